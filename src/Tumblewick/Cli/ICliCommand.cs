@@ -1,0 +1,38 @@
+namespace Tumblewick.Cli;
+
+/// <summary>
+/// A headless command of the <c>tumblewick</c> executable (<c>tumblewick NAME ...</c>).
+/// Commands are found by reflection, so adding one is adding a class.
+/// </summary>
+public interface ICliCommand
+{
+    /// <summary>The first word on the command line, e.g. "prefs".</summary>
+    string Name { get; }
+    /// <summary>One line for --help.</summary>
+    string Summary { get; }
+    /// <summary>Runs with the words after the name. Returns the exit code (2 for bad usage).</summary>
+    int Run(IReadOnlyList<string> args, CliContext context);
+}
+
+/// <summary>What a command may use: its output streams and the data folder chosen by --data-dir.</summary>
+public sealed class CliContext
+{
+    public required TextWriter Out { get; init; }
+    public required TextWriter Error { get; init; }
+    /// <summary>The --data-dir value given before or after the command, or null.</summary>
+    public string? DataDirOption { get; init; }
+    public string DataDir => Platform.DataFolder.Resolve(DataDirOption);
+}
+
+public static class CliCommands
+{
+    /// <summary>Every command class of the game assembly.</summary>
+    public static IReadOnlyList<ICliCommand> All { get; } = typeof(ICliCommand).Assembly.GetTypes()
+        .Where(t => typeof(ICliCommand).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false }
+                    && t.GetConstructor(Type.EmptyTypes) != null)
+        .Select(t => (ICliCommand)Activator.CreateInstance(t)!)
+        .OrderBy(c => c.Name, StringComparer.Ordinal)
+        .ToList();
+
+    public static ICliCommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);
+}
