@@ -9,6 +9,7 @@ public sealed class AudioSystem : IDisposable
 {
     private static AudioSystem? s_current;
     private readonly List<AudioChannel> m_channels = new();
+    private Engine? m_engine;
 
     public AudioSystem(IAudioBackend backend, AudioMixer? mixer = null)
     {
@@ -26,6 +27,19 @@ public sealed class AudioSystem : IDisposable
     public IAudioBackend Backend { get; }
     public AudioMixer Mixer { get; }
     public IReadOnlyList<AudioChannel> Channels => m_channels;
+
+    /// <summary>Hooks <see cref="Update"/> into the engine's frame, once per engine.</summary>
+    public void AttachTo(Engine engine)
+    {
+        if (m_engine == engine)
+            return;
+        m_engine = engine;
+        engine.EndOfFrameProcessors.Add(() =>
+        {
+            if (m_engine == engine)
+                Update(Time.unscaledDeltaTime);
+        });
+    }
 
     public AudioChannel CreateChannel(string name)
     {
@@ -51,6 +65,7 @@ public sealed class AudioSystem : IDisposable
         foreach (var channel in m_channels.ToArray())
             channel.Dispose();
         Backend.Dispose();
+        m_engine = null;
         if (s_current == this)
             s_current = null;
     }

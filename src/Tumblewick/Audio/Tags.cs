@@ -39,7 +39,7 @@ public static class Tags
     public static bool TryParse(string? text, out TAG tag)
     {
         tag = default;
-        if (string.IsNullOrWhiteSpace(text) || char.IsDigit(text[0]) || text[0] == '-' || text[0] == '+')
+        if (string.IsNullOrWhiteSpace(text) || text.Contains(',') || char.IsDigit(text.TrimStart()[0]) || text.TrimStart()[0] is '-' or '+')
             return false;
         return Enum.TryParse(text, ignoreCase: true, out tag) && Enum.IsDefined(tag);
     }

@@ -12,6 +12,12 @@ public sealed class SoundsCommand : ICliCommand
 
     public int Run(IReadOnlyList<string> args, CliContext context)
     {
+        if (args.Contains("--help"))
+        {
+            context.Out.WriteLine("usage: tumblewick sounds --export DIR");
+            context.Out.WriteLine("Renders every sound of the game and writes it as a 16-bit mono WAV named after its tag (Combine.wav, Combine_2.wav, Musa.wav, ...).");
+            return 0;
+        }
         if (args.Count != 2 || args[0] != "--export" || string.IsNullOrWhiteSpace(args[1]))
         {
             context.Error.WriteLine("usage: tumblewick sounds --export DIR");
