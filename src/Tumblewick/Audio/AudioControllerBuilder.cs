@@ -16,6 +16,11 @@ public static class AudioControllerBuilder
     public static AudioController Build(SoundLibrary? library = null)
     {
         library ??= SharedLibrary;
+        return Build(library.MusicItems, library.AudioItems);
+    }
+
+    public static AudioController Build(List<AudioController.AudioItem> musicItems, List<AudioController.AudioItem> audioItems)
+    {
         // The voices play through the current audio system, so the layout goes into its mixer.
         var mixer = GameAudioMixer.Ensure(AudioSystem.Current.Mixer);
         var musicGroup = mixer.FindGroup(GameAudioMixer.MusicGroup)!;
@@ -26,8 +31,8 @@ public static class AudioControllerBuilder
         new GameObject("Effects", root.transform).AddComponent<AudioSource>(s => s.outputAudioMixerGroup = effectsGroup);
         return root.AddComponent<AudioController>(c =>
         {
-            c.MusicItems = library.MusicItems;
-            c.AudioItems = library.AudioItems;
+            c.MusicItems = musicItems;
+            c.AudioItems = audioItems;
             c.audioMixer = mixer;
             c.SFXMixerGroup = effectsGroup;
             c.NormalSnapshot = mixer.FindSnapshot(GameAudioMixer.NormalSnapshot);
