@@ -134,7 +134,7 @@ public static partial class GameModeController
     /// Moves the early puzzle levels to their places and puts the code-defined levels in. A list too short
     /// for a position is left as it is there, so a short resource still gives a usable catalogue.
     /// </summary>
-    internal static void Rearrange(List<GameLevel> levels)
+    public static void Rearrange(List<GameLevel> levels)
     {
         if (levels.Count < PuzzleWalkEnd + 1)
             Log.Warning($"The levels resource holds only {levels.Count} levels; some fixed places are left out");
