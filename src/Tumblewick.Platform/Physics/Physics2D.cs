@@ -113,6 +113,10 @@ public static class Physics2D
         return best;
     }
 
+    /// <summary>The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public static RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = DefaultRaycastLayers) =>
+        Raycast(start, end - start, Vector2.Distance(start, end), layerMask);
+
     /// <summary>Every collider on the ray, nearest first.</summary>
     public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers)
@@ -146,6 +150,8 @@ public static class Physics2D
     {
         hit = default;
         var b = c.WorldShape();
+        if (FarFromPath(b, origin, d, max, 0f))
+            return false;
         var lp = b.ToLocal(origin);
         if (Geometry2D.ContainsLocal(lp, b.Hx, b.Hy, b.Radius))
         {
@@ -239,6 +245,8 @@ public static class Physics2D
     {
         hit = default;
         var b = c.WorldShape();
+        if (FarFromPath(b, cast.Origin, d, max, cast.Hx + cast.Hy))
+            return false;
         if (b.AlignedWith(cast.Axis))
         {
             // Aligned boxes: sweeping the box equals casting its centre against the target grown by the box.
@@ -281,6 +289,17 @@ public static class Physics2D
         var dist = frac * max;
         hit = new RaycastHit2D(c, point, normal, dist, frac, cast.Origin + d * dist);
         return true;
+    }
+
+    /// <summary>Cheap reject: the shape lies farther from the swept path than any part of it could reach.</summary>
+    private static bool FarFromPath(in WorldBox b, Vector2 origin, Vector2 d, float max, float castReach)
+    {
+        var reach = b.Hx + b.Hy + b.Radius + castReach;
+        var m = b.Center - origin;
+        var along = Vector2.Dot(m, d);
+        if (along < -reach || along > max + reach)
+            return d != Vector2.Zero || m.LengthSquared() > reach * reach;
+        return MathF.Abs(m.X * d.Y - m.Y * d.X) > reach;
     }
 
     /// <summary>Middle of the overlap of [c − e, c + e] with [−h, h].</summary>

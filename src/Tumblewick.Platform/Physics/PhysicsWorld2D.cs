@@ -516,6 +516,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         public int PointCount;
         public Vector2 P0, P1;
         public Vector2 VelA, VelB;
+        public bool Asleep;
     }
 
     private void GatherContacts()
@@ -549,6 +550,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 else if (pair.LastStep == m_stepIndex)
                     continue; // already seen from the other body
                 pair.LastStep = m_stepIndex;
+                pair.Asleep = !b.Awake;
                 pair.Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
                 pair.PointCount = 0;
                 if (!pair.Trigger)
@@ -580,6 +582,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         {
             var phase = pair.IsNew ? Phase.Enter : Phase.Stay;
             pair.IsNew = false;
+            // Resting bodies that went to sleep stay in contact but have nothing new to say.
+            if (phase == Phase.Stay && pair.Asleep)
+                continue;
             Send(pair, phase);
         }
         foreach (var pair in m_ended)
@@ -594,14 +599,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private void Send(ContactPair pair, Phase phase)
     {
-        if (pair.Trigger)
-        {
-            Deliver(pair.A, pair.B, phase, null);
-            Deliver(pair.B, pair.A, phase, null);
-            return;
-        }
-        Deliver(pair.A, pair.B, phase, MakeCollision(pair, forA: true));
-        Deliver(pair.B, pair.A, phase, MakeCollision(pair, forA: false));
+        var message = For(phase, pair.Trigger);
+        Deliver(pair, forA: true, phase, message);
+        Deliver(pair, forA: false, phase, message);
     }
 
     private static Collision2D MakeCollision(ContactPair pair, bool forA)
@@ -617,8 +617,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         return new Collision2D(other, self, rel, points);
     }
 
-    private void Deliver(Collider2D self, Collider2D other, Phase phase, Collision2D? collision)
+    private void Deliver(ContactPair pair, bool forA, Phase phase, Messages message)
     {
+        var self = forA ? pair.A : pair.B;
+        var other = forA ? pair.B : pair.A;
         var go = self.gameObject;
         if (go.IsDestroyed)
             return;
@@ -628,6 +630,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (rbGo != null && rbGo != go && !rbGo.IsDestroyed)
             Collect(rbGo);
         var end = m_receivers.Count;
+        if (end == start)
+            return;
+        var collision = pair.Trigger ? null : MakeCollision(pair, forA);
         for (int i = start; i < end; i++)
         {
             var b = m_receivers[i];
@@ -656,9 +661,44 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         {
             var comps = g.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Behaviour b && b.isActiveAndEnabled)
+                if (comps[i] is Behaviour b && b.isActiveAndEnabled && (MessageKinds(b.GetType()) & message) != 0)
                     m_receivers.Add(b);
         }
+    }
+
+    [Flags]
+    private enum Messages
+    {
+        None = 0,
+        CollisionEnter = 1,
+        CollisionStay = 2,
+        CollisionExit = 4,
+        TriggerEnter = 8,
+        TriggerStay = 16,
+        TriggerExit = 32,
+    }
+
+    private static Messages For(Phase phase, bool trigger) => (Messages)((trigger ? 8 : 1) << (int)phase);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Messages> s_kinds = new();
+
+    /// <summary>Which physics messages a behaviour type handles, so the others cost nothing.</summary>
+    private static Messages MessageKinds(Type type) => s_kinds.GetOrAdd(type, static t =>
+    {
+        var m = Messages.None;
+        if (Overrides(t, nameof(Behaviour.OnCollisionEnter2D))) m |= Messages.CollisionEnter;
+        if (Overrides(t, nameof(Behaviour.OnCollisionStay2D))) m |= Messages.CollisionStay;
+        if (Overrides(t, nameof(Behaviour.OnCollisionExit2D))) m |= Messages.CollisionExit;
+        if (Overrides(t, nameof(Behaviour.OnTriggerEnter2D))) m |= Messages.TriggerEnter;
+        if (Overrides(t, nameof(Behaviour.OnTriggerStay2D))) m |= Messages.TriggerStay;
+        if (Overrides(t, nameof(Behaviour.OnTriggerExit2D))) m |= Messages.TriggerExit;
+        return m;
+    });
+
+    private static bool Overrides(Type type, string method)
+    {
+        var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return mi != null && mi.DeclaringType != typeof(Behaviour);
     }
 
     // ---- queries ----

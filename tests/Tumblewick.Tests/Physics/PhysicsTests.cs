@@ -63,7 +63,7 @@ public sealed class PhysicsTests : IDisposable
     {
         wall = Box("wall", Vector2.Zero, new Vector2(100, 100), radius: staticRadius);
         wall.AddComponent<Recorder>();
-        var tile = Box("tile", new Vector2(-400, 0), new Vector2(100, 100), body: RigidbodyType2D.Dynamic);
+        var tile = Box("tile", new Vector2(-420, 0), new Vector2(100, 100), body: RigidbodyType2D.Dynamic);
         tile.AddComponent<Recorder>();
         tile.AddComponent<Dragger>(d => d.Target = new Vector2(400, 0));
         return tile;
