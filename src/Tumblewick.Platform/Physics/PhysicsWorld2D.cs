@@ -589,6 +589,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         }
         foreach (var pair in m_ended)
         {
+            pair.PointCount = 0; // nothing touches any more
             Send(pair, Phase.Exit);
             pair.A = pair.B = null!;
             m_pairPool.Push(pair);

@@ -170,7 +170,8 @@ public sealed class Rigidbody2D : Behaviour
 
     /// <summary>
     /// Moves the body to <paramref name="target"/> in the next fixed step as a physics move: a dynamic body
-    /// collides on the way and stops at what blocks it. Its velocity is zero after that step.
+    /// collides on the way and stops at what blocks it. Its velocity is zero after that step. The solver
+    /// moves a body at most 200 canvas units (2 m) a step, so a longer move takes several steps.
     /// </summary>
     public void MovePosition(Vector2 target)
     {

@@ -377,6 +377,7 @@ public sealed class PhysicsTests : IDisposable
         var child = Box("shape", new Vector2(-300, 0), new Vector2(50, 50), layer: 8, parent: tile.transform);
         tile.AddComponent<Rigidbody2D>(rb => rb.gravityScale = 0);
         tile.AddComponent<Dragger>(d => d.Target = new Vector2(300, 0));
+        tile.AddComponent<Recorder>();
         Assert.Same(tile.GetComponent<Rigidbody2D>(), child.GetComponent<BoxCollider2D>()!.attachedRigidbody);
         m_host.Step(10);
         Assert.Equal(300f, tile.transform.position.X, 1);
@@ -386,6 +387,55 @@ public sealed class PhysicsTests : IDisposable
         tile.GetComponent<Dragger>()!.Target = new Vector2(-300, 0);
         m_host.Step(10);
         Assert.InRange(tile.transform.position.X, 70f, 80f); // stopped on the far side of the wall
+        Assert.Equal(new[] { "tile:enter:wall" }, s_log); // the body's object hears its child's contacts
+    }
+
+    [Fact]
+    public void Physics_move_lands_on_target_under_gravity_and_a_removed_body_leaves_a_static_collider()
+    {
+        var tile = Box("tile", new Vector2(0, 0), new Vector2(50, 50), body: RigidbodyType2D.Dynamic);
+        var rb = tile.GetComponent<Rigidbody2D>()!;
+        rb.gravityScale = 2;
+        m_host.Step(3);
+        rb.MovePosition(new Vector2(120, 60));
+        m_host.Step();
+        AssertNear(new Vector2(120, 60), tile.transform.position, 0.01f);
+        Assert.Equal(Vector2.Zero, rb.velocity);
+
+        EngineObject.DestroyImmediate(rb);
+        var box = tile.GetComponent<BoxCollider2D>()!;
+        Assert.Null(box.attachedRigidbody);
+        Assert.Same(box, Physics2D.OverlapPoint(new Vector2(120, 60)));
+        m_host.Step(10);
+        AssertNear(new Vector2(120, 60), tile.transform.position, 0.01f);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected internal override void OnCollisionEnter2D(Collision2D c) => throw new InvalidOperationException("handler fault");
+    }
+
+    [Fact]
+    public void A_failing_handler_is_logged_and_the_other_side_still_hears_the_contact()
+    {
+        m_host.Engine.RethrowExceptions = false;
+        var tile = DraggedInto(0, out var wall);
+        wall.AddComponent<Thrower>();
+        var errors = new List<string>();
+        void OnLog(Microsoft.Extensions.Logging.LogLevel level, string line) => errors.Add(line);
+        Log.Written += OnLog;
+        try
+        {
+            m_host.Step(20);
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+        Assert.Contains(errors, e => e.Contains("handler fault"));
+        Assert.Contains("wall:enter:tile", s_log);
+        Assert.Contains("tile:enter:wall", s_log);
+        Assert.InRange(tile.transform.position.X, -106f, -100f);
     }
 
     [Fact]
