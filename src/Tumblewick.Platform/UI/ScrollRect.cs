@@ -129,7 +129,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         if (content == null || !isActiveAndEnabled)
             return;
-        m_pointerStartLocal = View.InverseTransformPoint(eventData.position);
+        // From the press, not from where the drag threshold was passed: the list stays under the finger.
+        m_pointerStartLocal = View.InverseTransformPoint(eventData.pressPosition);
         m_contentStartPosition = content.anchoredPosition;
         m_dragging = true;
     }

@@ -5,11 +5,20 @@ public class Toggle : Selectable, IPointerClickHandler
 {
     private bool m_isOn;
     private ToggleGroup? m_group;
+    private Graphic? m_graphic;
 
     public UIEvent<bool> onValueChanged { get; } = new();
 
     /// <summary>Enabled while on, disabled while off.</summary>
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic
+    {
+        get => m_graphic;
+        set
+        {
+            m_graphic = value;
+            ShowGraphic();
+        }
+    }
 
     /// <summary>Only one toggle of a group is on; the group may allow none.</summary>
     public ToggleGroup? group
@@ -65,8 +74,8 @@ public class Toggle : Selectable, IPointerClickHandler
 
     private void ShowGraphic()
     {
-        if (graphic != null && !graphic.IsDestroyed)
-            graphic.enabled = m_isOn;
+        if (m_graphic != null && !m_graphic.IsDestroyed)
+            m_graphic.enabled = m_isOn;
     }
 }
 
