@@ -20,10 +20,10 @@ public sealed class PhysicsTests : IDisposable
     private sealed class Recorder : Behaviour
     {
         public readonly List<Collision2D> Enters = new();
-        protected internal override void OnCollisionEnter2D(Collision2D c) { s_log.Add($"{name}:enter:{c.gameObject.name}"); Enters.Add(c); }
-        protected internal override void OnCollisionExit2D(Collision2D c) => s_log.Add($"{name}:exit:{c.gameObject.name}");
-        protected internal override void OnTriggerEnter2D(Collider2D other) => s_log.Add($"{name}:tenter:{other.gameObject.name}");
-        protected internal override void OnTriggerExit2D(Collider2D other) => s_log.Add($"{name}:texit:{other.gameObject.name}");
+        protected override void OnCollisionEnter2D(Collision2D c) { s_log.Add($"{name}:enter:{c.gameObject.name}"); Enters.Add(c); }
+        protected override void OnCollisionExit2D(Collision2D c) => s_log.Add($"{name}:exit:{c.gameObject.name}");
+        protected override void OnTriggerEnter2D(Collider2D other) => s_log.Add($"{name}:tenter:{other.gameObject.name}");
+        protected override void OnTriggerExit2D(Collider2D other) => s_log.Add($"{name}:texit:{other.gameObject.name}");
     }
 
     /// <summary>Drags its body towards a target by physics moves, a fixed stride per step, the way the board drags a tile.</summary>
@@ -31,7 +31,7 @@ public sealed class PhysicsTests : IDisposable
     {
         public Vector2 Target;
         public float Stride = 150f;
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             var rb = GetComponent<Rigidbody2D>()!;
             rb.MovePosition(Mathf.MoveTowards(rb.position, Target, Stride));
@@ -347,7 +347,7 @@ public sealed class PhysicsTests : IDisposable
 
     private sealed class SelfDestroyer : Behaviour
     {
-        protected internal override void OnCollisionEnter2D(Collision2D c) => DestroyImmediate(gameObject);
+        protected override void OnCollisionEnter2D(Collision2D c) => DestroyImmediate(gameObject);
     }
 
     [Fact]
@@ -412,7 +412,7 @@ public sealed class PhysicsTests : IDisposable
 
     private sealed class Thrower : Behaviour
     {
-        protected internal override void OnCollisionEnter2D(Collision2D c) => throw new InvalidOperationException("handler fault");
+        protected override void OnCollisionEnter2D(Collision2D c) => throw new InvalidOperationException("handler fault");
     }
 
     [Fact]
