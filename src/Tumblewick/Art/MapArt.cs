@@ -1,0 +1,6 @@
+namespace Tumblewick.Art;
+
+internal static class MapArt
+{
+    public static void Register() { }
+}

@@ -1,0 +1,6 @@
+namespace Tumblewick.Art;
+
+internal static class SpecialArt
+{
+    public static void Register() { }
+}

@@ -1,0 +1,6 @@
+namespace Tumblewick.Art;
+
+internal static class UiArt
+{
+    public static void Register() { }
+}
