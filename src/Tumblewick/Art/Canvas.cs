@@ -452,17 +452,33 @@ public sealed class Canvas
         for (int i = 0; i < n; i++)
         {
             bool end = !c.Closed && (i == 0 || i == n - 1);
-            if (!end)
+            if (end)
             {
-                var prev = pts[(i - 1 + n) % n];
-                var next = pts[(i + 1) % n];
-                var d0 = Vector2.Normalize(pts[i] - prev);
-                var d1 = Vector2.Normalize(next - pts[i]);
-                // Nearly straight joints are already covered by the two quads.
-                if (Vector2.Dot(d0, d1) > 0.9f)
-                    continue;
+                outline.Add(Disc(pts[i], hw));
+                continue;
             }
-            outline.Add(Disc(pts[i], hw));
+            var prev = pts[(i - 1 + n) % n];
+            var next = pts[(i + 1) % n];
+            var d0 = Vector2.Normalize(pts[i] - prev);
+            var d1 = Vector2.Normalize(next - pts[i]);
+            float cross = d0.X * d1.Y - d0.Y * d1.X;
+            float turn = MathF.Atan2(cross, Vector2.Dot(d0, d1));
+            if (MathF.Abs(turn) < 0.002f)
+                continue;
+            // Round join: a fan on the outer side of the turn, from one segment's edge to the next's.
+            var n0 = new Vector2(-d0.Y, d0.X);
+            float side = turn > 0 ? -1 : 1;
+            int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(turn) / 0.2f));
+            var fan = new Contour { Closed = true };
+            fan.Add(pts[i]);
+            for (int k = 0; k <= steps; k++)
+            {
+                float a = turn * k / steps;
+                float ca = MathF.Cos(a), sa = MathF.Sin(a);
+                var nk = new Vector2(n0.X * ca - n0.Y * sa, n0.X * sa + n0.Y * ca);
+                fan.Add(pts[i] + nk * (hw * side));
+            }
+            outline.Add(Positive(fan));
         }
     }
 
