@@ -1,0 +1,416 @@
+namespace Tumblewick.Platform;
+
+/// <summary>A system stepped with the fixed physics step (the physics world).</summary>
+public interface IFixedStepSystem
+{
+    void Step(float dt);
+}
+
+/// <summary>
+/// The frame loop and the registry of live behaviours. One frame runs, in order: input, Start of new
+/// behaviours, Update, coroutines, fixed steps (physics with its contact callbacks, then FixedUpdate, as
+/// many 0.02 s steps as the game clock has advanced), LateUpdate, end-of-frame routines, deferred
+/// destruction, pending scene loads. Rendering is the host's, after the frame.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? s_current;
+
+    private readonly List<Behaviour?> m_update = new();
+    private readonly List<Behaviour?> m_fixed = new();
+    private readonly List<Behaviour?> m_late = new();
+    private readonly List<Behaviour> m_awake = new();
+    private readonly List<Behaviour> m_pendingStart = new();
+    private readonly List<Behaviour> m_deferred = new();
+    private readonly List<EngineObject> m_destroyQueue = new();
+    private readonly List<(float at, EngineObject obj)> m_delayedDestroy = new();
+    private int m_deferDepth;
+    private float m_fixedAccumulator;
+    private int m_nullSlots;
+
+    public Engine(long seed = 0, IClock? clock = null)
+    {
+        s_current = this;
+        Time.Reset();
+        Input.Reset();
+        Application.Reset();
+        Rng.Seed(seed);
+        GameClock.Current = clock ?? new SystemClock();
+        Canvas.ResetAll();
+        Scenes = new SceneManager(this);
+        Coroutines = new CoroutineScheduler();
+    }
+
+    /// <summary>The running engine. Scene code reaches the loop through it.</summary>
+    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running");
+
+    public static bool HasCurrent => s_current != null;
+
+    public SceneManager Scenes { get; }
+    public CoroutineScheduler Coroutines { get; }
+
+    /// <summary>Run in the input phase, after the frame's input is known (the UI event system).</summary>
+    public List<Action> InputProcessors { get; } = new();
+
+    /// <summary>Stepped once per fixed step before FixedUpdate.</summary>
+    public List<IFixedStepSystem> FixedSystems { get; } = new();
+
+    /// <summary>Run after everything else in a frame (audio bookkeeping, for one).</summary>
+    public List<Action> EndOfFrameProcessors { get; } = new();
+
+    /// <summary>When set, an exception in a behaviour stops the frame (tests); otherwise it is logged and play goes on.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Exceptions caught from behaviours since start.</summary>
+    public int ErrorCount { get; private set; }
+
+    /// <summary>Count of behaviours that have woken and are not destroyed.</summary>
+    public int LiveBehaviourCount => m_awake.Count;
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds with the given input.</summary>
+    public void Step(float frameSeconds, InputFrame input = default)
+    {
+        frameSeconds = Math.Max(0f, frameSeconds);
+        Time.frameCount++;
+        Time.unscaledDeltaTime = frameSeconds;
+        Time.unscaledTime += frameSeconds;
+        Time.realtimeSinceStartup += frameSeconds;
+        Time.deltaTime = Math.Min(frameSeconds, Time.MaximumDeltaTime) * Time.timeScale;
+        Time.time += Time.deltaTime;
+        Time.smoothDeltaTime = Time.smoothDeltaTime <= 0 ? frameSeconds : Time.smoothDeltaTime * 0.8f + frameSeconds * 0.2f;
+
+        Input.SetFrame(input);
+        foreach (var p in InputProcessors.ToArray())
+            Guard(p);
+
+        RunStarts();
+        RunList(m_update, static b => b.Update());
+        Coroutines.Run(CoroutineScheduler.Phase.Update);
+
+        var frameDelta = Time.deltaTime;
+        m_fixedAccumulator += frameDelta;
+        var fixedStep = Time.fixedDeltaTime;
+        while (m_fixedAccumulator >= fixedStep && fixedStep > 0)
+        {
+            m_fixedAccumulator -= fixedStep;
+            Time.fixedTime += fixedStep;
+            Time.inFixedTimeStep = true;
+            Time.deltaTime = fixedStep;
+            foreach (var s in FixedSystems.ToArray())
+                Guard(() => s.Step(fixedStep));
+            RunList(m_fixed, static b => b.FixedUpdate());
+            Coroutines.Run(CoroutineScheduler.Phase.FixedUpdate);
+            Time.inFixedTimeStep = false;
+            Time.deltaTime = frameDelta;
+        }
+
+        RunList(m_late, static b => b.LateUpdate());
+        Coroutines.Run(CoroutineScheduler.Phase.EndOfFrame);
+        ProcessDestroys();
+        Scenes.ProcessPending();
+        foreach (var p in EndOfFrameProcessors.ToArray())
+            Guard(p);
+        Compact();
+    }
+
+    private void RunStarts()
+    {
+        // New behaviours may be created inside Start; they start in this pass too.
+        for (int i = 0; i < m_pendingStart.Count; i++)
+        {
+            var b = m_pendingStart[i];
+            if (b.IsDestroyed || b.m_started)
+            {
+                m_pendingStart.RemoveAt(i--);
+                continue;
+            }
+            if (!b.isActiveAndEnabled)
+                continue;
+            b.m_started = true;
+            m_pendingStart.RemoveAt(i--);
+            Guard(b.Start);
+        }
+    }
+
+    private void RunList(List<Behaviour?> list, Action<Behaviour> call)
+    {
+        var count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b == null || !b.m_started || !b.m_enabledCalled || b.IsDestroyed)
+                continue;
+            try
+            {
+                call(b);
+            }
+            catch (Exception ex) when (!RethrowExceptions)
+            {
+                ErrorCount++;
+                Log.Error(ex, $"{b.GetType().Name} on '{b.name}' failed");
+            }
+        }
+    }
+
+    private void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception ex) when (!RethrowExceptions)
+        {
+            ErrorCount++;
+            Log.Error(ex, "Engine callback failed");
+        }
+    }
+
+    // ---- lifecycle ----
+
+    /// <summary>Holds Awake and OnEnable of new behaviours until the scope ends, so builders can wire references first.</summary>
+    public IDisposable DeferAwake()
+    {
+        m_deferDepth++;
+        return new DeferScope(this);
+    }
+
+    private sealed class DeferScope(Engine engine) : IDisposable
+    {
+        private bool m_done;
+
+        public void Dispose()
+        {
+            if (m_done)
+                return;
+            m_done = true;
+            engine.EndDefer();
+        }
+    }
+
+    private void EndDefer()
+    {
+        if (--m_deferDepth > 0)
+            return;
+        // Awake may create more behaviours; those wake in this same loop.
+        for (int i = 0; i < m_deferred.Count; i++)
+        {
+            var b = m_deferred[i];
+            if (!b.IsDestroyed && b.gameObject.activeInHierarchy)
+                Wake(b);
+        }
+        m_deferred.Clear();
+    }
+
+    internal void BehaviourAdded(Behaviour b)
+    {
+        if (m_deferDepth > 0)
+        {
+            m_deferred.Add(b);
+            return;
+        }
+        if (b.gameObject.activeInHierarchy)
+            Wake(b);
+    }
+
+    private void Wake(Behaviour b)
+    {
+        if (!b.m_awoken)
+        {
+            b.m_awoken = true;
+            m_awake.Add(b);
+            if (b.m_kinds.Update) m_update.Add(b);
+            if (b.m_kinds.FixedUpdate) m_fixed.Add(b);
+            if (b.m_kinds.LateUpdate) m_late.Add(b);
+            m_pendingStart.Add(b);
+            Guard(b.Awake);
+        }
+        if (b.enabled && !b.m_enabledCalled && !b.IsDestroyed && b.gameObject.activeInHierarchy)
+        {
+            b.m_enabledCalled = true;
+            Guard(b.OnEnable);
+        }
+    }
+
+    internal void RefreshEnabled(Behaviour b)
+    {
+        var shouldBe = b.enabled && b.gameObject.activeInHierarchy;
+        if (shouldBe && !b.m_enabledCalled)
+        {
+            b.m_enabledCalled = true;
+            Guard(b.OnEnable);
+        }
+        else if (!shouldBe && b.m_enabledCalled)
+        {
+            b.m_enabledCalled = false;
+            Guard(b.OnDisable);
+        }
+    }
+
+    internal void HierarchyActiveChanged(GameObject go, bool active)
+    {
+        if (m_deferDepth > 0 && active)
+        {
+            foreach (var b in go.GetComponentsInChildren<Behaviour>())
+                if (!b.m_awoken && !m_deferred.Contains(b))
+                    m_deferred.Add(b);
+        }
+        Visit(go, active, true);
+
+        void Visit(GameObject g, bool on, bool isRoot)
+        {
+            // The changed object itself is visited whatever its flag; inactive descendants keep their state.
+            if (!isRoot && !g.activeSelf)
+                return;
+            foreach (var c in g.Components.ToArray())
+            {
+                if (c.IsDestroyed)
+                    continue;
+                if (c is Behaviour b)
+                {
+                    if (on)
+                    {
+                        if (m_deferDepth == 0)
+                            Wake(b);
+                    }
+                    else if (b.m_enabledCalled)
+                    {
+                        b.m_enabledCalled = false;
+                        Guard(b.OnDisable);
+                    }
+                }
+                c.HierarchyActiveChanged(on);
+            }
+            foreach (var child in g.transform.Children.ToArray())
+                Visit(child.gameObject, on, false);
+        }
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0)
+        {
+            m_delayedDestroy.Add((Time.time + delay, obj));
+            return;
+        }
+        if (obj.IsDestroying)
+            return;
+        obj.IsDestroying = true;
+        m_destroyQueue.Add(obj);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = 0; i < m_delayedDestroy.Count; i++)
+        {
+            if (m_delayedDestroy[i].at <= Time.time)
+            {
+                ScheduleDestroy(m_delayedDestroy[i].obj, 0);
+                m_delayedDestroy.RemoveAt(i--);
+            }
+        }
+        // Destroy callbacks may ask for more destruction; it happens in this same pass.
+        for (int i = 0; i < m_destroyQueue.Count; i++)
+            DestroyNow(m_destroyQueue[i]);
+        m_destroyQueue.Clear();
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        obj.IsDestroying = true;
+        switch (obj)
+        {
+            case GameObject go:
+                var behaviours = go.GetComponentsInChildren<Behaviour>(includeInactive: true);
+                foreach (var b in behaviours)
+                    TearDown(b);
+                foreach (var c in go.GetComponentsInChildren<Component>(includeInactive: true))
+                    if (c is not Behaviour)
+                        c.HierarchyActiveChanged(false);
+                go.DestroyInternal();
+                break;
+            case Transform:
+                throw new InvalidOperationException("Destroy the GameObject, not its Transform");
+            case Behaviour b:
+                TearDown(b);
+                b.DestroyInternal();
+                b.IsDestroyed = true;
+                break;
+            case Component c:
+                c.HierarchyActiveChanged(false);
+                c.DestroyInternal();
+                c.IsDestroyed = true;
+                break;
+        }
+    }
+
+    private void TearDown(Behaviour b)
+    {
+        if (b.m_enabledCalled)
+        {
+            b.m_enabledCalled = false;
+            Guard(b.OnDisable);
+        }
+        Coroutines.StopAll(b);
+        if (b.m_awoken)
+        {
+            Guard(b.OnDestroy);
+            Forget(b);
+        }
+    }
+
+    private void Forget(Behaviour b)
+    {
+        m_awake.Remove(b);
+        Null(m_update, b);
+        Null(m_fixed, b);
+        Null(m_late, b);
+    }
+
+    private void Null(List<Behaviour?> list, Behaviour b)
+    {
+        var i = list.IndexOf(b);
+        if (i >= 0)
+        {
+            list[i] = null;
+            m_nullSlots++;
+        }
+    }
+
+    private void Compact()
+    {
+        if (m_nullSlots < 64)
+            return;
+        m_update.RemoveAll(x => x == null);
+        m_fixed.RemoveAll(x => x == null);
+        m_late.RemoveAll(x => x == null);
+        m_nullSlots = 0;
+    }
+
+    // ---- application events ----
+
+    public void SendApplicationPause(bool paused) => Broadcast(b => b.OnApplicationPause(paused));
+    public void SendApplicationFocus(bool focused) => Broadcast(b => b.OnApplicationFocus(focused));
+    public void SendApplicationQuit() => Broadcast(b => b.OnApplicationQuit());
+
+    private void Broadcast(Action<Behaviour> call)
+    {
+        foreach (var b in m_awake.ToArray())
+            if (!b.IsDestroyed)
+                Guard(() => call(b));
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in Scenes.Loaded.ToList())
+            foreach (var r in s.RootObjects.ToList())
+                DestroyNow(r);
+        foreach (var r in Scenes.KeepAlive.RootObjects.ToList())
+            DestroyNow(r);
+        if (s_current == this)
+            s_current = null;
+    }
+}

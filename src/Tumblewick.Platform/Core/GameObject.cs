@@ -1,0 +1,201 @@
+namespace Tumblewick.Platform;
+
+/// <summary>
+/// A node of the scene graph: a name, a tag, a layer, an active flag, a <see cref="Transform"/>
+/// (which carries the parent, the children in drawing order and the layout rectangle) and components.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> m_components = new();
+    private bool m_activeSelf = true;
+    internal Scene? m_scene;
+
+    /// <summary>Creates an object in the active scene, or under <paramref name="parent"/> (and in its scene).</summary>
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        this.name = name;
+        var engine = Engine.Current;
+        transform = new Transform();
+        transform.Attach(this);
+        m_components.Add(transform);
+        if (parent != null)
+        {
+            m_scene = parent.gameObject.m_scene;
+            transform.SetParentRaw(parent);
+        }
+        else
+        {
+            m_scene = engine.Scenes.SceneForNewObjects;
+            m_scene.AddRoot(this);
+        }
+    }
+
+    public Transform transform { get; }
+    public string tag { get; set; } = Untagged;
+    /// <summary>Physics and raycast layer, 0..31.</summary>
+    public int layer { get; set; }
+    public Scene scene => m_scene ?? throw new InvalidOperationException("Object has no scene");
+    public IReadOnlyList<Component> Components => m_components;
+
+    public bool activeSelf => m_activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed)
+                return false;
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject.m_activeSelf)
+                    return false;
+            return true;
+        }
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (m_activeSelf == value || IsDestroyed)
+            return;
+        var parentActive = transform.parent == null || transform.parent.gameObject.activeInHierarchy;
+        m_activeSelf = value;
+        if (parentActive)
+            Engine.Current.HierarchyActiveChanged(this, value);
+    }
+
+    /// <summary>Adds a component. <paramref name="init"/> runs before Awake, the way a scene file's values are set before it.</summary>
+    public T AddComponent<T>(Action<T>? init = null) where T : Component, new()
+    {
+        if (typeof(T) == typeof(Transform))
+            throw new InvalidOperationException("Every object already has a Transform");
+        var c = new T();
+        c.Attach(this);
+        m_components.Add(c);
+        init?.Invoke(c);
+        if (c is Behaviour b)
+            Engine.Current.BehaviourAdded(b);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in m_components)
+            if (c is T t && !c.IsDestroyed)
+                return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in m_components)
+            if (c is T t && !c.IsDestroyed)
+                list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+            return null;
+        var own = GetComponent<T>();
+        if (own != null)
+            return own;
+        foreach (var child in transform.Children)
+        {
+            if (!includeInactive && !child.gameObject.m_activeSelf)
+                continue;
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+                return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(GameObject go, List<T> into, bool inactive)
+        {
+            if (!inactive && !go.m_activeSelf)
+                return;
+            foreach (var c in go.m_components)
+                if (c is T t && !c.IsDestroyed)
+                    into.Add(t);
+            foreach (var child in go.transform.Children)
+                Collect(child.gameObject, into, inactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null)
+                return c;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a root object by name in the loaded scenes.</summary>
+    public static GameObject? Find(string name) => Engine.Current.Scenes.FindRoot(name);
+
+    /// <summary>Every active object with the tag, in scene order.</summary>
+    public static List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var root in Engine.Current.Scenes.AllRoots())
+            Collect(root, tag, list);
+        return list;
+
+        static void Collect(GameObject go, string tag, List<GameObject> into)
+        {
+            if (!go.m_activeSelf || go.IsDestroyed)
+                return;
+            if (go.tag == tag)
+                into.Add(go);
+            foreach (var c in go.transform.Children)
+                Collect(c.gameObject, tag, into);
+        }
+    }
+
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var root in Engine.Current.Scenes.AllRoots())
+        {
+            var c = root.GetComponentInChildren<T>();
+            if (c != null)
+                return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => m_components.Remove(c);
+
+    internal override void DestroyInternal()
+    {
+        // Children first, the way a subtree is torn down from its leaves.
+        for (int i = transform.Children.Count - 1; i >= 0; i--)
+            transform.Children[i].gameObject.DestroyInternal();
+        foreach (var c in m_components)
+            c.IsDestroyed = true;
+        IsDestroyed = true;
+        if (transform.parent != null)
+            transform.parent.RemoveChildRaw(transform);
+        else
+            m_scene?.RemoveRoot(this);
+    }
+}

@@ -1,0 +1,55 @@
+namespace Tumblewick.Platform;
+
+/// <summary>Small numeric helpers. Interpolation clamps its fraction unless its name says Unclamped.</summary>
+public static class Mathf
+{
+    public const float Epsilon = 1e-6f;
+
+    public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
+    public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+
+    public static System.Numerics.Vector2 Lerp(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float t) =>
+        a + (b - a) * Clamp01(t);
+
+    public static System.Numerics.Vector2 LerpUnclamped(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float t) =>
+        a + (b - a) * t;
+
+    public static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    public static System.Numerics.Vector2 MoveTowards(System.Numerics.Vector2 current, System.Numerics.Vector2 target, float maxDelta)
+    {
+        var d = target - current;
+        var len = d.Length();
+        return len <= maxDelta || len == 0 ? target : current + d / len * maxDelta;
+    }
+
+    public static float SmoothStep(float from, float to, float t)
+    {
+        t = Clamp01(t);
+        t = t * t * (3f - 2f * t);
+        return from + (to - from) * t;
+    }
+
+    /// <summary>A value that goes 0..length..0 as t grows.</summary>
+    public static float PingPong(float t, float length)
+    {
+        if (length <= 0)
+            return 0;
+        var m = Repeat(t, length * 2f);
+        return length - MathF.Abs(m - length);
+    }
+
+    public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), Epsilon * 8f);
+
+    public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+    public static int FloorToInt(float v) => (int)MathF.Floor(v);
+    public static int CeilToInt(float v) => (int)MathF.Ceiling(v);
+}

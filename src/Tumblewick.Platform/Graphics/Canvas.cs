@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Tumblewick.Platform;
+
+/// <summary>
+/// A root of drawn interface. Its rectangle covers the screen in canvas units; canvases draw in order of
+/// <see cref="sortingOrder"/> (then load order), later ones on top.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> s_all = new();
+
+    public int sortingOrder { get; set; }
+
+    /// <summary>Canvas units per device pixel is 1 / scaleFactor.</summary>
+    public float scaleFactor { get; internal set; } = 1f;
+
+    /// <summary>Canvases in creation order; includes inactive ones.</summary>
+    internal static IReadOnlyList<Canvas> All => s_all;
+
+    protected internal override void Awake()
+    {
+        s_all.Add(this);
+        Refresh();
+    }
+
+    protected internal override void OnDestroy() => s_all.Remove(this);
+
+    protected internal override void LateUpdate() => Refresh();
+
+    /// <summary>Fits the rectangle to the screen through the scaler, if any.</summary>
+    public void Refresh()
+    {
+        var scaler = GetComponent<CanvasScaler>();
+        scaleFactor = scaler?.ComputeScaleFactor(Screen.width, Screen.height) ?? 1f;
+        var size = new Vector2(Screen.width, Screen.height) / scaleFactor;
+        var t = transform;
+        if (t.sizeDelta != size || t.pivot != new Vector2(0.5f, 0.5f))
+        {
+            t.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+            t.sizeDelta = size;
+        }
+        var center = size / 2f;
+        if (t.parent == null && t.localPosition != center)
+            t.localPosition = center;
+    }
+
+    /// <summary>Active canvases in drawing order.</summary>
+    public static List<Canvas> InDrawingOrder()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in s_all)
+            if (!c.IsDestroyed && c.isActiveAndEnabled && c.transform.parent == null)
+                list.Add(c);
+        // Stable: equal orders keep creation order.
+        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+    }
+
+    internal static void ResetAll() => s_all.Clear();
+}
+
+/// <summary>
+/// Maps a reference resolution onto the screen. The match factor blends between fitting the width (0)
+/// and the height (1), in log space, so the canvas never stretches.
+/// </summary>
+public sealed class CanvasScaler : Behaviour
+{
+    public Vector2 referenceResolution { get; set; } = new(1080, 1920);
+    /// <summary>0 = match width, 1 = match height.</summary>
+    public float matchWidthOrHeight { get; set; }
+
+    public float ComputeScaleFactor(float screenWidth, float screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0)
+            return 1f;
+        var logW = MathF.Log2(screenWidth / referenceResolution.X);
+        var logH = MathF.Log2(screenHeight / referenceResolution.Y);
+        var blended = logW + (logH - logW) * Mathf.Clamp01(matchWidthOrHeight);
+        return MathF.Pow(2f, blended);
+    }
+}
+
+/// <summary>Fades and gates a subtree: its alpha multiplies every picture below, and it can stop raycasts.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    public float alpha { get; set; } = 1f;
+    public bool interactable { get; set; } = true;
+    public bool blocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Clips the children's drawing and raycasts to this object's rectangle.</summary>
+public sealed class RectMask2D : Behaviour
+{
+}

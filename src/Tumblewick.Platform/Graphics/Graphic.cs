@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Tumblewick.Platform;
+
+/// <summary>A component that draws into a canvas and can be hit by the pointer.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color color { get; set; } = Color.white;
+
+    /// <summary>Whether the pointer raycaster sees it.</summary>
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>Draws with the inherited opacity <paramref name="alpha"/> of canvas groups.</summary>
+    public abstract void Draw(IDrawContext ctx, float alpha);
+
+    /// <summary>Whether a canvas point hits this picture; the rectangle by default.</summary>
+    public virtual bool HitTest(Vector2 canvasPoint) => transform.ContainsWorldPoint(canvasPoint);
+
+    /// <summary>The axis-aligned bounds of the rectangle in canvas units.</summary>
+    public RectF WorldBounds()
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        transform.GetWorldCorners(c);
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return RectF.FromMinMax(min, max);
+    }
+
+    protected static Quad CornersOf(Transform t, RectF local)
+    {
+        var m = t.localToWorld;
+        return new Quad(
+            Vector2.Transform(new Vector2(local.xMin, local.yMin), m),
+            Vector2.Transform(new Vector2(local.xMin, local.yMax), m),
+            Vector2.Transform(new Vector2(local.xMax, local.yMax), m),
+            Vector2.Transform(new Vector2(local.xMax, local.yMin), m));
+    }
+}
+
+/// <summary>A hit of the pointer raycaster.</summary>
+public readonly record struct RaycastResult(GameObject gameObject, Graphic graphic, int depth);
+
+/// <summary>
+/// Walks the canvases in drawing order: draws them, and answers what lies under a point (topmost first,
+/// the reverse of drawing order, inside masks, skipping groups that block no raycasts).
+/// </summary>
+public static class CanvasWalker
+{
+    public static void Render(IDrawContext ctx)
+    {
+        foreach (var canvas in Canvas.InDrawingOrder())
+            Draw(canvas.gameObject, ctx, 1f);
+    }
+
+    private static void Draw(GameObject go, IDrawContext ctx, float alpha)
+    {
+        if (!go.activeSelf || go.IsDestroyed)
+            return;
+        var comps = go.Components;
+        bool clipped = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup { enabled: true } g:
+                    alpha *= g.alpha;
+                    break;
+                case Graphic { enabled: true } gr when alpha > 0f:
+                    gr.Draw(ctx, alpha);
+                    break;
+                case RectMask2D { enabled: true } mask when !clipped:
+                    ctx.PushClip(BoundsOf(mask.transform));
+                    clipped = true;
+                    break;
+            }
+        }
+        if (alpha > 0f)
+        {
+            var children = go.transform.Children;
+            for (int i = 0; i < children.Count; i++)
+                Draw(children[i].gameObject, ctx, alpha);
+        }
+        if (clipped)
+            ctx.PopClip();
+    }
+
+    /// <summary>Everything under the point that takes raycasts, topmost first.</summary>
+    public static List<RaycastResult> RaycastAll(Vector2 canvasPoint)
+    {
+        var hits = new List<RaycastResult>();
+        var depth = 0;
+        foreach (var canvas in Canvas.InDrawingOrder())
+            Collect(canvas.gameObject, canvasPoint, hits, ref depth, null);
+        hits.Reverse();
+        return hits;
+    }
+
+    private static void Collect(GameObject go, Vector2 p, List<RaycastResult> hits, ref int depth, RectF? clip)
+    {
+        if (!go.activeSelf || go.IsDestroyed)
+            return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup { enabled: true, blocksRaycasts: false }:
+                    return;
+                case RectMask2D { enabled: true } mask:
+                    var b = BoundsOf(mask.transform);
+                    clip = clip.HasValue ? clip.Value.Intersect(b) : b;
+                    break;
+            }
+        }
+        if (clip.HasValue && !clip.Value.Contains(p))
+        {
+            // Children are clipped too; nothing below can be hit.
+            return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { enabled: true, raycastTarget: true } g && g.HitTest(p))
+                hits.Add(new RaycastResult(go, g, depth++));
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i].gameObject, p, hits, ref depth, clip);
+    }
+
+    public static RectF BoundsOf(Transform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        t.GetWorldCorners(c);
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return RectF.FromMinMax(min, max);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Tumblewick.Platform;
+
+/// <summary>
+/// Runs the engine without a window: fixed frame time, scripted pointer and back key fed through the
+/// same input path as the window, the scene walked by a renderer that draws nothing.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private Vector2 m_pointer;
+    private bool m_held;
+    private bool m_pressNext;
+    private bool m_releaseNext;
+    private bool m_backNext;
+
+    public HeadlessHost(long seed = 0, IClock? clock = null, float frameSeconds = 1f / 60f)
+    {
+        Screen.width = 1080;
+        Screen.height = 1920;
+        Engine = new Engine(seed, clock);
+        FrameSeconds = frameSeconds;
+    }
+
+    public Engine Engine { get; }
+    public float FrameSeconds { get; set; }
+    public NullDrawContext Draw { get; } = new();
+
+    /// <summary>Puts the pointer down at a canvas position in the next frame.</summary>
+    public void Press(Vector2 canvas)
+    {
+        m_pointer = canvas;
+        m_pressNext = true;
+        m_held = true;
+    }
+
+    public void Move(Vector2 canvas) => m_pointer = canvas;
+
+    public void Release()
+    {
+        m_releaseNext = true;
+        m_held = false;
+    }
+
+    public void Release(Vector2 canvas)
+    {
+        m_pointer = canvas;
+        Release();
+    }
+
+    /// <summary>The back key (Escape on a desktop) in the next frame.</summary>
+    public void Back() => m_backNext = true;
+
+    /// <summary>Runs one frame, then walks the scene as a renderer would.</summary>
+    public void Step()
+    {
+        var frame = new InputFrame
+        {
+            PointerPosition = m_pointer,
+            PointerHeld = m_held,
+            PointerPressed = m_pressNext,
+            PointerReleased = m_releaseNext,
+            KeysPressed = m_backNext ? [KeyCode.Escape] : null,
+        };
+        m_pressNext = m_releaseNext = m_backNext = false;
+        Engine.Step(FrameSeconds, frame);
+        Draw.Reset();
+        CanvasWalker.Render(Draw);
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            Step();
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the frame limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Drags from one canvas point to another over a number of frames, then releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        Press(from);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Move(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        Release(to);
+        Step();
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

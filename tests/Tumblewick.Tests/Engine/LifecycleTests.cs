@@ -1,0 +1,213 @@
+using System.Collections;
+using Tumblewick.Platform;
+
+namespace Tumblewick.Tests.Engine;
+
+[Collection("Scene")]
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new(seed: 1);
+    private static readonly List<string> s_log = new();
+
+    public LifecycleTests()
+    {
+        s_log.Clear();
+        m_host.Engine.RethrowExceptions = true;
+    }
+
+    public void Dispose() => m_host.Dispose();
+
+    private sealed class Probe : Behaviour
+    {
+        public string Id = "";
+        protected override void Awake() => s_log.Add(Id + ".Awake");
+        protected override void OnEnable() => s_log.Add(Id + ".OnEnable");
+        protected override void Start() => s_log.Add(Id + ".Start");
+        protected override void Update() => s_log.Add(Id + ".Update");
+        protected override void FixedUpdate() => s_log.Add(Id + ".FixedUpdate");
+        protected override void LateUpdate() => s_log.Add(Id + ".LateUpdate");
+        protected override void OnDisable() => s_log.Add(Id + ".OnDisable");
+        protected override void OnDestroy() => s_log.Add(Id + ".OnDestroy");
+    }
+
+    [Fact]
+    public void Frame_runs_start_update_fixed_late_in_order_and_destruction_waits_for_frame_end()
+    {
+        m_host.FrameSeconds = 0.02f;
+        var go = new GameObject("a");
+        go.AddComponent<Probe>(p => p.Id = "a");
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, s_log);
+
+        s_log.Clear();
+        m_host.Step();
+        Assert.Equal(new[] { "a.Start", "a.Update", "a.FixedUpdate", "a.LateUpdate" }, s_log);
+
+        s_log.Clear();
+        EngineObject.Destroy(go);
+        Assert.True(go); // still there until the frame ends
+        m_host.Step();
+        Assert.Equal(new[] { "a.Update", "a.FixedUpdate", "a.LateUpdate", "a.OnDisable", "a.OnDestroy" }, s_log);
+        Assert.False(go);
+    }
+
+    [Fact]
+    public void Inactive_object_wakes_on_first_activation_and_builders_wire_before_awake()
+    {
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c", parent.transform);
+        child.AddComponent<Probe>(p => p.Id = "c");
+        Assert.Empty(s_log);
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable" }, s_log);
+        s_log.Clear();
+
+        using (m_host.Engine.DeferAwake())
+        {
+            var d = new GameObject("d");
+            d.AddComponent<Probe>(p => p.Id = "d");
+            Assert.Empty(s_log);
+        }
+        Assert.Equal(new[] { "d.Awake", "d.OnEnable" }, s_log);
+        s_log.Clear();
+
+        parent.SetActive(false);
+        Assert.Equal(new[] { "c.OnDisable" }, s_log);
+    }
+
+    [Fact]
+    public void Behaviour_added_during_update_starts_next_frame()
+    {
+        var go = new GameObject("spawner");
+        go.AddComponent<Spawner>();
+        m_host.Step();
+        Assert.DoesNotContain("late.Update", s_log);
+        m_host.Step();
+        Assert.Contains("late.Start", s_log);
+        Assert.Equal(1, s_log.Count(x => x == "late.Update"));
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        private bool m_done;
+
+        protected override void Update()
+        {
+            if (m_done)
+                return;
+            m_done = true;
+            new GameObject("late").AddComponent<Probe>(p => p.Id = "late");
+        }
+    }
+
+    // A wait of t ends at the first frame whose summed first-frame time exceeds t.
+    [Theory]
+    [InlineData(0.05f, 0.02f, 3)]
+    [InlineData(0.04f, 0.02f, 3)] // 0.02+0.02 is not above 0.04
+    [InlineData(0.0f, 0.02f, 1)]
+    [InlineData(1.8f, 1f / 60f, 109)]
+    public void Timed_wait_ends_at_first_frame_whose_sum_exceeds_the_wait(float wait, float frame, int expectedFrames)
+    {
+        m_host.FrameSeconds = frame;
+        m_host.Step(); // Time.deltaTime now holds the frame time, as inside a running scene
+        var go = new GameObject("w");
+        var b = go.AddComponent<Waiter>();
+        b.Begin(wait);
+        var startFrame = Time.frameCount;
+        Assert.True(m_host.StepUntil(() => b.DoneFrame > 0, 400));
+        Assert.Equal(expectedFrames, b.DoneFrame - startFrame);
+    }
+
+    [Fact]
+    public void Timed_wait_keeps_its_first_frame_time_when_frames_change_length()
+    {
+        m_host.FrameSeconds = 0.1f;
+        m_host.Step();
+        var b = new GameObject("w").AddComponent<Waiter>();
+        b.Begin(0.25f); // 0.1 taken once: done after 3 frames, however long those are
+        var start = Time.frameCount;
+        m_host.FrameSeconds = 0.001f;
+        Assert.True(m_host.StepUntil(() => b.DoneFrame > 0, 50));
+        Assert.Equal(3, b.DoneFrame - start);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public int DoneFrame;
+
+        public void Begin(float t) => StartCoroutine(Run(t));
+
+        private IEnumerator Run(float t)
+        {
+            yield return TimedWait.Seconds(t);
+            DoneFrame = Time.frameCount;
+        }
+    }
+
+    [Fact]
+    public void Coroutines_stop_with_their_object_and_nest()
+    {
+        var go = new GameObject("n");
+        var b = go.AddComponent<Nester>();
+        m_host.Step(2);
+        Assert.Equal(new[] { "outer0", "inner0", "inner1", "outer1" }, b.Steps);
+        go.SetActive(false);
+        go.SetActive(true);
+        m_host.Step(3);
+        Assert.Equal(4, b.Steps.Count);
+    }
+
+    private sealed class Nester : Behaviour
+    {
+        public readonly List<string> Steps = new();
+
+        protected override void Start() => StartCoroutine(Outer());
+
+        private IEnumerator Outer()
+        {
+            Steps.Add("outer0");
+            yield return Inner();
+            Steps.Add("outer1");
+            yield return null;
+            while (true)
+            {
+                Steps.Add("forever");
+                yield return null;
+            }
+        }
+
+        private IEnumerator Inner()
+        {
+            Steps.Add("inner0");
+            yield return null;
+            Steps.Add("inner1");
+        }
+    }
+
+    [Fact]
+    public void Fixed_steps_catch_up_with_the_game_clock_and_see_the_fixed_delta()
+    {
+        var b = new GameObject("f").AddComponent<FixedCounter>();
+        m_host.FrameSeconds = 0.05f; // 2.5 steps a frame
+        m_host.Step(4); // 0.2 s => 10 steps
+        Assert.Equal(10, b.Steps);
+        Assert.All(b.Deltas, d => Assert.Equal(0.02f, d));
+        Time.timeScale = 0f;
+        m_host.Step(4);
+        Assert.Equal(10, b.Steps);
+        Time.timeScale = 1f;
+    }
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        public readonly List<float> Deltas = new();
+
+        protected override void FixedUpdate()
+        {
+            Steps++;
+            Deltas.Add(Time.deltaTime);
+        }
+    }
+}
