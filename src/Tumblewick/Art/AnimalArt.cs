@@ -4,19 +4,25 @@ using static Tumblewick.Art.ArtStyle;
 
 namespace Tumblewick.Art;
 
-/// <summary>Where the face parts sit on a body sprite, in canvas units (y up) from the body sprite's centre.</summary>
-public sealed record AnimalFace(Vector2 Eye1, Vector2 Eye2, Vector2 Muzzle, Vector2 Blinker, Vector2 Sweat);
+/// <summary>
+/// Where the face parts sit on a body sprite, in canvas units (y up) from the body sprite's centre:
+/// the two pupils, the muzzle, the closed lids of the blink animation, the highlight glow (behind the
+/// body) and the sweat drops.
+/// </summary>
+public sealed record AnimalFace(Vector2 Eye1, Vector2 Eye2, Vector2 Muzzle, Vector2 Lids, Vector2 Blinker, Vector2 Sweat);
 
 /// <summary>
 /// The seventeen animals. Each body is drawn on a 180 x 180 design square (the tile is 179 units) and carries
-/// its eye whites; the pupils ("eye"), the snout or beak ("muzzle"), the closed lids ("blinker") and the sweat
-/// drops are separate pictures that the face component moves over it.
+/// its eye whites; the pupils ("eye"), the snout or beak ("muzzle"), the closed lids ("lids"), the highlight
+/// glow shown behind equal tiles ("blinker") and the sweat drops are separate pictures that the face
+/// component moves over it.
 /// </summary>
 public static class AnimalArt
 {
     public const int Size = 180;
     public const int EyeSize = 30;
     public const int SweatWidth = 44, SweatHeight = 44;
+    public const int GlowSize = 220;
 
     internal sealed record Design(
         int Id, string Name, Color Main, Color Lid,
@@ -38,15 +44,15 @@ public static class AnimalArt
     {
         var d = Designs[id - 1];
         static Vector2 U(Vector2 p) => new(p.X - Size / 2f, Size / 2f - p.Y);
-        return new AnimalFace(U(d.EyeL), U(d.EyeR), U(d.MuzzleAt), U((d.EyeL + d.EyeR) / 2), U(d.SweatAt));
+        return new AnimalFace(U(d.EyeL), U(d.EyeR), U(d.MuzzleAt), U((d.EyeL + d.EyeR) / 2), Vector2.Zero, U(d.SweatAt));
     }
 
     public static int MuzzleWidth(int id) => Designs[id - 1].MuzzleW;
     public static int MuzzleHeight(int id) => Designs[id - 1].MuzzleH;
-    public static int BlinkerWidth(int id) => BlinkerSize(Designs[id - 1]).w;
-    public static int BlinkerHeight(int id) => BlinkerSize(Designs[id - 1]).h;
+    public static int LidsWidth(int id) => LidsSize(Designs[id - 1]).w;
+    public static int LidsHeight(int id) => LidsSize(Designs[id - 1]).h;
 
-    private static (int w, int h) BlinkerSize(Design d) =>
+    private static (int w, int h) LidsSize(Design d) =>
         ((int)MathF.Ceiling(d.EyeR.X - d.EyeL.X + d.EyeRadii.X * 2 + 12), (int)MathF.Ceiling(d.EyeRadii.Y * 2 + 12));
 
     // ---- pictures ----
@@ -83,10 +89,26 @@ public static class AnimalArt
         return Render(d.MuzzleW, d.MuzzleH, d.Muzzle);
     }
 
+    /// <summary>A soft warm glow in the animal's own outline, drawn behind an equal tile.</summary>
     public static RgbaImage RenderBlinker(int id)
     {
+        var body = RenderBody(id);
+        return Render(GlowSize, GlowSize, c =>
+        {
+            int o = (GlowSize - Size) / 2;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                c.BeginLayer();
+                c.DrawImage(body, o, o);
+                c.EndLayer(pass == 0 ? 1f : 0.9f, pass == 0 ? 22 : 8, 0, 0, pass == 0 ? Color.Hex("#FFE45C") : Color.Hex("#FFFBE0"));
+            }
+        });
+    }
+
+    public static RgbaImage RenderLids(int id)
+    {
         var d = Designs[id - 1];
-        var (w, h) = BlinkerSize(d);
+        var (w, h) = LidsSize(d);
         return Render(w, h, c =>
         {
             var mid = (d.EyeL + d.EyeR) / 2;
@@ -658,13 +680,13 @@ public static class AnimalArt
         var hedgeFace = Color.Hex("#F3CFA2");
         list.Add(new Design(17, "SPIKEY", hedgeFace, hedgeFace, new(68, 106), new(112, 106), new(12, 14), 7.5f, new(90, 136), 40, 30, c =>
         {
-            var spikes = new VectorPath().AddStar(90, 100, 14, 88, 60, -90 + 360f / 28);
+            var spikes = new VectorPath().AddStar(90, 94, 14, 82, 58, -90 + 360f / 28);
             var spikesSmooth = spikes;
             Shadow(c, spikesSmooth);
             c.Stroke(spikes, 8, OutlineOf(quill));
             Shaded(c, spikes, quill, 2, 12, 176, 176, 0.4f);
             // Lighter quill tips, inner ring.
-            var inner = new VectorPath().AddStar(90, 100, 14, 70, 50, -90);
+            var inner = new VectorPath().AddStar(90, 96, 14, 66, 50, -90);
             c.Fill(inner, Darken(quill, 0.15f));
             var face = Ellipse(90, 116, 52, 46);
             Part(c, face, hedgeFace, 38, 70, 104, 92, 0.6f);

@@ -8,7 +8,8 @@ namespace Tumblewick.Art;
 /// Registers every picture of the game with <see cref="SpriteRegistry"/>. Names are paths, lower case:
 /// <list type="bullet">
 /// <item>"animal/{id}" body with eye whites, id 1..17; "animal/{id}/eye" one pupil (used twice),
-/// "animal/{id}/muzzle", "animal/{id}/blinker" (closed lids over both eyes), "animal/{id}/sweat";
+/// "animal/{id}/muzzle", "animal/{id}/lids" (closed lids over both eyes, for the blink),
+/// "animal/{id}/blinker" (highlight glow behind an equal tile), "animal/{id}/sweat";
 /// "animal/{id}/portrait" the whole animal at rest. Face placement: <see cref="AnimalArt.Face"/>.</item>
 /// <item>"special/{block|randombox|bomb|sidemissile|tnt|present|lock|gem}", "special/randombox/{0..3}"
 /// (its cycle), "special/sidemissile/shot/{left|right}", "special/rocket", "special/tnt/badge".</item>
@@ -54,12 +55,13 @@ public static class ArtLibrary
         for (int id = 1; id <= 17; id++)
         {
             int k = id;
+            Add($"animal/{k}/portrait", AnimalArt.Size, AnimalArt.Size, () => AnimalArt.RenderPortrait(k));
             Add($"animal/{k}", AnimalArt.Size, AnimalArt.Size, () => AnimalArt.RenderBody(k));
             Add($"animal/{k}/eye", AnimalArt.EyeSize, AnimalArt.EyeSize, () => AnimalArt.RenderEye(k));
             Add($"animal/{k}/muzzle", AnimalArt.MuzzleWidth(k), AnimalArt.MuzzleHeight(k), () => AnimalArt.RenderMuzzle(k));
-            Add($"animal/{k}/blinker", AnimalArt.BlinkerWidth(k), AnimalArt.BlinkerHeight(k), () => AnimalArt.RenderBlinker(k));
+            Add($"animal/{k}/lids", AnimalArt.LidsWidth(k), AnimalArt.LidsHeight(k), () => AnimalArt.RenderLids(k));
+            Add($"animal/{k}/blinker", AnimalArt.GlowSize, AnimalArt.GlowSize, () => AnimalArt.RenderBlinker(k));
             Add($"animal/{k}/sweat", AnimalArt.SweatWidth, AnimalArt.SweatHeight, AnimalArt.RenderSweat);
-            Add($"animal/{k}/portrait", AnimalArt.Size, AnimalArt.Size, () => AnimalArt.RenderPortrait(k));
         }
     }
 

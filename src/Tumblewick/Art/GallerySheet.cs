@@ -39,8 +39,19 @@ public sealed class GallerySheet
             headers.Add(new Header(group.Key.ToUpperInvariant(), Padding, y));
             y += HeaderHeight;
             int x = Padding, shelf = 0;
+            string? row = null;
             foreach (var s in group)
             {
+                // Numbered families ("animal/3/...") each get their own row.
+                var parts = s.Name.Split('/');
+                var family = parts.Length > 2 && int.TryParse(parts[1], out _) ? parts[0] + "/" + parts[1] : null;
+                if (family != row && x > Padding)
+                {
+                    x = Padding;
+                    y += shelf + Padding;
+                    shelf = 0;
+                }
+                row = family;
                 float k = MathF.Min(1f, maxCell / (float)Math.Max(s.Width, s.Height));
                 int dw = Math.Max(1, (int)(s.Width * k)), dh = Math.Max(1, (int)(s.Height * k));
                 int cw = Math.Max(dw, BitmapFont.MeasureWidth(s.Name));
