@@ -28,7 +28,7 @@ public static class AnimalArt
         int Id, string Name, Color Main, Color Lid,
         Vector2 EyeL, Vector2 EyeR, Vector2 EyeRadii, float Pupil,
         Vector2 MuzzleAt, int MuzzleW, int MuzzleH,
-        Action<Canvas> Body, Action<Canvas> Muzzle, Vector2 SweatAt);
+        Action<VectorCanvas> Body, Action<VectorCanvas> Muzzle, Vector2 SweatAt);
 
     private static readonly Color White = Color.Hex("#FFFFFF");
     private static readonly Color Cream = Color.Hex("#FFF4E2");
@@ -59,7 +59,7 @@ public static class AnimalArt
 
     public static RgbaImage RenderBody(int id) => Render(Size, Size, c => DrawBody(c, Designs[id - 1]));
 
-    internal static void DrawBody(Canvas c, Design d)
+    internal static void DrawBody(VectorCanvas c, Design d)
     {
         d.Body(c);
         foreach (var e in new[] { d.EyeL, d.EyeR })
@@ -132,7 +132,7 @@ public static class AnimalArt
         Drop(c, 33, 26, 7);
     });
 
-    private static void Drop(Canvas c, float cx, float cy, float r)
+    private static void Drop(VectorCanvas c, float cx, float cy, float r)
     {
         var p = new VectorPath().MoveTo(cx, cy - r * 1.7f)
             .CubicTo(cx + r * 0.4f, cy - r * 0.9f, cx + r, cy - r * 0.2f, cx + r, cy + r * 0.3f)
@@ -160,9 +160,9 @@ public static class AnimalArt
 
     // ---- drawing helpers ----
 
-    private static void Shadow(Canvas c, params VectorPath[] shapes) => DropShadow(c, 9, 6, 0.38f, shapes);
+    private static void Shadow(VectorCanvas c, params VectorPath[] shapes) => DropShadow(c, 9, 6, 0.38f, shapes);
 
-    private static VectorPath Blob(Canvas c, float cx, float cy, float rx, float ry, Color col, float gloss = 1f)
+    private static VectorPath Blob(VectorCanvas c, float cx, float cy, float rx, float ry, Color col, float gloss = 1f)
     {
         var p = Ellipse(cx, cy, rx, ry);
         Part(c, p, col, cx - rx, cy - ry, rx * 2, ry * 2, gloss);
@@ -180,10 +180,10 @@ public static class AnimalArt
             .QuadTo(mid1 - n1 * (bx1 > tx ? 1 : -1), new Vector2(bx1, by1)).Close();
     }
 
-    private static void PartOf(Canvas c, VectorPath p, Color col, float x, float y, float w, float h, float gloss = 0.6f) =>
+    private static void PartOf(VectorCanvas c, VectorPath p, Color col, float x, float y, float w, float h, float gloss = 0.6f) =>
         Part(c, p, col, x, y, w, h, gloss);
 
-    private static void Nose(Canvas c, float cx, float cy, float w, Color? col = null)
+    private static void Nose(VectorCanvas c, float cx, float cy, float w, Color? col = null)
     {
         float h = w * 0.68f;
         var p = new VectorPath().MoveTo(cx - w / 2, cy - h / 2)
@@ -194,14 +194,14 @@ public static class AnimalArt
         Glint(c, cx - w * 0.15f, cy - h * 0.3f, w * 0.16f, h * 0.12f);
     }
 
-    private static void Smile(Canvas c, float cx, float cy, float w, float width = 3.5f)
+    private static void Smile(VectorCanvas c, float cx, float cy, float w, float width = 3.5f)
     {
         var p = new VectorPath().MoveTo(cx - w, cy - w * 0.3f).QuadTo(cx - w * 0.5f, cy + w * 0.45f, cx, cy)
             .QuadTo(cx + w * 0.5f, cy + w * 0.45f, cx + w, cy - w * 0.3f);
         c.Stroke(p, width, Ink);
     }
 
-    private static void OpenMouth(Canvas c, float cx, float cy, float w, float h)
+    private static void OpenMouth(VectorCanvas c, float cx, float cy, float w, float h)
     {
         var m = new VectorPath().MoveTo(cx - w / 2, cy).CubicTo(cx - w / 2, cy + h * 1.3f, cx + w / 2, cy + h * 1.3f, cx + w / 2, cy).Close();
         c.Stroke(m, 3.5f, Ink);
@@ -211,7 +211,7 @@ public static class AnimalArt
         c.PopClip();
     }
 
-    private static void Whiskers(Canvas c, float cx, float cy, float spread, float len, Color col)
+    private static void Whiskers(VectorCanvas c, float cx, float cy, float spread, float len, Color col)
     {
         for (int s = -1; s <= 1; s += 2)
             for (int k = -1; k <= 1; k += 2)
@@ -222,7 +222,7 @@ public static class AnimalArt
             }
     }
 
-    private static void Snout(Canvas c, float cx, float cy, float rx, float ry, Color col)
+    private static void Snout(VectorCanvas c, float cx, float cy, float rx, float ry, Color col)
     {
         var p = Ellipse(cx, cy, rx, ry);
         c.Stroke(p, 4f, OutlineOf(col));
@@ -230,7 +230,7 @@ public static class AnimalArt
             (0f, Lighten(col, 0.4f)), (0.6f, col), (1f, Darken(col, 0.1f))));
     }
 
-    private static void Cheeks(Canvas c, float cx, float cy, float spread, float r, Color col, float opacity = 0.5f)
+    private static void Cheeks(VectorCanvas c, float cx, float cy, float spread, float r, Color col, float opacity = 0.5f)
     {
         c.BeginLayer();
         c.Fill(Ellipse(cx - spread, cy, r, r * 0.7f), col);
@@ -459,26 +459,31 @@ public static class AnimalArt
             Smile(c, 24, 24, 10);
         }, new(142, 56)));
 
-        // 9 BROWN: brown bear, round ears, big cream muzzle.
+        // 9 BROWN: brown bear, wide jowly head, ears low on the sides, a tuft on top, big cream muzzle.
         var bear = Color.Hex("#B0703E");
-        list.Add(new Design(9, "BROWN", bear, bear, new(64, 90), new(116, 90), new(13, 15), 8f, new(90, 128), 64, 50, c =>
+        list.Add(new Design(9, "BROWN", bear, bear, new(64, 94), new(116, 94), new(13, 15), 8f, new(90, 132), 64, 50, c =>
         {
-            var earL = Circle(40, 46, 22);
-            var earR = Circle(140, 46, 22);
-            var head = Ellipse(90, 102, 72, 66);
-            Shadow(c, earL, earR, head);
-            PartOf(c, earL, bear, 18, 24, 44, 44);
-            PartOf(c, earR, bear, 118, 24, 44, 44);
-            c.Fill(Circle(41, 48, 11), Color.Hex("#E8B88A"));
-            c.Fill(Circle(139, 48, 11), Color.Hex("#E8B88A"));
-            Part(c, head, bear, 18, 36, 144, 132);
+            var earL = Circle(24, 70, 20);
+            var earR = Circle(156, 70, 20);
+            var tuft = Smooth(76, 44, 80, 18, 92, 34, 104, 16, 108, 44);
+            var head = Smooth(90, 40, 136, 48, 162, 92, 170, 132, 140, 164, 90, 172, 40, 164, 10, 132, 18, 92, 44, 48);
+            Shadow(c, earL, earR, tuft, head);
+            PartOf(c, earL, bear, 4, 50, 40, 40);
+            PartOf(c, earR, bear, 136, 50, 40, 40);
+            c.Fill(Circle(26, 71, 10), Color.Hex("#E8B88A"));
+            c.Fill(Circle(154, 71, 10), Color.Hex("#E8B88A"));
+            PartOf(c, tuft, Darken(bear, 0.1f), 76, 16, 32, 28);
+            Part(c, head, bear, 10, 40, 160, 132);
+            c.PushClip(head);
+            Patch(c, Ellipse(90, 176, 50, 30), Color.Hex("#D9A070"), 146, 180);
+            c.PopClip();
         }, c =>
         {
             Snout(c, 32, 24, 28, 21, Color.Hex("#F1CFA2"));
             Nose(c, 32, 16, 22);
             c.Stroke(new VectorPath().MoveTo(32, 22).LineTo(32, 28), 3, Ink);
             Smile(c, 32, 31, 10);
-        }, new(146, 54)));
+        }, new(150, 58)));
 
         // 10 PIGGY: pink pig, floppy ears, big snout disc.
         var pig = Color.Hex("#FFA3BF");

@@ -43,7 +43,7 @@ public static class ArtStyle
     }
 
     /// <summary>Soft shadow of the union of the shapes, dropped below them.</summary>
-    public static void DropShadow(Canvas c, float blur, float dy, float opacity, params VectorPath[] shapes)
+    public static void DropShadow(VectorCanvas c, float blur, float dy, float opacity, params VectorPath[] shapes)
     {
         c.BeginLayer();
         foreach (var s in shapes)
@@ -52,7 +52,7 @@ public static class ArtStyle
     }
 
     /// <summary>Outline stroke behind a shape (half of it shows outside the fill).</summary>
-    public static void Outline(Canvas c, VectorPath shape, Color fill, float width = -1)
+    public static void Outline(VectorCanvas c, VectorPath shape, Color fill, float width = -1)
     {
         c.Stroke(shape, width < 0 ? OutlineWidth : width, OutlineOf(fill));
     }
@@ -60,7 +60,7 @@ public static class ArtStyle
     /// <summary>
     /// A lit, shaded, glossy fill of a shape whose bounding box is given (for placing the light).
     /// </summary>
-    public static void Shaded(Canvas c, VectorPath shape, Color color, float x, float y, float w, float h,
+    public static void Shaded(VectorCanvas c, VectorPath shape, Color color, float x, float y, float w, float h,
         float gloss = 1f, float shade = 1f)
     {
         var light = Lighten(color, 0.35f);
@@ -88,7 +88,7 @@ public static class ArtStyle
     }
 
     /// <summary>Outline, then lit fill: the standard way to draw one solid part of a character or icon.</summary>
-    public static void Part(Canvas c, VectorPath shape, Color color, float x, float y, float w, float h,
+    public static void Part(VectorCanvas c, VectorPath shape, Color color, float x, float y, float w, float h,
         float gloss = 1f, float shade = 1f, float outline = -1)
     {
         Outline(c, shape, color, outline);
@@ -96,22 +96,22 @@ public static class ArtStyle
     }
 
     /// <summary>A flat fill with a gentle vertical gradient, for patches on a part (bellies, muzzles, stripes).</summary>
-    public static void Patch(Canvas c, VectorPath shape, Color color, float top, float bottom)
+    public static void Patch(VectorCanvas c, VectorPath shape, Color color, float top, float bottom)
     {
         c.Fill(shape, Paint.Linear(0, top, 0, bottom, Lighten(color, 0.15f), Darken(color, 0.05f)));
     }
 
     /// <summary>A small white glint with a soft edge.</summary>
-    public static void Glint(Canvas c, float cx, float cy, float rx, float ry, float opacity = 0.9f)
+    public static void Glint(VectorCanvas c, float cx, float cy, float rx, float ry, float opacity = 0.9f)
     {
         c.Fill(Ellipse(cx, cy, rx, ry), Paint.Radial(new Vector2(cx, cy), MathF.Max(rx, ry),
             (0f, Color.white.WithAlpha(opacity)), (0.6f, Color.white.WithAlpha(opacity * 0.8f)), (1f, Color.white.WithAlpha(0))));
     }
 
     /// <summary>Runs a drawing on a fresh canvas at a scale and returns the picture.</summary>
-    public static RgbaImage Render(int width, int height, Action<Canvas> draw, float scale = 1f)
+    public static RgbaImage Render(int width, int height, Action<VectorCanvas> draw, float scale = 1f)
     {
-        var c = new Canvas(width, height);
+        var c = new VectorCanvas(width, height);
         if (scale != 1f)
             c.Scale(scale);
         draw(c);

@@ -73,7 +73,7 @@ public sealed class GallerySheet
     /// <summary>Draws the sheet from rasterised sprites (headless).</summary>
     public RgbaImage Render(IReadOnlyDictionary<string, RgbaImage> images, Color background, Color text)
     {
-        var canvas = new Canvas(Width, Height);
+        var canvas = new VectorCanvas(Width, Height);
         canvas.Clear(background);
         foreach (var cell in Cells)
         {

@@ -52,10 +52,10 @@ internal static class MapArt
         Add("map/pin", 120, 150, Pin);
     }
 
-    private static void Add(string name, int w, int h, Action<Canvas> draw, Vector4 border = default) =>
+    private static void Add(string name, int w, int h, Action<VectorCanvas> draw, Vector4 border = default) =>
         ArtLibrary.Add(name, w, h, () => Render(w, h, draw), border);
 
-    private static void Ground(Canvas c, Palette p)
+    private static void Ground(VectorCanvas c, Palette p)
     {
         c.Clear(Paint.Linear(0, 0, 0, 256, Lighten(p.Grass, 0.1f), p.Grass));
         var rnd = new Random(p.Name.Length * 97 + 11);
@@ -71,7 +71,7 @@ internal static class MapArt
         }
     }
 
-    private static void Tuft(Canvas c, Palette p, int variant)
+    private static void Tuft(VectorCanvas c, Palette p, int variant)
     {
         var blades = new VectorPath();
         int n = variant == 0 ? 5 : 7;
@@ -87,7 +87,7 @@ internal static class MapArt
         c.Fill(blades, Paint.Linear(0, 10, 0, 76, Lighten(p.Grass, 0.25f), p.GrassDark));
     }
 
-    private static void RoundTree(Canvas c, Palette p)
+    private static void RoundTree(VectorCanvas c, Palette p)
     {
         var trunk = new VectorPath().MoveTo(86, 250).CubicTo(90, 210, 92, 170, 88, 140).LineTo(112, 140).CubicTo(108, 170, 110, 210, 116, 250).Close();
         var crown = new VectorPath().AddCircle(100, 100, 70).AddCircle(56, 120, 44).AddCircle(144, 120, 44).AddCircle(100, 50, 46);
@@ -112,7 +112,7 @@ internal static class MapArt
             c.Fill(new VectorPath().MoveTo(40, 70).CubicTo(60, 20, 140, 20, 160, 70).QuadTo(130, 56, 100, 64).QuadTo(70, 56, 40, 70).Close(), Color.Hex("#FAFDFF"));
     }
 
-    private static void PineTree(Canvas c, Palette p)
+    private static void PineTree(VectorCanvas c, Palette p)
     {
         var trunk = new VectorPath().AddRect(80, 220, 20, 50);
         var layers = new[]
@@ -135,7 +135,7 @@ internal static class MapArt
                 c.Fill(new VectorPath().MoveTo(90 - w, y + w * 0.5f).QuadTo(90, y - 16, 90 + w, y + w * 0.5f).QuadTo(90, y + 4, 90 - w, y + w * 0.5f).Close(), Color.Hex("#FAFDFF"));
     }
 
-    private static void Bush(Canvas c, Palette p)
+    private static void Bush(VectorCanvas c, Palette p)
     {
         var bush = new VectorPath().AddCircle(70, 140, 50).AddCircle(150, 140, 50).AddCircle(110, 110, 60).AddEllipse(110, 170, 90, 30);
         c.Fill(Ellipse(110, 200, 96, 12), ShadowColor.WithAlpha(0.25f));
@@ -149,7 +149,7 @@ internal static class MapArt
         }
     }
 
-    private static void Rock(Canvas c, Palette p, bool small)
+    private static void Rock(VectorCanvas c, Palette p, bool small)
     {
         var rock = small
             ? Smooth(20, 76, 26, 40, 60, 20, 96, 34, 108, 74, 64, 84)
@@ -166,7 +166,7 @@ internal static class MapArt
             c.Fill(Ellipse(small ? 48 : 58, small ? 60 : 76, 14, 6), p.GrassDark.WithAlpha(0.7f));
     }
 
-    private static void Flowers(Canvas c, Palette p)
+    private static void Flowers(VectorCanvas c, Palette p)
     {
         Tuft(c, p, 1);
         foreach (var (x, y) in new[] { (30f, 30f), (64f, 20f), (94f, 34f) })
@@ -183,7 +183,7 @@ internal static class MapArt
         }
     }
 
-    private static void Pond(Canvas c)
+    private static void Pond(VectorCanvas c)
     {
         var pond = Smooth(30, 100, 60, 40, 160, 24, 270, 44, 300, 110, 240, 170, 120, 176, 46, 156);
         var shore = Smooth(18, 102, 52, 30, 160, 12, 282, 34, 314, 112, 248, 184, 118, 190, 36, 166);
@@ -203,14 +203,14 @@ internal static class MapArt
         c.Fill(Circle(242, 74, 5), Color.Hex("#FF8FC0"));
     }
 
-    private static void WaterTile(Canvas c)
+    private static void WaterTile(VectorCanvas c)
     {
         c.Clear(Paint.Linear(0, 0, 0, 128, Color.Hex("#5FC4FF"), Color.Hex("#3FA0E8")));
         foreach (var (x, y) in new[] { (30f, 30f), (90f, 60f), (40f, 100f) })
             c.Stroke(new VectorPath().MoveTo(x - 14, y).QuadTo(x, y - 6, x + 14, y), 3, Color.white.WithAlpha(0.5f));
     }
 
-    private static void Cloud(Canvas c, int k)
+    private static void Cloud(VectorCanvas c, int k)
     {
         var cloud = k switch
         {
@@ -227,7 +227,7 @@ internal static class MapArt
         c.PopClip();
     }
 
-    private static void Castle(Canvas c)
+    private static void Castle(VectorCanvas c)
     {
         var stone = Color.Hex("#C9CFE0");
         var roof = Color.Hex("#7B4FD8");
@@ -267,7 +267,7 @@ internal static class MapArt
         }
     }
 
-    private static void Chest(Canvas c, bool open)
+    private static void Chest(VectorCanvas c, bool open)
     {
         var wood = Color.Hex("#C97A3A");
         var box = RoundRect(26, 76, 128, 72, 12);
@@ -300,14 +300,14 @@ internal static class MapArt
         c.Fill(Circle(90, open ? 90 : 84, 4), Color.Hex("#6A4A10"));
     }
 
-    private static void PathStone(Canvas c)
+    private static void PathStone(VectorCanvas c)
     {
         var s = Smooth(8, 28, 20, 8, 52, 6, 66, 24, 56, 44, 20, 46);
         DropShadow(c, 4, 3, 0.35f, s);
         Part(c, s, Color.Hex("#E8DCC4"), 8, 6, 58, 40, 0.8f, 1f, 5);
     }
 
-    private static void LevelButton(Canvas c, Color col, bool locked)
+    private static void LevelButton(VectorCanvas c, Color col, bool locked)
     {
         var plate = Circle(75, 72, 58);
         c.Fill(Ellipse(75, 136, 50, 10), ShadowColor.WithAlpha(0.3f));
@@ -327,7 +327,7 @@ internal static class MapArt
         }
     }
 
-    private static void Pin(Canvas c)
+    private static void Pin(VectorCanvas c)
     {
         var pin = new VectorPath().MoveTo(60, 144).CubicTo(40, 110, 12, 90, 12, 58).CubicTo(12, 26, 38, 8, 60, 8)
             .CubicTo(82, 8, 108, 26, 108, 58).CubicTo(108, 90, 80, 110, 60, 144).Close();

@@ -68,14 +68,14 @@ internal static class SpecialArt
         Add("icon/video", IconSize, IconSize, Video);
     }
 
-    private static void Add(string name, int w, int h, Action<Canvas> draw) =>
+    private static void Add(string name, int w, int h, Action<VectorCanvas> draw) =>
         ArtLibrary.Add(name, w, h, () => Render(w, h, draw));
 
-    private static void Sh(Canvas c, params VectorPath[] shapes) => DropShadow(c, 8, 5, 0.38f, shapes);
+    private static void Sh(VectorCanvas c, params VectorPath[] shapes) => DropShadow(c, 8, 5, 0.38f, shapes);
 
     // ---- tiles ----
 
-    private static void Block(Canvas c)
+    private static void Block(VectorCanvas c)
     {
         var stone = Color.Hex("#9AA3B5");
         var outer = RoundRect(14, 18, 152, 148, 30);
@@ -99,7 +99,7 @@ internal static class SpecialArt
     private static readonly Color[] s_boxHues =
         { Color.Hex("#A55BF5"), Color.Hex("#F55B9E"), Color.Hex("#F5A524"), Color.Hex("#30B7E8") };
 
-    private static void RandomBox(Canvas c, int frame)
+    private static void RandomBox(VectorCanvas c, int frame)
     {
         var col = s_boxHues[frame % 4];
         var box = RoundRect(20, 34, 140, 128, 22);
@@ -125,13 +125,13 @@ internal static class SpecialArt
         new VectorPath().MoveTo(cx - 20 * k, cy - 20 * k).CubicTo(cx - 20 * k, cy - 46 * k, cx + 24 * k, cy - 46 * k, cx + 22 * k, cy - 18 * k)
             .CubicTo(cx + 20 * k, cy - 2 * k, cx, cy - 2 * k, cx, cy + 14 * k);
 
-    private static void SparkleShape(Canvas c, float x, float y, float r, Color col)
+    private static void SparkleShape(VectorCanvas c, float x, float y, float r, Color col)
     {
         var s = new VectorPath().MoveTo(x, y - r).QuadTo(x, y, x + r, y).QuadTo(x, y, x, y + r).QuadTo(x, y, x - r, y).QuadTo(x, y, x, y - r).Close();
         c.Fill(s, col);
     }
 
-    private static void Bomb(Canvas c)
+    private static void Bomb(VectorCanvas c)
     {
         var body = Circle(86, 104, 60);
         var cap = RoundRect(108, 38, 36, 28, 8);
@@ -149,12 +149,12 @@ internal static class SpecialArt
         Glint(c, 62, 78, 18, 12, 0.8f);
     }
 
-    private static void Glow(Canvas c, float x, float y, float r, Color col)
+    private static void Glow(VectorCanvas c, float x, float y, float r, Color col)
     {
         c.Fill(Circle(x, y, r * 1.6f), Paint.Radial(new Vector2(x, y), r * 1.6f, (0f, col.WithAlpha(0.8f)), (1f, col.WithAlpha(0))));
     }
 
-    private static void SideMissileTile(Canvas c)
+    private static void SideMissileTile(VectorCanvas c)
     {
         var plate = Circle(90, 92, 72);
         Sh(c, plate);
@@ -166,7 +166,7 @@ internal static class SpecialArt
     }
 
     /// <summary>A side-missile shot flying right, 150 x 70.</summary>
-    private static void Shot(Canvas c)
+    private static void Shot(VectorCanvas c)
     {
         var flame = new VectorPath().MoveTo(36, 22).QuadTo(6, 26, 0, 35).QuadTo(6, 44, 36, 48).Close();
         c.Fill(flame, Paint.Linear(0, 0, 36, 0, Color.Hex("#FFE07A").WithAlpha(0), Color.Hex("#FF8A2B")));
@@ -188,7 +188,7 @@ internal static class SpecialArt
     }
 
     /// <summary>A rocket pointing up that fills a w x h box.</summary>
-    private static void Rocket(Canvas c, float w, float h)
+    private static void Rocket(VectorCanvas c, float w, float h)
     {
         float cx = w / 2;
         float k = w / 90f;
@@ -212,7 +212,7 @@ internal static class SpecialArt
         c.Fill(window, Paint.Radial(new Vector2(cx - 4 * k, h * 0.34f), 16 * k, (0f, Color.Hex("#CDEBFF")), (1f, Color.Hex("#3E8EE8"))));
     }
 
-    private static void Tnt(Canvas c)
+    private static void Tnt(VectorCanvas c)
     {
         var crate = RoundRect(18, 26, 144, 136, 20);
         Sh(c, crate);
@@ -232,7 +232,7 @@ internal static class SpecialArt
         Glint(c, 60, 38, 28, 6, 0.5f);
     }
 
-    private static void Badge(Canvas c, float cx, float cy, float r, Color fill, Color ring)
+    private static void Badge(VectorCanvas c, float cx, float cy, float r, Color fill, Color ring)
     {
         var b = Circle(cx, cy, r);
         DropShadow(c, 4, 2, 0.35f, b);
@@ -240,7 +240,7 @@ internal static class SpecialArt
         c.Fill(b, Paint.Linear(0, cy - r, 0, cy + r, Color.white, fill));
     }
 
-    public static void Present(Canvas c, float cx, float cy, float s, Color box, Color ribbon)
+    public static void Present(VectorCanvas c, float cx, float cy, float s, Color box, Color ribbon)
     {
         var body = RoundRect(cx - s * 0.86f, cy - s * 0.3f, s * 1.72f, s * 1.16f, s * 0.14f);
         var lid = RoundRect(cx - s, cy - s * 0.56f, s * 2, s * 0.38f, s * 0.12f);
@@ -259,7 +259,7 @@ internal static class SpecialArt
         c.Fill(Circle(cx, cy - s * 0.6f, s * 0.14f), Darken(ribbon, 0.1f));
     }
 
-    private static void Lock(Canvas c)
+    private static void Lock(VectorCanvas c)
     {
         var shackle = new VectorPath().MoveTo(58, 96).LineTo(58, 66).CubicTo(58, 26, 122, 26, 122, 66).LineTo(122, 96);
         var body = RoundRect(36, 84, 108, 84, 20);
@@ -296,7 +296,7 @@ internal static class SpecialArt
         { Color.Hex("#7FE3FF"), Color.Hex("#B8F1FF"), Color.Hex("#54C8F5"), Color.Hex("#2FA4E8"), Color.Hex("#1A7FD0") };
 
     /// <summary>The diamond; with a part number 1..5 only that facet (parts line up when drawn at one place).</summary>
-    private static void Diamond(Canvas c, int part)
+    private static void Diamond(VectorCanvas c, int part)
     {
         var outline = new VectorPath().AddPolygon(new(30, 30), new(98, 30), new(120, 52), new(64, 118), new(8, 52));
         var edge = Color.Hex("#145E9E");
@@ -327,7 +327,7 @@ internal static class SpecialArt
         }
     }
 
-    private static void Gem(Canvas c, float cx, float cy, float r)
+    private static void Gem(VectorCanvas c, float cx, float cy, float r)
     {
         var pts = new Vector2[6];
         for (int i = 0; i < 6; i++)
@@ -356,7 +356,7 @@ internal static class SpecialArt
 
     // ---- icons ----
 
-    private static void Hammer(Canvas c)
+    private static void Hammer(VectorCanvas c)
     {
         c.Rotate(-40, 64, 64);
         var handle = RoundRect(56, 46, 16, 78, 7);
@@ -371,7 +371,7 @@ internal static class SpecialArt
         c.Stroke(RoundRect(96, 10, 14, 46, 5), 4, OutlineOf(Steel));
     }
 
-    private static void Wand(Canvas c, bool super)
+    private static void Wand(VectorCanvas c, bool super)
     {
         var stick = RoundRect(58, 44, 12, 84, 6);
         c.Save(); c.Rotate(35, 64, 64);
@@ -396,7 +396,7 @@ internal static class SpecialArt
         }
     }
 
-    public static void Heart(Canvas c, float cx, float cy, float s)
+    public static void Heart(VectorCanvas c, float cx, float cy, float s)
     {
         var h = new VectorPath().MoveTo(cx, cy + s * 0.9f)
             .CubicTo(cx - s * 0.4f, cy + s * 0.6f, cx - s, cy + s * 0.2f, cx - s, cy - s * 0.3f)
@@ -407,7 +407,7 @@ internal static class SpecialArt
         Part(c, h, Color.Hex("#FF3F5E"), cx - s, cy - s, s * 2, s * 1.9f, 1.2f, 1f, s * 0.13f);
     }
 
-    public static void Star(Canvas c, float cx, float cy, float r, bool filled, Color? color = null)
+    public static void Star(VectorCanvas c, float cx, float cy, float r, bool filled, Color? color = null)
     {
         var star = new VectorPath().AddStar(cx, cy, 5, r, r * 0.5f);
         if (!filled)
@@ -422,7 +422,7 @@ internal static class SpecialArt
         c.Fill(new VectorPath().AddStar(cx, cy - r * 0.08f, 5, r * 0.55f, r * 0.27f), Lighten(color ?? Gold, 0.35f).WithAlpha(0.7f));
     }
 
-    private static void Check(Canvas c)
+    private static void Check(VectorCanvas c)
     {
         var tick = new VectorPath().MoveTo(24, 66).LineTo(52, 94).LineTo(104, 34);
         c.BeginLayer(); c.Stroke(tick, 30, Color.black); c.EndLayer(0.35f, 6, 0, 4, ShadowColor);
@@ -430,7 +430,7 @@ internal static class SpecialArt
         c.Stroke(tick, 19, Paint.Linear(0, 30, 0, 100, Color.Hex("#8CF06A"), Color.Hex("#34B84A")));
     }
 
-    private static void Clock(Canvas c)
+    private static void Clock(VectorCanvas c)
     {
         var face = Circle(64, 68, 50);
         Sh(c, face);
@@ -446,7 +446,7 @@ internal static class SpecialArt
         c.Fill(Circle(64, 68, 5), Red);
     }
 
-    private static void Close(Canvas c)
+    private static void Close(VectorCanvas c)
     {
         var disc = Circle(48, 48, 40);
         Sh(c, disc);
@@ -456,14 +456,14 @@ internal static class SpecialArt
         c.Stroke(x, 8, Color.white);
     }
 
-    private static void Symbol(Canvas c, VectorPath p)
+    private static void Symbol(VectorCanvas c, VectorPath p)
     {
         c.BeginLayer(); c.Fill(p, Color.black); c.EndLayer(0.3f, 4, 0, 3, ShadowColor);
         c.Stroke(p, 6, Color.Hex("#3A4A6A"));
         c.Fill(p, Paint.Linear(0, 20, 0, 76, Color.white, Color.Hex("#DDE6F2")));
     }
 
-    private static void Gear(Canvas c)
+    private static void Gear(VectorCanvas c)
     {
         var gear = new VectorPath();
         for (int i = 0; i < 8; i++)
@@ -490,7 +490,7 @@ internal static class SpecialArt
         return new VectorPath().AddPolygon(c0 + d * 36 - n * 13, c0 + d * 56 - n * 9, c0 + d * 56 + n * 9, c0 + d * 36 + n * 13);
     }
 
-    private static void Music(Canvas c)
+    private static void Music(VectorCanvas c)
     {
         var note = new VectorPath().AddEllipse(40, 96, 18, 14).AddEllipse(92, 84, 18, 14)
             .AddPolygon(new(50, 96), new(50, 30), new(102, 18), new(102, 84), new(94, 84), new(94, 36), new(58, 44), new(58, 96));
@@ -498,7 +498,7 @@ internal static class SpecialArt
         Part(c, note, Color.Hex("#A55BF5"), 22, 18, 98, 92, 0.8f);
     }
 
-    private static void Sound(Canvas c)
+    private static void Sound(VectorCanvas c)
     {
         var spk = new VectorPath().AddPolygon(new(18, 50), new(38, 50), new(66, 24), new(66, 104), new(38, 78), new(18, 78));
         Sh(c, spk);
@@ -507,7 +507,7 @@ internal static class SpecialArt
         c.Stroke(new VectorPath().MoveTo(96, 32).QuadTo(118, 64, 96, 96), 8, Color.Hex("#3A4A6A"));
     }
 
-    private static void Trophy(Canvas c)
+    private static void Trophy(VectorCanvas c)
     {
         var cup = new VectorPath().MoveTo(30, 18).LineTo(98, 18).CubicTo(98, 64, 84, 80, 64, 82).CubicTo(44, 80, 30, 64, 30, 18).Close();
         var stem = new VectorPath().AddRect(56, 78, 16, 20);
@@ -522,7 +522,7 @@ internal static class SpecialArt
         Star(c, 64, 46, 15, true, Color.Hex("#FFF3B0"));
     }
 
-    private static void Crown(Canvas c)
+    private static void Crown(VectorCanvas c)
     {
         var crown = new VectorPath().MoveTo(16, 40).LineTo(40, 70).LineTo(64, 26).LineTo(88, 70).LineTo(112, 40)
             .LineTo(104, 100).LineTo(24, 100).Close();
@@ -539,7 +539,7 @@ internal static class SpecialArt
         c.Fill(Circle(64, 76, 8), Color.Hex("#FF3F5E"));
     }
 
-    private static void Scroll(Canvas c)
+    private static void Scroll(VectorCanvas c)
     {
         var paper = RoundRect(26, 22, 76, 86, 8);
         Sh(c, paper);
@@ -556,7 +556,7 @@ internal static class SpecialArt
         c.Stroke(tick, 6, Color.Hex("#6AD85A"));
     }
 
-    private static void Book(Canvas c)
+    private static void Book(VectorCanvas c)
     {
         var cover = RoundRect(22, 18, 84, 96, 10);
         Sh(c, cover);
@@ -566,7 +566,7 @@ internal static class SpecialArt
         Heart(c, 68, 62, 20);
     }
 
-    private static void Infinity(Canvas c)
+    private static void Infinity(VectorCanvas c)
     {
         var p = new VectorPath().MoveTo(64, 64).CubicTo(44, 30, 14, 40, 14, 64).CubicTo(14, 88, 44, 98, 64, 64)
             .CubicTo(84, 30, 114, 40, 114, 64).CubicTo(114, 88, 84, 98, 64, 64);
@@ -575,7 +575,7 @@ internal static class SpecialArt
         c.Stroke(p, 12, Paint.Linear(0, 40, 0, 90, Color.Hex("#FF8A9E"), Color.Hex("#FF3F5E")));
     }
 
-    private static void Video(Canvas c)
+    private static void Video(VectorCanvas c)
     {
         var cam = RoundRect(12, 34, 76, 60, 14);
         var lens = Poly(84, 56, 116, 38, 116, 90, 84, 72);

@@ -118,10 +118,10 @@ internal static class UiArt
         ArtLibrary.Add("ui/hand", 120, 140, () => Render(120, 140, Hand));
     }
 
-    private static void Sliced(string name, int w, int h, int border, Action<Canvas> draw) =>
+    private static void Sliced(string name, int w, int h, int border, Action<VectorCanvas> draw) =>
         ArtLibrary.Add(name, w, h, () => Render(w, h, draw), border > 0 ? new Vector4(border) : default);
 
-    private static void Panel(Canvas c)
+    private static void Panel(VectorCanvas c)
     {
         var outer = RoundRect(12, 10, 176, 176, 44);
         DropShadow(c, 12, 7, 0.45f, outer);
@@ -136,7 +136,7 @@ internal static class UiArt
         c.PopClip();
     }
 
-    private static void Button(Canvas c, Color face, bool pressed)
+    private static void Button(VectorCanvas c, Color face, bool pressed)
     {
         float lip = pressed ? 4 : 14;
         float top = pressed ? 20 : 10;
@@ -154,7 +154,7 @@ internal static class UiArt
         c.PopClip();
     }
 
-    private static void RoundButton(Canvas c, Color face)
+    private static void RoundButton(VectorCanvas c, Color face)
     {
         var b = Circle(60, 56, 50);
         DropShadow(c, 6, 4, 0.4f, b);
@@ -164,7 +164,7 @@ internal static class UiArt
         Glint(c, 46, 28, 22, 9, 0.5f);
     }
 
-    private static void Bar(Canvas c, Color col)
+    private static void Bar(VectorCanvas c, Color col)
     {
         var t = RoundRect(6, 7, 108, 38, 19);
         c.Fill(t, Paint.Linear(0, 7, 0, 45, Lighten(col, 0.35f), Darken(col, 0.1f)));
@@ -173,7 +173,7 @@ internal static class UiArt
         c.PopClip();
     }
 
-    private static void Toggle(Canvas c, bool on)
+    private static void Toggle(VectorCanvas c, bool on)
     {
         var track = RoundRect(6, 8, 138, 68, 34);
         DropShadow(c, 5, 3, 0.3f, track);
@@ -191,7 +191,7 @@ internal static class UiArt
             c.Stroke(new VectorPath().MoveTo(96, 30).LineTo(116, 50).MoveTo(116, 30).LineTo(96, 50), 6, Color.white);
     }
 
-    private static void Ribbon(Canvas c)
+    private static void Ribbon(VectorCanvas c)
     {
         var red = Color.Hex("#F2453D");
         var tailL = new VectorPath().MoveTo(10, 60).LineTo(90, 60).LineTo(90, 130).LineTo(10, 130).LineTo(40, 95).Close();
@@ -212,7 +212,7 @@ internal static class UiArt
         c.PopClip();
     }
 
-    private static void Curtain(Canvas c)
+    private static void Curtain(VectorCanvas c)
     {
         var purple = Color.Hex("#7B4FD8");
         var band = RoundRect(0, 6, 256, 188, 94);
@@ -225,7 +225,7 @@ internal static class UiArt
         c.PopClip();
     }
 
-    private static void Shine(Canvas c)
+    private static void Shine(VectorCanvas c)
     {
         var rays = new VectorPath();
         for (int i = 0; i < 12; i++)
@@ -237,7 +237,7 @@ internal static class UiArt
         c.Fill(rays, Paint.Radial(new Vector2(128, 128), 128, (0f, Color.Hex("#FFF6C0").WithAlpha(0.9f)), (1f, Color.Hex("#FFE07A").WithAlpha(0))));
     }
 
-    private static void BoardFrame(Canvas c)
+    private static void BoardFrame(VectorCanvas c)
     {
         var outer = RoundRect(8, 8, 144, 144, 40);
         DropShadow(c, 10, 6, 0.4f, outer);
@@ -248,7 +248,7 @@ internal static class UiArt
         c.Fill(RoundRect(30, 30, 100, 100, 20), Color.Hex("#2E1E5E").WithAlpha(0.35f));
     }
 
-    private static void Hand(Canvas c)
+    private static void Hand(VectorCanvas c)
     {
         var skin = Color.Hex("#FFD7B5");
         var hand = new VectorPath().MoveTo(40, 20).CubicTo(40, 6, 60, 6, 60, 20).LineTo(60, 60)

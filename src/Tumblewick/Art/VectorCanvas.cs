@@ -10,7 +10,7 @@ namespace Tumblewick.Art;
 /// layers that can be blurred and offset (soft shadows, glows, soft shading).
 /// One canvas is used by one thread; sprites rasterise in parallel on separate canvases.
 /// </summary>
-public sealed class Canvas
+public sealed class VectorCanvas
 {
     private const int SubSamples = 16;
 
@@ -34,7 +34,7 @@ public sealed class Canvas
     /// <summary>Design units to device pixels.</summary>
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
 
-    public Canvas(int width, int height)
+    public VectorCanvas(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
