@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Tumblewick.Audio;
 using Tumblewick.Platform;
+using Tumblewick.Progress;
 using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
 
 namespace Tumblewick.Tests.Audio;
@@ -27,7 +28,7 @@ public sealed class AudioControllerTests : IDisposable
         m_audio = new AudioSystem(m_backend);
         AudioSystem.Current = m_audio;
         Log.Written += OnLog;
-        AudioController.LoadSetting = (_, fallback) => fallback;
+        GameDataController.Store = new MemoryPreferenceStore();
         m_controller = AudioControllerBuilder.Build(
             [Item("Musa", m_musicA), Item("Musa2", m_musicB)],
             [Item("Combine", m_combineA, m_combineB), Item("Coin", m_coin, volume: 0.6f, pitch: 1.2f), Item("Button")]);
@@ -37,7 +38,6 @@ public sealed class AudioControllerTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        AudioController.LoadSetting = (_, fallback) => fallback;
         Time.timeScale = 1f;
         m_host.Dispose();
         m_audio.Dispose();
@@ -270,8 +270,7 @@ public sealed class AudioControllerTests : IDisposable
     [Fact]
     public void Mute_silences_both_faders_and_unmute_restores_the_stored_steps()
     {
-        var stored = new Dictionary<string, int> { ["Music"] = 8 };
-        AudioController.LoadSetting = (key, fallback) => stored.TryGetValue(key, out var v) ? v : fallback;
+        GameDataController.Save(8, "Music");
         var mixer = m_controller.audioMixer!;
 
         m_controller.Mute(true);
@@ -440,22 +439,20 @@ public sealed class AudioEffectTests : IDisposable
     {
         var fx = Make(AudioEffectPlayRules.EventType.CollisionEnter);
         var other = new GameObject("Other") { tag = Tags.ITEM };
-        var otherCollider = other.AddComponent<ProbeCollider>();
-        var ownCollider = fx.gameObject.AddComponent<ProbeCollider>();
+        var otherCollider = other.AddComponent<BoxCollider2D>();
+        var ownCollider = fx.gameObject.AddComponent<BoxCollider2D>();
 
         fx.SendCollision(new Collision2D(otherCollider, ownCollider, new Vector2(3, 4), []));
         Assert.Equal(0, Played);
         fx.SendCollision(new Collision2D(otherCollider, ownCollider, new Vector2(0, 12), []));
         Assert.Equal(0.6f, m_controller.effectSources[0]!.Channel.Sounds.Single().VolumeScale, 5);
     }
-
-    private sealed class ProbeCollider : Collider2D
-    {
-    }
 }
 
 internal static class AudioEffectTestExtensions
 {
     /// <summary>Delivers a contact as the physics step would.</summary>
-    public static void SendCollision(this AudioEffect fx, Collision2D collision) => ((Behaviour)fx).OnCollisionEnter2D(collision);
+    public static void SendCollision(this AudioEffect fx, Collision2D collision) =>
+        typeof(AudioEffect).GetMethod("OnCollisionEnter2D", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .Invoke(fx, [collision]);
 }
