@@ -23,7 +23,9 @@ public sealed class SoundLibrary
         {
             m_task = Task.Run(() =>
             {
-                Parallel.ForEach(Pairs(), pair => Fill(pair.Item, pair.Recipe));
+                // Leave a core to the frame loop so the start screen keeps its frame rate.
+                var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+                Parallel.ForEach(Pairs(), options, pair => Fill(pair.Item, pair.Recipe));
                 RenderMilliseconds = watch.ElapsedMilliseconds;
                 Log.Info($"Sounds rendered in {RenderMilliseconds} ms on worker threads");
             });

@@ -108,11 +108,13 @@ public sealed class SoundSetTests(RenderedSoundSet set) : IClassFixture<Rendered
         Assert.True(again.Samples.SequenceEqual(onWorker.Samples));
     }
 
-    [Fact]
-    public void The_music_loop_has_no_seam()
+    [Theory]
+    [InlineData("Musa")]
+    [InlineData("Musa2")]
+    public void The_music_loops_have_no_seam(string tag)
     {
         // A hard cut would show as a jump far bigger than the largest step inside the piece.
-        var s = set.Clips["Musa"][0].Samples;
+        var s = set.Clips[tag][0].Samples;
         var steps = new List<float>();
         for (var i = 1; i < s.Length; i += 7)
             steps.Add(Math.Abs(s[i] - s[i - 1]));

@@ -185,7 +185,7 @@ internal static class MusicSounds
             Instruments.Timpani(buf, seq.Time(beat0 + 2), Instruments.Hz(root + 7), 0.4);
             seq.Drums(beat0, bar == 3 ? "x...x...xxxxoooo" : "x...x...x...x.x.", 0.25, (t, v) => Instruments.Snare(buf, t, 0.25 * v, rng.NextUInt()));
         }
-        Instruments.Crash(buf, 0, 0.25, rng.NextUInt());
+        Instruments.Crash(buf, 0, 0.1, rng.NextUInt());
         buf.Echo(0.3, 0.25, 0.35);
         buf.Filter(FilterType.HighPass, 30);
         buf.Normalize(1);
