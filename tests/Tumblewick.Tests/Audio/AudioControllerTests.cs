@@ -344,6 +344,51 @@ public sealed class AudioControllerTests : IDisposable
 }
 
 [Collection("Scene")]
+public sealed class AudioControllerWithSoundSetTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new(seed: 8);
+    private readonly NullAudioBackend m_backend = new();
+    private readonly AudioSystem m_audio;
+
+    public AudioControllerWithSoundSetTests()
+    {
+        m_host.Engine.RethrowExceptions = true;
+        m_audio = new AudioSystem(m_backend);
+        AudioSystem.Current = m_audio;
+        GameDataController.Store = new MemoryPreferenceStore();
+    }
+
+    public void Dispose()
+    {
+        m_host.Dispose();
+        m_audio.Dispose();
+    }
+
+    [Fact]
+    public void The_game_starts_before_its_sounds_are_rendered_and_plays_them_once_they_are()
+    {
+        var library = SoundLibrary.StartLoading();
+        var controller = AudioControllerBuilder.Build(library);
+        m_host.Step();
+        if (!library.IsReady)
+        {
+            controller.Play(Effect.Combine);
+            Assert.All(controller.effectSources, v => Assert.Empty(v!.Channel.Sounds));
+        }
+
+        library.Wait();
+        m_host.Step();
+        Assert.Equal("Musa", controller.musicSources[0]!.clip!.Name);
+        Assert.True(controller.musicSources[0]!.Channel.Sounds.Single().Voice.IsStreamed);
+        controller.Play(Effect.Combine);
+        controller.Play(Effect.Animal_Whale);
+        Assert.StartsWith("Combine", controller.effectSources[0]!.Channel.Sounds.Single().Clip.Name);
+        Assert.Equal("Animal_Whale", controller.effectSources[1]!.Channel.Sounds.Single().Clip.Name);
+        Assert.True(library.RenderMilliseconds > 0);
+    }
+}
+
+[Collection("Scene")]
 public sealed class AudioEffectTests : IDisposable
 {
     private readonly HeadlessHost m_host = new(seed: 5);
