@@ -41,6 +41,7 @@ public static class SoundSet
             var buf = recipe.Render(v, new SynthNoise(SynthNoise.SeedOf(recipe.Name, v)));
             if (!recipe.IsMusic)
             {
+                buf.Filter(FilterType.HighPass, 20); // no DC offset, no inaudible rumble
                 buf.TrimTail();
                 buf.Normalize(EffectPeak);
             }
