@@ -47,12 +47,16 @@ public sealed class SoundSetTests(RenderedSoundSet set) : IClassFixture<Rendered
     }
 
     [Fact]
-    public void Every_clip_has_sound_in_it_and_stays_below_full_scale()
+    public void Every_clip_has_sound_in_it_stays_below_full_scale_and_is_centred()
     {
         foreach (var clip in set.Clips.Values.SelectMany(c => c))
         {
             Assert.True(Rms(clip.Samples) > 0.03, $"{clip.Name} is nearly silent");
             Assert.InRange(Peak(clip.Samples), 0.5f, 0.9f);
+            var mean = 0.0;
+            foreach (var x in clip.Samples)
+                mean += x;
+            Assert.True(Math.Abs(mean / clip.SampleCount) < 0.005, $"{clip.Name} has a DC offset");
         }
     }
 
