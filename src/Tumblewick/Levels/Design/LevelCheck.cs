@@ -31,7 +31,8 @@ public static class LevelCheck
         internal void Add(string where, string what) => Problems.Add(new LevelProblem(where, what));
     }
 
-    public static Report Check(string text, long puzzleNodeLimit = PuzzleSolver.DefaultNodeLimit)
+    /// <param name="solvePuzzles">False skips the solver (the slow part), for checks of other rules.</param>
+    public static Report Check(string text, bool solvePuzzles = true, long puzzleNodeLimit = PuzzleSolver.DefaultNodeLimit)
     {
         var report = new Report();
         var read = LevelJson.Read(text);
@@ -50,7 +51,7 @@ public static class LevelCheck
         if (catalogue.Count > 0)
             GameModeController.Rearrange(catalogue);
         report.CatalogueLevels = catalogue.Count;
-        CheckCatalogue(catalogue, fromFile, report, puzzleNodeLimit);
+        CheckCatalogue(catalogue, fromFile, report, solvePuzzles ? puzzleNodeLimit : 0);
         return report;
     }
 
@@ -228,8 +229,8 @@ public static class LevelCheck
         foreach (int p in puzzlePlaces)
         {
             var level = catalogue[p];
-            if (!fromFile.Contains(level))
-                continue; // written in code, not part of the file
+            if (!fromFile.Contains(level) || nodeLimit <= 0)
+                continue; // written in code, not part of the file; or solving not asked for
             var board = PuzzleBoard.FromLevel(level, out var problem);
             if (board == null)
             {

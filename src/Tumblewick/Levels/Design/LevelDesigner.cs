@@ -33,6 +33,7 @@ public static class LevelDesigner
     public static readonly int[] EarlyPuzzleFilePositions = [40, 60, 80];
     public static readonly int[] EarlyPuzzlePlaces = [17, 22, 27];
 
+    public const long DesignerNodeLimit = 100_000;
     public const int FirstRegularPuzzle = 105;
     public const int PuzzleEvery = 16;
 
@@ -252,7 +253,8 @@ public static class LevelDesigner
             if (built == null)
                 continue;
             int budget = moves + (d < 0.5 ? 1 : 0);
-            var found = PuzzleSolver.Solve(built.Start, budget);
+            // Only puzzles the solver proves quickly: the check then stays fast and far from its own limit.
+            var found = PuzzleSolver.Solve(built.Start, budget, DesignerNodeLimit);
             if (!found.Solved)
                 continue;
             var (data, locks) = built.Start.ToLayout();
