@@ -86,7 +86,7 @@ public class PuzzleModelTests
     [Fact]
     public void The_solver_finds_the_shortest_budget_and_no_less()
     {
-        // 3>1 makes a 5, 2>0 chains to a 5, 1>0 makes a present: three moves.
+        // Columns from 1: 4>2 makes a 5, 3>1 chains to a 5, 2>1 makes a present: three moves.
         var board = Board(5, 5, "4 3", "4", "3", "4");
         Assert.False(PuzzleSolver.Solve(board, 2).Solved);
         var solution = PuzzleSolver.Solve(board, 3);
