@@ -19,8 +19,11 @@ public static class AudioControllerBuilder
         return Build(library.MusicItems, library.AudioItems);
     }
 
+    /// <summary>Builds the controller, unless one is alive already (the content scene loaded twice would play the music twice).</summary>
     public static AudioController Build(List<AudioController.AudioItem> musicItems, List<AudioController.AudioItem> audioItems)
     {
+        if (AudioController.Instance is { IsDestroyed: false } existing)
+            return existing;
         // The voices play through the current audio system, so the layout goes into its mixer.
         var mixer = GameAudioMixer.Ensure(AudioSystem.Current.Mixer);
         var musicGroup = mixer.FindGroup(GameAudioMixer.MusicGroup)!;

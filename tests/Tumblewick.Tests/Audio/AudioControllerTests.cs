@@ -329,10 +329,13 @@ public sealed class AudioControllerTests : IDisposable
     }
 
     [Fact]
-    public void Music_rendered_later_starts_when_its_clip_arrives()
+    public void A_second_build_keeps_the_live_controller_and_music_rendered_later_starts_when_its_clip_arrives()
     {
+        Assert.Same(m_controller, AudioControllerBuilder.Build([], []));
+        EngineObject.DestroyImmediate(m_controller.gameObject);
         var late = new AudioController.AudioItem { name = "Musa" };
         var root = AudioControllerBuilder.Build([late, Item("Musa2", m_musicB)], []);
+        Assert.NotSame(m_controller, root);
         m_host.Step();
         Assert.False(root.musicSources[0]!.isPlaying);
 
