@@ -118,6 +118,9 @@ internal static class Program
         GameBoot.RegisterArt();
         using var window = new WindowHost(engine);
         window.Open();
+        // After the window, so the audio device opens with it; silent (and logged once) without one.
+        using var audio = new AudioSystem(Tumblewick.Desktop.Audio.RaylibAudio.CreateBackend());
+        AudioSystem.Current = audio;
         GameBoot.Start(engine, options.Scene ?? 0);
         window.Run(options.Frames, options.ScreenshotPath);
         GameBoot.Shutdown(engine);

@@ -15,5 +15,6 @@ public static class ContentScene
         new GameObject("SettingsController").AddComponent<SettingsController>();
         new GameObject("DeviceSettings").AddComponent<DeviceSettings>();
         ProgressControllers.Create();
+        Audio.AudioControllerBuilder.Build();
     }
 }

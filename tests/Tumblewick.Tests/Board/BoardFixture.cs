@@ -77,6 +77,22 @@ public sealed class BoardFixture : IDisposable
         Host.Step(settle);
     }
 
+    /// <summary>One pick-up along several points, with a hover at the end.</summary>
+    public void DragPath(params Vector2[] points)
+    {
+        Host.Press(points[0]);
+        Host.Step();
+        for (int p = 1; p < points.Length; p++)
+            for (int i = 1; i <= 10; i++)
+            {
+                Host.Move(Vector2.Lerp(points[p - 1], points[p], i / 10f));
+                Host.Step();
+            }
+        Host.Step(10);
+        Host.Release(points[^1]);
+        Host.Step(90);
+    }
+
     public void Tap(int row, int column, int settle = 60)
     {
         Host.Press(Cell(row, column));
