@@ -273,8 +273,9 @@ public sealed class EventSystem : Behaviour
             var obj = t.gameObject;
             if (obj.IsDestroyed)
                 return null;
-            foreach (var c in obj.Components)
-                if (c is T && Accepts(c))
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && Accepts(comps[i]))
                     return obj;
         }
         return null;

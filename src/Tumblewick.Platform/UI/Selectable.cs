@@ -55,8 +55,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             return false;
         for (var t = transform; t != null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
-                if (c is CanvasGroup { enabled: true, interactable: false })
+            // Index loop: enumerating the read-only list would allocate every frame for every control.
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { enabled: true, interactable: false })
                     return false;
         }
         return true;
