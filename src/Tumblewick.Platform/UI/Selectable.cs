@@ -34,8 +34,14 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 
     public Transition transition { get; set; } = Transition.ColorTint;
+    private Graphic? m_targetGraphic;
+
     /// <summary>The picture the tint applies to; the first one on this object when not set.</summary>
-    public Graphic? targetGraphic { get; set; }
+    public Graphic? targetGraphic
+    {
+        get => m_targetGraphic != null && !m_targetGraphic.IsDestroyed ? m_targetGraphic : GetComponent<Graphic>();
+        set => m_targetGraphic = value;
+    }
     public Color normalColor { get; set; } = Color.white;
     public Color pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -63,8 +69,6 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         }
         return true;
     }
-
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
     protected internal override void OnEnable() => RefreshLook(instant: true);
 

@@ -40,6 +40,16 @@ public sealed class ButtonTests : UiFixture
     }
 
     [Fact]
+    public void A_tap_whose_press_and_release_fall_in_one_frame_still_clicks()
+    {
+        Host.Press(new Vector2(540, 960));
+        Host.Release(new Vector2(540, 960));
+        Host.Step();
+        Assert.Equal(1, m_clicks);
+        Assert.False(m_button.isPointerDown);
+    }
+
+    [Fact]
     public void A_raycast_blocking_picture_on_top_takes_the_click_and_a_see_through_one_does_not()
     {
         var cover = ImageAt("Cover", Root, new Vector2(540, 960), new Vector2(1080, 400));
