@@ -101,9 +101,29 @@ public sealed class ButtonTests : UiFixture
 
         Host.Release(new Vector2(540, 960));
         Host.Step(10);
-        Assert.Equal(m_button.normalColor, m_image.rendererColor);
+        Assert.Equal(m_button.highlightedColor, m_image.rendererColor); // the mouse is still over it
         Assert.Equal(Vector2.One, m_button.transform.localScale);
         Assert.Equal(1, m_clicks);
+    }
+
+    [Fact]
+    public void Hover_highlights_and_sliding_off_while_held_drops_the_pressed_look()
+    {
+        Host.Move(new Vector2(540, 960));
+        Host.Step(10);
+        Assert.True(m_button.isPointerInside);
+        Assert.Equal(m_button.highlightedColor, m_image.rendererColor);
+
+        Host.Press(new Vector2(540, 960));
+        Host.Step(10);
+        Assert.Equal(m_button.pressedColor, m_image.rendererColor);
+        Host.Move(new Vector2(540, 300));
+        Host.Step(10);
+        Assert.False(m_button.isPointerInside);
+        Assert.Equal(m_button.normalColor, m_image.rendererColor);
+        Host.Release(new Vector2(540, 300));
+        Host.Step();
+        Assert.Equal(0, m_clicks);
     }
 
     [Fact]
