@@ -245,6 +245,8 @@ public sealed class EventSystem : Behaviour
             if (p.useDragThreshold && moved < pixelDragThreshold)
                 return;
             p.dragging = true;
+            // A drag is never also a click, not even on an object that handles both.
+            p.eligibleForClick = false;
             Send<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
             // A press on a button inside a list that starts scrolling the list is no longer a click.
             if (p.pointerPress != null && p.pointerPress != p.pointerDrag)
