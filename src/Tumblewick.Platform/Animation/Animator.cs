@@ -176,10 +176,14 @@ public sealed class Animator : Behaviour
 
     // ---- playing ----
 
-    /// <summary>Plays the state from the start, unless it is already the current state (then it goes on).</summary>
+    /// <summary>
+    /// Plays the state from the start, unless it is the current state and still running (then it goes on).
+    /// A finished one-shot state starts again, so a second tap replays its animation.
+    /// </summary>
     public void Play(string stateName)
     {
-        if (m_current != null && m_current.name == stateName)
+        if (m_current != null && m_current.name == stateName
+            && (m_current.clip.loop || m_time < m_current.clip.length))
             return;
         Play(stateName, 0f);
     }

@@ -113,6 +113,13 @@ public sealed class AnimatorTests : IDisposable
         Assert.True(m_badge.activeSelf); // a jump past the key applies it
         m_animator.Play("Missing");
         Assert.Equal("PopUpShow", m_animator.currentStateName);
+
+        m_animator.AddState(new AnimationClip("Tap", 0.3f).Scale("", 2f, 1f));
+        m_animator.Play("Tap");
+        m_host.Step(5);
+        Assert.Equal(1f, Scale, 3);
+        m_animator.Play("Tap"); // finished: a second tap replays it
+        Assert.Equal(2f, Scale, 3);
     }
 
     [Fact]
