@@ -1,1 +1,126 @@
-Console.WriteLine("tumblewick");
+using Tumblewick;
+using Tumblewick.Cli;
+using Tumblewick.Desktop;
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        GameOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException ex)
+        {
+            Console.Error.WriteLine($"tumblewick: {ex.Message}");
+            Console.Error.WriteLine("Try 'tumblewick --help'.");
+            return 2;
+        }
+        if (options.Help && options.Command == null)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            PrintCommands();
+            return 0;
+        }
+        if (options.Command != null)
+            return RunCommand(options);
+        return Play(options);
+    }
+
+    private static void PrintCommands()
+    {
+        if (CliCommands.All.Count == 0)
+            return;
+        Console.WriteLine();
+        Console.WriteLine("Commands:");
+        foreach (var c in CliCommands.All)
+            Console.WriteLine($"  {c.Name,-18}{c.Summary}");
+    }
+
+    private static int RunCommand(GameOptions options)
+    {
+        var command = CliCommands.Find(options.Command!);
+        if (command == null)
+        {
+            Console.Error.WriteLine($"tumblewick: unknown command '{options.Command}'.");
+            Console.Error.WriteLine("Try 'tumblewick --help'.");
+            return 2;
+        }
+        var args = options.Help ? options.CommandArgs.Append("--help").ToList() : options.CommandArgs;
+        try
+        {
+            return command.Run(args, new CliContext { Out = Console.Out, Error = Console.Error, DataDirOption = options.DataDir });
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"tumblewick {command.Name}: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static int Play(GameOptions options)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Ensure(DataFolder.Resolve(options.DataDir));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"tumblewick: cannot use the data folder: {ex.Message}");
+            return 2;
+        }
+        using var logging = Logging.Start(dataDir);
+        Log.Info($"Tumblewick starting; data folder {dataDir}");
+        using var store = GameDataController.UseStoreIn(dataDir);
+        var seed = options.Seed ?? Environment.TickCount64;
+        using var engine = new Engine(seed);
+        try
+        {
+            if (options.Headless)
+                return RunHeadless(engine, options);
+            return RunWindow(engine, options);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex, "The game stopped on an error");
+            Console.Error.WriteLine($"tumblewick: {ex.Message} (see {Path.Combine(dataDir, Logging.FileName)})");
+            return 1;
+        }
+        finally
+        {
+            Log.Info("Tumblewick stopped");
+        }
+    }
+
+    private static int RunHeadless(Engine engine, GameOptions options)
+    {
+        Screen.width = 1080;
+        Screen.height = 1920;
+        GameBoot.Start(engine, options.Scene ?? 0);
+        var draw = new NullDrawContext();
+        for (int i = 0; i < options.Frames!.Value && !Application.IsQuitRequested; i++)
+        {
+            engine.Step(1f / 60f);
+            draw.Reset();
+            CanvasWalker.Render(draw);
+        }
+        GameBoot.Shutdown(engine);
+        Log.Info($"Headless run of {options.Frames} frames done");
+        return 0;
+    }
+
+    private static int RunWindow(Engine engine, GameOptions options)
+    {
+        GameBoot.RegisterArt();
+        using var window = new WindowHost(engine);
+        window.Open();
+        GameBoot.Start(engine, options.Scene ?? 0);
+        window.Run(options.Frames, options.ScreenshotPath);
+        GameBoot.Shutdown(engine);
+        return 0;
+    }
+}

@@ -33,6 +33,7 @@ public sealed class Engine : IDisposable
         s_current = this;
         Time.Reset();
         Input.Reset();
+        Application.Reset();
         Rng.Seed(seed);
         GameClock.Current = clock ?? new SystemClock();
         Canvas.ResetAll();

@@ -20,14 +20,14 @@ public sealed class LifecycleTests : IDisposable
     private sealed class Probe : Behaviour
     {
         public string Id = "";
-        protected internal override void Awake() => s_log.Add(Id + ".Awake");
-        protected internal override void OnEnable() => s_log.Add(Id + ".OnEnable");
-        protected internal override void Start() => s_log.Add(Id + ".Start");
-        protected internal override void Update() => s_log.Add(Id + ".Update");
-        protected internal override void FixedUpdate() => s_log.Add(Id + ".FixedUpdate");
-        protected internal override void LateUpdate() => s_log.Add(Id + ".LateUpdate");
-        protected internal override void OnDisable() => s_log.Add(Id + ".OnDisable");
-        protected internal override void OnDestroy() => s_log.Add(Id + ".OnDestroy");
+        protected override void Awake() => s_log.Add(Id + ".Awake");
+        protected override void OnEnable() => s_log.Add(Id + ".OnEnable");
+        protected override void Start() => s_log.Add(Id + ".Start");
+        protected override void Update() => s_log.Add(Id + ".Update");
+        protected override void FixedUpdate() => s_log.Add(Id + ".FixedUpdate");
+        protected override void LateUpdate() => s_log.Add(Id + ".LateUpdate");
+        protected override void OnDisable() => s_log.Add(Id + ".OnDisable");
+        protected override void OnDestroy() => s_log.Add(Id + ".OnDestroy");
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class LifecycleTests : IDisposable
     {
         private bool m_done;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (m_done)
                 return;
@@ -162,7 +162,7 @@ public sealed class LifecycleTests : IDisposable
     {
         public readonly List<string> Steps = new();
 
-        protected internal override void Start() => StartCoroutine(Outer());
+        protected override void Start() => StartCoroutine(Outer());
 
         private IEnumerator Outer()
         {
@@ -204,7 +204,7 @@ public sealed class LifecycleTests : IDisposable
         public int Steps;
         public readonly List<float> Deltas = new();
 
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             Steps++;
             Deltas.Add(Time.deltaTime);

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumblewick.Platform;
+using static Raylib_cs.Raylib;
+using Color = Tumblewick.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Tumblewick.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's quads and texts with Raylib. Canvas units (Y up) map onto the letterboxed game
+/// area of the window; sprites come premultiplied from the atlas, texts from one TrueType font.
+/// </summary>
+public sealed class RaylibDrawContext : IDrawContext, ITextMeasurer
+{
+    private const float FontSpacingFactor = 0.02f;
+
+    private readonly SpriteAtlas m_atlas;
+    private readonly Font m_font;
+    private readonly Stack<Rectangle> m_clips = new();
+    private readonly HashSet<string> m_missingSprites = new();
+    private BlendMode m_blend = BlendMode.AlphaPremultiply;
+    private float m_scale = 1f;
+    private Vector2 m_offset;
+    private float m_canvasHeight = 1920f;
+
+    public RaylibDrawContext(SpriteAtlas atlas, Font font)
+    {
+        m_atlas = atlas;
+        m_font = font;
+    }
+
+    public ITextMeasurer Text => this;
+
+    /// <summary>Sets the mapping for this frame: the game area's top-left in pixels and pixels per canvas unit.</summary>
+    public void BeginFrame(Vector2 offset, float scale, float canvasHeight)
+    {
+        m_offset = offset;
+        m_scale = scale;
+        m_canvasHeight = canvasHeight;
+        m_clips.Clear();
+        m_blend = BlendMode.AlphaPremultiply;
+        BeginBlendMode(m_blend);
+    }
+
+    public void EndFrame()
+    {
+        while (m_clips.Count > 0)
+            PopClip();
+        EndBlendMode();
+    }
+
+    public Vector2 ToScreen(Vector2 canvas) =>
+        new(m_offset.X + canvas.X * m_scale, m_offset.Y + (m_canvasHeight - canvas.Y) * m_scale);
+
+    private void UseBlend(BlendMode mode)
+    {
+        if (m_blend == mode)
+            return;
+        EndBlendMode();
+        BeginBlendMode(mode);
+        m_blend = mode;
+    }
+
+    public void DrawQuad(Sprite? sprite, in Quad corners, Vector4 uv, Color color)
+    {
+        uint texId;
+        float u0, v0, u1, v1;
+        if (sprite != null && m_atlas.TryGet(sprite, out var region, out var tex))
+        {
+            texId = tex.Id;
+            var r = region.Source;
+            // uv has v up; texture rows run down.
+            u0 = (r.X + uv.X * r.Width) / tex.Width;
+            u1 = (r.X + uv.Z * r.Width) / tex.Width;
+            v0 = (r.Y + (1f - uv.Y) * r.Height) / tex.Height;
+            v1 = (r.Y + (1f - uv.W) * r.Height) / tex.Height;
+        }
+        else
+        {
+            if (sprite != null && m_missingSprites.Add(sprite.Name))
+                Log.Warning($"Sprite '{sprite.Name}' is not in the atlas; drawn as a plain quad");
+            texId = Rlgl.GetTextureIdDefault();
+            u0 = v1 = 0;
+            u1 = v0 = 1;
+        }
+        UseBlend(BlendMode.AlphaPremultiply);
+        var (r8, g8, b8, a8) = color.ToBytes();
+        // Premultiplied vertex colour, so a faded sprite fades instead of brightening.
+        byte pr = (byte)(r8 * a8 / 255), pg = (byte)(g8 * a8 / 255), pb = (byte)(b8 * a8 / 255);
+        var bl = ToScreen(corners.bl);
+        var tl = ToScreen(corners.tl);
+        var tr = ToScreen(corners.tr);
+        var br = ToScreen(corners.br);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(pr, pg, pb, a8);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float fontSize, float rotationDegrees, Color color)
+    {
+        if (string.IsNullOrEmpty(text))
+            return;
+        UseBlend(BlendMode.Alpha);
+        var (r8, g8, b8, a8) = color.ToBytes();
+        var size = fontSize * m_scale;
+        DrawTextPro(m_font, text, ToScreen(topLeft), Vector2.Zero, -rotationDegrees, size, size * FontSpacingFactor,
+            new RColor(r8, g8, b8, a8));
+    }
+
+    public void PushClip(RectF canvasRect)
+    {
+        var a = ToScreen(new Vector2(canvasRect.xMin, canvasRect.yMax));
+        var rect = new Rectangle(a.X, a.Y, canvasRect.width * m_scale, canvasRect.height * m_scale);
+        if (m_clips.Count > 0)
+            rect = Intersect(m_clips.Peek(), rect);
+        m_clips.Push(rect);
+        Apply(rect);
+    }
+
+    public void PopClip()
+    {
+        if (m_clips.Count == 0)
+            return;
+        m_clips.Pop();
+        if (m_clips.Count > 0)
+            Apply(m_clips.Peek());
+        else
+            EndScissorMode();
+    }
+
+    private static void Apply(Rectangle r) =>
+        BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public void BlurBackdrop(RectF canvasRect, float radius)
+    {
+        // A soft dim; the full blur pass needs the frame in a texture and comes with the popups.
+        var q = new Quad(canvasRect.min, new Vector2(canvasRect.xMin, canvasRect.yMax), canvasRect.max,
+            new Vector2(canvasRect.xMax, canvasRect.yMin));
+        DrawQuad(null, q, new Vector4(0, 0, 1, 1), new Color(0.1f, 0.1f, 0.15f, Math.Clamp(radius / 10f, 0f, 0.45f)));
+    }
+
+    // ---- measuring, in canvas units ----
+
+    public Vector2 Measure(string text, float fontSize) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0, fontSize) : MeasureTextEx(m_font, text, fontSize, fontSize * FontSpacingFactor);
+
+    public float LineHeight(float fontSize) => fontSize * 1.15f;
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tumblewick.Platform;
+using static Raylib_cs.Raylib;
+
+namespace Tumblewick.Desktop.Rendering;
+
+/// <summary>
+/// Every registered sprite, rasterised once at start and packed into a few large textures with mipmaps.
+/// Pixels are stored premultiplied and each sprite sits in a transparent margin, so filtering never bleeds.
+/// </summary>
+public sealed class SpriteAtlas : IDisposable
+{
+    public const int PageSize = 4096;
+    private const int Padding = 4;
+
+    public readonly record struct Region(int Page, Rectangle Source);
+
+    private readonly Dictionary<Sprite, Region> m_regions = new();
+    private readonly List<Texture2D> m_pages = new();
+
+    public IReadOnlyList<Texture2D> Pages => m_pages;
+    public double BuildMilliseconds { get; private set; }
+    public long TextureBytes { get; private set; }
+
+    public bool TryGet(Sprite sprite, out Region region, out Texture2D texture)
+    {
+        if (m_regions.TryGetValue(sprite, out region))
+        {
+            texture = m_pages[region.Page];
+            return true;
+        }
+        texture = default;
+        return false;
+    }
+
+    public static SpriteAtlas Build(IReadOnlyList<Sprite> sprites)
+    {
+        var sw = Stopwatch.StartNew();
+        var atlas = new SpriteAtlas();
+        var images = new RgbaImage?[sprites.Count];
+        Parallel.For(0, sprites.Count, i =>
+        {
+            try
+            {
+                images[i] = sprites[i].Rasterize();
+            }
+            catch (Exception ex)
+            {
+                Log.Error(ex, $"Sprite '{sprites[i].Name}' could not be drawn");
+            }
+        });
+
+        // Shelf packing, tallest first.
+        var order = Enumerable.Range(0, sprites.Count).Where(i => images[i] != null)
+            .OrderByDescending(i => images[i]!.Height).ThenByDescending(i => images[i]!.Width).ToList();
+        var pages = new List<byte[]>();
+        int x = 0, y = 0, shelf = 0;
+        byte[]? page = null;
+        foreach (var i in order)
+        {
+            var img = images[i]!;
+            int w = img.Width + 2 * Padding, h = img.Height + 2 * Padding;
+            if (w > PageSize || h > PageSize)
+            {
+                Log.Error($"Sprite '{sprites[i].Name}' is larger than an atlas page");
+                continue;
+            }
+            if (page == null || x + w > PageSize)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            if (page == null || y + h > PageSize)
+            {
+                page = new byte[PageSize * PageSize * 4];
+                pages.Add(page);
+                x = y = shelf = 0;
+            }
+            Blit(img, page, x + Padding, y + Padding);
+            atlas.m_regions[sprites[i]] = new Region(pages.Count - 1,
+                new Rectangle(x + Padding, y + Padding, img.Width, img.Height));
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+
+        foreach (var p in pages)
+        {
+            // Only as tall as used, to save memory on the last page.
+            atlas.m_pages.Add(Upload(p, out var bytes));
+            atlas.TextureBytes += bytes;
+        }
+        atlas.BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+        Log.Info($"Sprite atlas: {atlas.m_regions.Count} sprites on {pages.Count} page(s) in {atlas.BuildMilliseconds:F0} ms, {atlas.TextureBytes / (1024 * 1024.0):F1} MB of texture");
+        return atlas;
+    }
+
+    private static void Blit(RgbaImage img, byte[] page, int px, int py)
+    {
+        int w = img.Width, h = img.Height;
+        for (int row = -Padding; row < h + Padding; row++)
+        {
+            var sy = Math.Clamp(row, 0, h - 1);
+            for (int col = -Padding; col < w + Padding; col++)
+            {
+                var sx = Math.Clamp(col, 0, w - 1);
+                var s = (sy * w + sx) * 4;
+                var d = ((py + row) * PageSize + px + col) * 4;
+                // Premultiplied, so filtering next to transparent pixels never darkens an edge;
+                // the padding is transparent so edges fade out instead of smearing.
+                int a = row < 0 || col < 0 || row >= h || col >= w ? 0 : img.Pixels[s + 3];
+                page[d] = (byte)((img.Pixels[s] * a + 127) / 255);
+                page[d + 1] = (byte)((img.Pixels[s + 1] * a + 127) / 255);
+                page[d + 2] = (byte)((img.Pixels[s + 2] * a + 127) / 255);
+                page[d + 3] = (byte)a;
+            }
+        }
+    }
+
+    private static unsafe Texture2D Upload(byte[] pixels, out long bytes)
+    {
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            var image = new Image
+            {
+                Data = (void*)handle.AddrOfPinnedObject(),
+                Width = PageSize,
+                Height = PageSize,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = LoadTextureFromImage(image);
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+            SetTextureWrap(tex, TextureWrap.Clamp);
+            bytes = (long)PageSize * PageSize * 4 * 4 / 3; // with the mip chain
+            return tex;
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in m_pages)
+            UnloadTexture(t);
+        m_pages.Clear();
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumblewick.Desktop.Rendering;
+using Tumblewick.Platform;
+using static Raylib_cs.Raylib;
+
+namespace Tumblewick.Desktop;
+
+/// <summary>
+/// The game in a window: a portrait area letterboxed into any window size, the mouse as the finger,
+/// Escape as the back key, F11 for full screen, vsync at 60 frames per second.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const float CanvasWidth = 1080f;
+    private const float Aspect = 9f / 16f;
+
+    private readonly Engine m_engine;
+    private SpriteAtlas? m_atlas;
+    private Font m_font;
+    private bool m_customFont;
+    private RaylibDrawContext? m_draw;
+    private Vector2 m_offset;
+    private float m_scale = 0.5f;
+    private float m_canvasHeight = 1920f;
+    private bool m_focused = true;
+    private bool m_minimised;
+
+    public WindowHost(Engine engine) => m_engine = engine;
+
+    public void Open()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        InitWindow(DefaultWidth, DefaultHeight, "Tumblewick");
+        SetWindowMinSize(270, 480);
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(60);
+        m_font = LoadGameFont(out m_customFont);
+        m_atlas = SpriteAtlas.Build(SpriteRegistry.All);
+        m_draw = new RaylibDrawContext(m_atlas, m_font);
+        UpdateArea();
+    }
+
+    private static Font LoadGameFont(out bool custom)
+    {
+        custom = false;
+        var path = FontLocator.Find();
+        if (path != null)
+        {
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+                .Concat([0x2605, 0x2192, 0x2665, 0x2022, 0x2026, 0x00D7, 0x2713]).ToArray();
+            var font = LoadFontEx(path, 96, codepoints, codepoints.Length);
+            if (IsFontValid(font) && font.GlyphCount > 0)
+            {
+                GenTextureMipmaps(ref font.Texture);
+                SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Log.Info($"Font: {path}");
+                custom = true;
+                return font;
+            }
+            Log.Warning($"Font {path} could not be loaded");
+        }
+        Log.Info("Font: Raylib's built-in font (no TrueType font found)");
+        return GetFontDefault();
+    }
+
+    /// <summary>Fits the 9:16 game area into the window.</summary>
+    private void UpdateArea()
+    {
+        float w = GetScreenWidth(), h = GetScreenHeight();
+        var areaW = MathF.Min(w, h * Aspect);
+        var areaH = areaW / Aspect;
+        m_offset = new Vector2(MathF.Floor((w - areaW) / 2f), MathF.Floor((h - areaH) / 2f));
+        m_scale = areaW / CanvasWidth;
+        m_canvasHeight = areaH / m_scale;
+        Screen.width = Math.Max(1, (int)MathF.Round(areaW));
+        Screen.height = Math.Max(1, (int)MathF.Round(areaH));
+        Screen.fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+    }
+
+    private Vector2 ToCanvas(Vector2 px) => new((px.X - m_offset.X) / m_scale, m_canvasHeight - (px.Y - m_offset.Y) / m_scale);
+
+    private InputFrame ReadInput()
+    {
+        var keys = new List<KeyCode>();
+        if (IsKeyPressed(KeyboardKey.Escape)) keys.Add(KeyCode.Escape);
+        if (IsKeyPressed(KeyboardKey.Space)) keys.Add(KeyCode.Space);
+        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) keys.Add(KeyCode.Return);
+        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) keys.Add(KeyCode.Backspace);
+        if (IsKeyPressed(KeyboardKey.Delete)) keys.Add(KeyCode.Delete);
+        if (IsKeyPressed(KeyboardKey.Left)) keys.Add(KeyCode.Left);
+        if (IsKeyPressed(KeyboardKey.Right)) keys.Add(KeyCode.Right);
+        if (IsKeyPressed(KeyboardKey.Up)) keys.Add(KeyCode.Up);
+        if (IsKeyPressed(KeyboardKey.Down)) keys.Add(KeyCode.Down);
+        if (IsKeyPressed(KeyboardKey.Tab)) keys.Add(KeyCode.Tab);
+        if (IsKeyPressed(KeyboardKey.F11)) keys.Add(KeyCode.F11);
+        string? typed = null;
+        for (var c = GetCharPressed(); c > 0; c = GetCharPressed())
+            typed += char.ConvertFromUtf32(c);
+        return new InputFrame
+        {
+            PointerPosition = ToCanvas(GetMousePosition()),
+            PointerPressed = IsMouseButtonPressed(MouseButton.Left),
+            PointerHeld = IsMouseButtonDown(MouseButton.Left),
+            PointerReleased = IsMouseButtonReleased(MouseButton.Left),
+            ScrollDelta = GetMouseWheelMove(),
+            KeysPressed = keys.Count > 0 ? keys.ToArray() : null,
+            TypedText = typed,
+        };
+    }
+
+    private void TrackForeground()
+    {
+        var focused = IsWindowFocused();
+        var minimised = IsWindowMinimized();
+        var background = !focused || minimised;
+        var wasBackground = !m_focused || m_minimised;
+        if (focused != m_focused)
+        {
+            Application.SetFocused(focused);
+            m_engine.SendApplicationFocus(focused);
+        }
+        m_focused = focused;
+        m_minimised = minimised;
+        if (background != wasBackground)
+            m_engine.SendApplicationPause(background);
+    }
+
+    /// <summary>Runs until the window closes, the game quits or <paramref name="frames"/> have run.</summary>
+    public void Run(int? frames, string? screenshotPath)
+    {
+        var frame = 0;
+        while (!WindowShouldClose() && !Application.IsQuitRequested)
+        {
+            frame++;
+            var last = frames.HasValue && frame >= frames.Value;
+            if (IsKeyPressed(KeyboardKey.F11))
+                ToggleBorderlessWindowed();
+            UpdateArea();
+            TrackForeground();
+            // The first frame's time includes start-up; the game clock caps long frames anyway.
+            m_engine.Step(Math.Min(GetFrameTime(), 0.1f), ReadInput());
+
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.Black);
+            m_draw!.BeginFrame(m_offset, m_scale, m_canvasHeight);
+            CanvasWalker.Render(m_draw);
+            m_draw.EndFrame();
+            if (last && screenshotPath != null)
+                Capture(screenshotPath);
+            EndDrawing();
+            if (last)
+                break;
+        }
+    }
+
+    private static void Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        var ok = ExportImage(img, full);
+        UnloadImage(img);
+        if (ok)
+            Log.Info($"Screenshot written to {full}");
+        else
+            Log.Error($"Screenshot could not be written to {full}");
+    }
+
+    public void Dispose()
+    {
+        m_atlas?.Dispose();
+        if (m_customFont)
+            UnloadFont(m_font);
+        if (IsWindowReady())
+            CloseWindow();
+    }
+}

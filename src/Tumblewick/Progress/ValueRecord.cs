@@ -1,0 +1,252 @@
+using System.Buffers.Binary;
+using System.Formats.Nrbf;
+using System.Text;
+using System.Text.Unicode;
+
+namespace Tumblewick.Progress;
+
+/// <summary>The five kinds of value a stored record can hold.</summary>
+public enum StoredValueKind
+{
+    Int32,
+    Boolean,
+    Single,
+    Int64,
+    String,
+}
+
+/// <summary>
+/// The stored record: Base64 of an MS-NRBF stream holding one boxed primitive or one string.
+/// We write the bytes ourselves; reading goes through System.Formats.Nrbf and then insists on
+/// exactly the shape we write, so a stream that merely decodes is not taken for a value.
+/// </summary>
+internal static class ValueRecord
+{
+    /// <summary>Longest stored text we try to decode; nothing the game writes comes near it.</summary>
+    public const int MaxTextLength = 1 << 20;
+
+    private const byte RecordSystemClass = 4;
+    private const byte RecordString = 6;
+    private const byte RecordMessageEnd = 11;
+
+    // Serialisation header: root id 1, header id -1, version 1.0.
+    private static readonly byte[] s_header =
+        [0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0];
+
+    // Header + system class record up to (and including) the primitive type code, per primitive kind.
+    private static readonly byte[][] s_primitivePrefix =
+    [
+        PrimitivePrefix("System.Int32", 8),
+        PrimitivePrefix("System.Boolean", 1),
+        PrimitivePrefix("System.Single", 11),
+        PrimitivePrefix("System.Int64", 9),
+    ];
+
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    public static int PrimitiveSize(StoredValueKind kind) => kind switch
+    {
+        StoredValueKind.Int32 => 4,
+        StoredValueKind.Boolean => 1,
+        StoredValueKind.Single => 4,
+        StoredValueKind.Int64 => 8,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    public static string TypeName(StoredValueKind kind) => kind switch
+    {
+        StoredValueKind.Int32 => "int",
+        StoredValueKind.Boolean => "bool",
+        StoredValueKind.Single => "float",
+        StoredValueKind.Int64 => "long",
+        _ => "string",
+    };
+
+    private static byte[] PrimitivePrefix(string typeName, byte code)
+    {
+        var bytes = new List<byte>(s_header) { RecordSystemClass, 1, 0, 0, 0, (byte)typeName.Length };
+        bytes.AddRange(Encoding.ASCII.GetBytes(typeName));
+        bytes.AddRange([1, 0, 0, 0, 7]);
+        bytes.AddRange(Encoding.ASCII.GetBytes("m_value"));
+        bytes.Add(0); // binary type: primitive
+        bytes.Add(code);
+        return bytes.ToArray();
+    }
+
+    // ---- writing ----
+
+    public static byte[] EncodeInt32(int value)
+    {
+        var bytes = Primitive(StoredValueKind.Int32, out var slot);
+        BinaryPrimitives.WriteInt32LittleEndian(slot, value);
+        return bytes;
+    }
+
+    public static byte[] EncodeBoolean(bool value)
+    {
+        var bytes = Primitive(StoredValueKind.Boolean, out var slot);
+        slot[0] = value ? (byte)1 : (byte)0;
+        return bytes;
+    }
+
+    public static byte[] EncodeSingle(float value)
+    {
+        var bytes = Primitive(StoredValueKind.Single, out var slot);
+        BinaryPrimitives.WriteSingleLittleEndian(slot, value);
+        return bytes;
+    }
+
+    public static byte[] EncodeInt64(long value)
+    {
+        var bytes = Primitive(StoredValueKind.Int64, out var slot);
+        BinaryPrimitives.WriteInt64LittleEndian(slot, value);
+        return bytes;
+    }
+
+    /// <summary>A lone surrogate cannot be written as UTF-8 and becomes U+FFFD.</summary>
+    public static byte[] EncodeString(string value)
+    {
+        int length = s_utf8.GetByteCount(value);
+        int prefix = SevenBitLength((uint)length);
+        var bytes = new byte[s_header.Length + 5 + prefix + length + 1];
+        s_header.CopyTo(bytes, 0);
+        int at = s_header.Length;
+        bytes[at++] = RecordString;
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), 1);
+        at += 4;
+        for (uint rest = (uint)length; ; rest >>= 7)
+        {
+            if (rest < 0x80)
+            {
+                bytes[at++] = (byte)rest;
+                break;
+            }
+            bytes[at++] = (byte)(rest | 0x80);
+        }
+        at += s_utf8.GetBytes(value, bytes.AsSpan(at));
+        bytes[at] = RecordMessageEnd;
+        return bytes;
+    }
+
+    private static byte[] Primitive(StoredValueKind kind, out Span<byte> valueSlot)
+    {
+        var prefix = s_primitivePrefix[(int)kind];
+        int size = PrimitiveSize(kind);
+        var bytes = new byte[prefix.Length + size + 1];
+        prefix.CopyTo(bytes, 0);
+        bytes[^1] = RecordMessageEnd;
+        valueSlot = bytes.AsSpan(prefix.Length, size);
+        return bytes;
+    }
+
+    private static int SevenBitLength(uint value)
+    {
+        int n = 1;
+        while (value >= 0x80)
+        {
+            value >>= 7;
+            n++;
+        }
+        return n;
+    }
+
+    // ---- reading ----
+
+    /// <summary>
+    /// Decodes a stored text. Returns null on success, else the reason it is no value of ours;
+    /// never throws for any input.
+    /// </summary>
+    public static StoredValueError? TryDecode(string text, out StoredValueKind kind, out object? value)
+    {
+        kind = default;
+        value = null;
+        if (text.Length > MaxTextLength)
+            return StoredValueError.TooLong;
+        var bytes = new byte[(text.Length / 4 + 1) * 3];
+        if (!Convert.TryFromBase64String(text, bytes, out int count))
+            return StoredValueError.NotBase64;
+        var stream = bytes.AsSpan(0, count);
+
+        SerializationRecord record;
+        try
+        {
+            record = NrbfDecoder.Decode(new MemoryStream(bytes, 0, count, writable: false));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return StoredValueError.BadStream;
+        }
+
+        switch (record)
+        {
+            case PrimitiveTypeRecord<int> i: kind = StoredValueKind.Int32; value = i.Value; break;
+            case PrimitiveTypeRecord<bool> b: kind = StoredValueKind.Boolean; value = b.Value; break;
+            case PrimitiveTypeRecord<float> f: kind = StoredValueKind.Single; value = f.Value; break;
+            case PrimitiveTypeRecord<long> l: kind = StoredValueKind.Int64; value = l.Value; break;
+            case PrimitiveTypeRecord<string> s: kind = StoredValueKind.String; value = s.Value; break;
+            default: return StoredValueError.BadStream;
+        }
+
+        // The decoder also takes other layouts (a member-primitive record, trailing bytes, overlong
+        // lengths); only the exact shape we write counts as a stored value.
+        if (ShapeOf(stream) != kind)
+            return StoredValueError.BadStream;
+        return null;
+    }
+
+    /// <summary>The kind of a stored text when it has exactly one of our five shapes, else null.</summary>
+    public static StoredValueKind? ShapeOf(string text)
+    {
+        if (text.Length > MaxTextLength)
+            return null;
+        Span<byte> bytes = text.Length <= 1024 ? stackalloc byte[(text.Length / 4 + 1) * 3] : new byte[(text.Length / 4 + 1) * 3];
+        if (!Convert.TryFromBase64String(text, bytes, out int count))
+            return null;
+        return ShapeOf(bytes[..count]);
+    }
+
+    private static StoredValueKind? ShapeOf(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < s_header.Length + 2 || !bytes.StartsWith(s_header) || bytes[^1] != RecordMessageEnd)
+            return null;
+
+        if (bytes[s_header.Length] == RecordSystemClass)
+        {
+            for (int k = 0; k < s_primitivePrefix.Length; k++)
+            {
+                var prefix = s_primitivePrefix[k];
+                var kind = (StoredValueKind)k;
+                if (bytes.Length != prefix.Length + PrimitiveSize(kind) + 1 || !bytes.StartsWith(prefix))
+                    continue;
+                if (kind == StoredValueKind.Boolean && bytes[prefix.Length] > 1)
+                    return null;
+                return kind;
+            }
+            return null;
+        }
+
+        if (bytes[s_header.Length] != RecordString)
+            return null;
+        var rest = bytes[(s_header.Length + 1)..];
+        if (rest.Length < 6 || BinaryPrimitives.ReadInt32LittleEndian(rest) != 1)
+            return null;
+        rest = rest[4..];
+        uint length = 0;
+        int used = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (used == 5 || used >= rest.Length)
+                return null;
+            byte b = rest[used++];
+            length |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+                break;
+        }
+        if (length > int.MaxValue || used != SevenBitLength(length))
+            return null;
+        var payload = rest[used..^1];
+        if (payload.Length != (int)length || !Utf8.IsValid(payload))
+            return null;
+        return StoredValueKind.String;
+    }
+}

@@ -1,0 +1,39 @@
+using Tumblewick.Desktop;
+
+namespace Tumblewick.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Play_options_are_read()
+    {
+        var o = CommandLine.Parse(["--data-dir", "d", "--seed", "-5", "--frames", "120", "--screenshot", "s.png", "--scene", "2"]);
+        Assert.Equal(("d", -5L, 120, "s.png", 2), (o.DataDir, o.Seed, o.Frames, o.ScreenshotPath, o.Scene));
+        Assert.Null(o.Command);
+    }
+
+    [Fact]
+    public void Command_words_keep_their_own_arguments_and_the_data_dir_anywhere()
+    {
+        var o = CommandLine.Parse(["prefs", "get", "Dmond", "--data-dir", "x", "--frames", "9"]);
+        Assert.Equal("prefs", o.Command);
+        Assert.Equal("x", o.DataDir);
+        Assert.Equal(new[] { "get", "Dmond", "--frames", "9" }, o.CommandArgs);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--scene", "4")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--fullscreen")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--frames", "5", "--screenshot", "a.png")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        var ex = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+}
