@@ -1,0 +1,49 @@
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+
+namespace Tumblewick.Tests.Progress;
+
+[Collection("Scene")]
+public sealed class StoredMomentTests : IDisposable
+{
+    public void Dispose() => GameClock.Current = new SystemClock();
+
+    [Theory]
+    [InlineData("2026-12-22T23:30:00")]
+    [InlineData("0001-01-01T00:00:00")]
+    [InlineData("9999-12-31T23:59:59")]
+    public void Same_bits_as_a_local_date_written_by_the_runtime(string utcText)
+    {
+        var utc = DateTime.SpecifyKind(DateTime.Parse(utcText, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        var stored = StoredMoment.FromUtc(utc);
+        Assert.True(stored < 0); // bit 63: a local time
+        Assert.Equal(utc, StoredMoment.ToUtc(stored));
+        if (utc.Year > 1 && utc.Year < 9999)
+            Assert.Equal(utc.ToLocalTime().ToBinary(), stored);
+    }
+
+    [Fact]
+    public void A_negative_tick_count_is_read_back_and_other_forms_are_understood()
+    {
+        // 2^62 + (-1 hour of ticks): a local time of year one with a positive offset.
+        long stored = unchecked((long)0x8000000000000000UL) | (0x4000000000000000L - TimeSpan.TicksPerHour);
+        Assert.Null(StoredMoment.ToUtc(stored)); // before year one: no instant, not a crash
+        var utc = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+        Assert.Equal(utc, StoredMoment.ToUtc(utc.ToBinary()));
+        GameClock.Current = new ManualClock(utc, TimeSpan.FromHours(2));
+        Assert.Equal(utc, StoredMoment.ToUtc(new DateTime(2026, 1, 2, 5, 4, 5).ToBinary()));
+    }
+
+    [Fact]
+    public void Elapsed_time_is_local_wall_time()
+    {
+        var clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
+        GameClock.Current = clock;
+        var start = StoredMoment.Now();
+        clock.Advance(TimeSpan.FromSeconds(90));
+        Assert.Equal(90, StoredMoment.SecondsSince(start));
+        clock.LocalOffset = TimeSpan.FromHours(-5); // a new zone: the start is read in it too
+        Assert.Equal(90, StoredMoment.SecondsSince(start));
+        Assert.Null(StoredMoment.SecondsSince(0x7FFF_FFFF_FFFF_FFFFL));
+    }
+}
