@@ -76,6 +76,10 @@ public sealed class LocalStore : IStoreService, ITransactionalStore
     public event Action<string, string>? PurchaseFailed;
     public event Action<StoreReceipt>? ReceiptCompleted;
 
+    /// <summary>Every journaled purchase with whether the game has confirmed its grant.</summary>
+    public IReadOnlyList<(StoreReceipt Receipt, bool Confirmed)> Receipts =>
+        m_receipts.Select(r => (ToRecord(r), r.State == Confirmed)).ToList();
+
     /// <summary>Purchases completed and not yet confirmed by the game.</summary>
     public IReadOnlyList<StoreReceipt> PendingReceipts =>
         m_receipts.Where(r => r.State == Pending).Select(ToRecord).ToList();
