@@ -153,7 +153,7 @@ public sealed class CombineStorage : Behaviour
 
     private void Raise(Total total, int by, int points)
     {
-        var value = Get(total) + by;
+        var value = DiamondBalance.SaturatingAdd(Get(total), by);
         m_values[total] = value;
         GameDataController.Save(value, total.Key);
         PlayerLevelCounter += points;
