@@ -7,9 +7,7 @@ namespace Tumblewick;
 public static class GameBoot
 {
     /// <summary>Registers every sprite; the window host rasterises them into its atlas.</summary>
-    public static void RegisterArt()
-    {
-    }
+    public static void RegisterArt() => Art.ArtLibrary.RegisterAll();
 
     /// <summary>Registers the scenes and loads the first one.</summary>
     public static void Start(Engine engine, int scene = GameScenes.Start)
@@ -18,6 +16,9 @@ public static class GameBoot
         if (!engine.Scenes.IsRegistered(scene))
             throw new ArgumentOutOfRangeException(nameof(scene), $"Scene {scene} is not part of this build yet");
         engine.Scenes.LoadSceneImmediate(scene);
+        // The content scene's controllers stand behind every screen, whichever scene the run starts in.
+        if (scene != GameScenes.Content && !engine.Scenes.IsLoaded(GameScenes.Content))
+            engine.Scenes.LoadSceneImmediate(GameScenes.Content, LoadSceneMode.Additive);
     }
 
     /// <summary>Called once when the game ends, however it ends.</summary>

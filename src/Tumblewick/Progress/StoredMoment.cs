@@ -19,9 +19,10 @@ public static class StoredMoment
     /// <summary>Now, in the stored form.</summary>
     public static long Now() => FromUtc(GameClock.UtcNow);
 
-    public static long FromUtc(DateTime utc)
+    /// <summary>The stored form of an instant; a Local or Unspecified kind is read as local time.</summary>
+    public static long FromUtc(DateTime instant)
     {
-        var ticks = utc.Ticks;
+        var ticks = instant.Kind == DateTimeKind.Utc ? instant.Ticks : instant.ToUniversalTime().Ticks;
         if (ticks < 0)
             ticks += TicksCeiling;
         return ticks | LocalMask;

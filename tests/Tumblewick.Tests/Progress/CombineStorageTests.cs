@@ -7,7 +7,7 @@ namespace Tumblewick.Tests.Progress;
 [Collection("Scene")]
 public sealed class CombineStorageTests : IDisposable
 {
-    private readonly ProgressFixture m_f = new();
+    private readonly ControllerFixture m_f = new();
 
     public void Dispose() => m_f.Dispose();
 

@@ -6,7 +6,7 @@ namespace Tumblewick.Tests.Progress;
 [Collection("Scene")]
 public sealed class LifeControllerTests : IDisposable
 {
-    private readonly ProgressFixture m_f = new();
+    private readonly ControllerFixture m_f = new();
 
     public void Dispose() => m_f.Dispose();
 

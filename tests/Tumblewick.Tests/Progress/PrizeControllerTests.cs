@@ -8,7 +8,7 @@ namespace Tumblewick.Tests.Progress;
 [Collection("Scene")]
 public sealed class PrizeControllerTests : IDisposable
 {
-    private readonly ProgressFixture m_f = new();
+    private readonly ControllerFixture m_f = new();
 
     public PrizeControllerTests()
     {

@@ -1,53 +1,44 @@
+using Microsoft.Extensions.Logging;
 using Tumblewick.Platform;
 using Tumblewick.Progress;
 
 namespace Tumblewick.Tests.Progress;
 
-/// <summary>
-/// A headless engine on a manual clock over an in-memory store, with the progress statics put back at
-/// the end. <see cref="Restart{T}"/> stands for quitting the game and starting it again over the same store.
-/// </summary>
+/// <summary>A headless engine on a manual clock with a fresh in-memory store behind every value.</summary>
 public sealed class ProgressFixture : IDisposable
 {
-    private readonly IPreferenceStore m_previousStore = GameDataController.Store;
+    private readonly IPreferenceStore m_previous = GameDataController.Store;
 
-    public ProgressFixture(DateTime? utcNow = null, TimeSpan? offset = null)
+    public ProgressFixture()
     {
-        Clock = new ManualClock(utcNow ?? new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc), offset);
-        Host = new HeadlessHost(seed: 7, clock: Clock);
+        Clock = new ManualClock(new DateTime(2026, 12, 22, 21, 30, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
+        Host = new HeadlessHost(seed: 7, clock: Clock, frameSeconds: 0.25f);
         Host.Engine.RethrowExceptions = true;
         GameDataController.Store = Store;
-        PlatformServices.Reset();
-        BoosterStock.FindButtons = NoButtons;
-        LifeController.Notifications = null;
-        CombineStorage.CachedOwnPlayerLevel = null;
+        Log.Written += OnLog;
     }
 
     public ManualClock Clock { get; }
     public HeadlessHost Host { get; }
     public MemoryPreferenceStore Store { get; } = new();
+    public List<string> Lines { get; } = new();
 
-    public static IReadOnlyList<IBoosterButton> NoButtons(Tumblewick.Board.SpecialItem.SpecialItemType _) => [];
-
-    public void Advance(double seconds) => Clock.Advance(TimeSpan.FromSeconds(seconds));
-
-    public T Create<T>() where T : Behaviour, new() => new GameObject(typeof(T).Name).AddComponent<T>();
-
-    /// <summary>Destroys the controller (as quitting does) and creates a new one over the same store.</summary>
-    public T Restart<T>(T running) where T : Behaviour, new()
+    public static string Record<T>(T value)
     {
-        EngineObject.DestroyImmediate(running.gameObject);
-        return Create<T>();
+        var previous = GameDataController.Store;
+        var scratch = new MemoryPreferenceStore();
+        GameDataController.Store = scratch;
+        GameDataController.Save(value, "x");
+        GameDataController.Store = previous;
+        return scratch.Get("x")!;
     }
 
-    public int Int(string key) => GameDataController.Load<int>(key);
+    private void OnLog(LogLevel level, string message) => Lines.Add(message);
 
     public void Dispose()
     {
+        Log.Written -= OnLog;
         Host.Dispose();
-        GameDataController.Store = m_previousStore;
-        PlatformServices.Reset();
-        BoosterStock.FindButtons = BoosterStock.DefaultFindButtons;
-        GameClock.Current = new SystemClock();
+        GameDataController.Store = m_previous;
     }
 }

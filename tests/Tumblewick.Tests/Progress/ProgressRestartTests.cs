@@ -14,14 +14,13 @@ public sealed class ProgressRestartTests : IDisposable
     private readonly ManualClock m_clock = new(new DateTime(2026, 6, 10, 21, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(2));
     private HeadlessHost? m_host;
     private SqlitePreferenceStore? m_store;
-    private int m_counted;
 
     public void Dispose()
     {
         Quit();
         GameDataController.Store = m_previous;
         PlatformServices.Reset();
-        PurchaseController.CountPurchase = null;
+        PurchaseController.CountPurchase = PurchaseController.CountInSaveGame;
         GameClock.Current = new SystemClock();
         m_folder.Dispose();
     }
@@ -34,7 +33,7 @@ public sealed class ProgressRestartTests : IDisposable
         m_host.Engine.RethrowExceptions = true;
         PlatformServices.Reset();
         PlatformServices.Store = new LocalStore(m_folder.Path);
-        PurchaseController.CountPurchase = () => m_counted++;
+        new GameObject("SaveGame").AddComponent<SaveGame>();
         ProgressControllers.Create();
         m_host.Step();
     }
@@ -76,7 +75,7 @@ public sealed class ProgressRestartTests : IDisposable
         Assert.Equal(1, CombineStorage.Instance.GetCount(3));
         Assert.Equal(170, DiamondBalance.Get());
         Assert.True(PrizeController.Instance!.DailyPrizeCollected[2]);
-        Assert.Equal(1, m_counted);
+        Assert.Equal(1, SaveGame.Instance!.IAPDone); // counted in the save slot, not granted again
 
         m_clock.Advance(TimeSpan.FromSeconds(2600)); // past local midnight
         Quit();
@@ -85,5 +84,6 @@ public sealed class ProgressRestartTests : IDisposable
         Assert.False(PrizeController.Instance!.DailyPrizeCollected[2]);
         Assert.Equal(4, LifeController.Instance.LifeCount);
         Assert.Equal(170, DiamondBalance.Get());
+        Assert.Equal(1, SaveGame.Instance!.IAPDone);
     }
 }

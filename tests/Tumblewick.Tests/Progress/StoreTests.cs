@@ -41,7 +41,7 @@ public sealed class ShopCatalogueTests
 [Collection("Scene")]
 public sealed class StoreTests : IDisposable
 {
-    private readonly ProgressFixture m_f = new();
+    private readonly ControllerFixture m_f = new();
     private readonly TempFolder m_folder = new();
     private int m_counted;
 
@@ -53,7 +53,7 @@ public sealed class StoreTests : IDisposable
 
     public void Dispose()
     {
-        PurchaseController.CountPurchase = null;
+        PurchaseController.CountPurchase = PurchaseController.CountInSaveGame;
         m_f.Dispose();
         m_folder.Dispose();
     }

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick.Effects;
+
+/// <summary>
+/// An animal's face. On the board its eyes and muzzle follow the finger while another tile is dragged, and
+/// tiles equal to the dragged one flash their highlight; every face blinks and moves its muzzle at random.
+/// </summary>
+public sealed class CharacterAnimation : Behaviour
+{
+    public const float EyeReach = 5f;
+    public const float MuzzleReach = 4f;
+    public const float BlinkStart = 2f;
+
+    /// <summary>True for faces on board tiles; menu faces only blink.</summary>
+    public bool IsIngameCharacter { get; set; } = true;
+    public Transform? Eye1 { get; set; }
+    public Transform? Eye2 { get; set; }
+    /// <summary>The muzzle that follows the finger (usually the muzzle animator's object).</summary>
+    public Transform? Muzzle { get; set; }
+    public IAnimationPlayer? EyeAnimator { get; set; }
+    public string EyeAnimation { get; set; } = "Blink";
+    public IAnimationPlayer? MuzzleAnimator { get; set; }
+    /// <summary>Null: this face has no muzzle animation.</summary>
+    public string? MuzzleAnim { get; set; }
+    /// <summary>Builds the highlight shown behind equal tiles, under the given parent.</summary>
+    public Func<Transform, GameObject>? Blinker { get; set; }
+    /// <summary>Builds the sweat drops, under the given parent.</summary>
+    public Func<Transform, GameObject>? Sweatting { get; set; }
+    /// <summary>The board to watch; <see cref="EffectSettings.Board"/> when not set.</summary>
+    public IFaceBoard? Board { get; set; }
+
+    public GameObject? BlinkerObject { get; private set; }
+    public GameObject? SweatObject { get; private set; }
+    public int ItemId { get; private set; }
+    public float BlinkTimer => m_blinkTimer;
+    public float EyeTimer => m_eyeTimer;
+    public float MuzzleTimer => m_muzzleTimer;
+    public float EyesMoved => m_eyesMoved;
+
+    private IFaceItem? m_item;
+    private Vector2 m_eye1Start, m_eye2Start, m_muzzleStart;
+    private float m_blinkTimer = BlinkStart;
+    private float m_eyesMoved;
+    private float m_eyeTimer;
+    private float m_muzzleTimer;
+    private bool m_doubleBlink;
+
+    protected override void Awake()
+    {
+        m_eyeTimer = 1 + 9 * Rng.value;
+        m_muzzleTimer = 1 + 9 * Rng.value;
+        if (!IsIngameCharacter)
+            return;
+        var beside = transform.parent ?? transform;
+        SweatObject = Make(Sweatting, beside);
+        BlinkerObject = Make(Blinker, beside);
+        m_item = GetComponentInParent<IFaceItem>();
+        ItemId = m_item?.ID ?? 0;
+        m_eye1Start = Eye1?.localPosition ?? default;
+        m_eye2Start = Eye2?.localPosition ?? default;
+        m_muzzleStart = Muzzle?.localPosition ?? default;
+        m_blinkTimer = BlinkStart;
+    }
+
+    private static GameObject? Make(Func<Transform, GameObject>? factory, Transform parent)
+    {
+        if (factory == null)
+            return null;
+        var go = factory(parent);
+        go.transform.SetParent(parent);
+        go.transform.SetAsFirstSibling();
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>Shows or hides the sweat drops.</summary>
+    public void ShowSweatting(bool show) => SweatObject?.SetActive(show);
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (IsIngameCharacter)
+            FollowFinger(dt);
+        Blinks(dt);
+        MuzzleMoves(dt);
+    }
+
+    private void FollowFinger(float dt)
+    {
+        var board = Board ?? EffectSettings.Board;
+        if (m_item != null)
+            ItemId = m_item.ID;
+        bool following = board is { IsDragging: true } && (m_item == null || !ReferenceEquals(board.DraggedItem, m_item));
+        if (following)
+        {
+            m_blinkTimer -= dt;
+            BlinkerObject?.SetActive(m_blinkTimer > 0 && m_blinkTimer < BlinkStart && ItemId == board!.SelectedId);
+            if (m_blinkTimer <= 0)
+                m_blinkTimer = Rng.Range(2f, 6f);
+            var finger = board!.PointerPosition;
+            Follow(Eye1, m_eye1Start, finger, EyeReach, 10 * dt, firstEye: true);
+            Follow(Eye2, m_eye2Start, finger, EyeReach, 10 * dt, firstEye: false);
+            Follow(Muzzle, m_muzzleStart, finger, MuzzleReach, 6 * dt, firstEye: null);
+            m_eyesMoved = 1;
+        }
+        else if (m_eyesMoved > 0)
+        {
+            BlinkerObject?.SetActive(false);
+            m_blinkTimer = BlinkStart;
+            Back(Eye1, m_eye1Start, 15 * dt);
+            Back(Eye2, m_eye2Start, 15 * dt);
+            Back(Muzzle, m_muzzleStart, 10 * dt);
+            m_eyesMoved -= dt;
+            if (m_eyesMoved <= 0)
+            {
+                if (Eye1 != null) Eye1.localPosition = m_eye1Start;
+                if (Eye2 != null) Eye2.localPosition = m_eye2Start;
+                if (Muzzle != null) Muzzle.localPosition = m_muzzleStart;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where a part aims: its start plus <paramref name="reach"/> along the unit direction to the finger. The
+    /// outward half of the horizontal part is damped so that the two eyes do not drift apart.
+    /// </summary>
+    public static Vector2 FollowTarget(Vector2 start, Vector2 partWorld, Vector2 finger, float reach, bool? firstEye)
+    {
+        var d = finger - partWorld;
+        if (d.LengthSquared() < 1e-8f)
+            return start;
+        d = Vector2.Normalize(d);
+        if (firstEye == true && d.X > 0 || firstEye == false && d.X < 0)
+            d.X *= 0.85f;
+        return start + d * reach;
+    }
+
+    private static void Follow(Transform? part, Vector2 start, Vector2 finger, float reach, float fraction, bool? firstEye)
+    {
+        if (part == null)
+            return;
+        var target = FollowTarget(start, part.position, finger, reach, firstEye);
+        part.localPosition = Mathf.Lerp(part.localPosition, target, fraction);
+    }
+
+    private static void Back(Transform? part, Vector2 start, float fraction)
+    {
+        if (part != null)
+            part.localPosition = Mathf.Lerp(part.localPosition, start, fraction);
+    }
+
+    private void Blinks(float dt)
+    {
+        m_eyeTimer -= dt;
+        if (m_eyeTimer > 0)
+            return;
+        if (EyeAnimator != null)
+        {
+            EyeAnimator.speed = Rng.Range(0.9f, 1.3f);
+            EyeAnimator.Play(EyeAnimation);
+        }
+        if (!m_doubleBlink && Rng.value < 0.2f)
+        {
+            // Blink again as soon as this one ends.
+            m_eyeTimer = EyeAnimator?.Length(EyeAnimation) ?? 0;
+            m_doubleBlink = true;
+        }
+        else
+        {
+            m_doubleBlink = false;
+            m_eyeTimer = 3 + Rng.value * (m_eyesMoved > 0 ? 2 : 12);
+        }
+    }
+
+    private void MuzzleMoves(float dt)
+    {
+        m_muzzleTimer -= dt;
+        if (m_muzzleTimer > 0)
+            return;
+        if (MuzzleAnimator != null && MuzzleAnim != null)
+            MuzzleAnimator.Play(MuzzleAnim);
+        m_muzzleTimer = 3 + 9 * Rng.value;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick.Effects;
+
+/// <summary>Something that plays named animation states (the scene's animation players).</summary>
+public interface IAnimationPlayer
+{
+    /// <summary>Playback rate; 1 is normal.</summary>
+    float speed { get; set; }
+    /// <summary>Starts the state from its beginning.</summary>
+    void Play(string state);
+    /// <summary>Length of the state in seconds at speed 1 (0 when unknown).</summary>
+    float Length(string state);
+}
+
+/// <summary>The value of a slider, 0..1 or its own range.</summary>
+public interface ISliderValue
+{
+    float value { get; }
+}
+
+/// <summary>How far a follower has come along its path (the map camera's follower).</summary>
+public interface IPathProgress
+{
+    float position { get; }
+}
+
+/// <summary>A shared material whose fog colour the map changes at run time.</summary>
+public interface IFogMaterial
+{
+    Color FogColor { get; set; }
+}
+
+/// <summary>A board tile as a face sees it.</summary>
+public interface IFaceItem
+{
+    int ID { get; }
+}
+
+/// <summary>What the animal faces need from the board while the player drags a tile.</summary>
+public interface IFaceBoard
+{
+    /// <summary>A tile is being dragged right now.</summary>
+    bool IsDragging { get; }
+    /// <summary>Identifier of the dragged tile.</summary>
+    int SelectedId { get; }
+    /// <summary>The dragged tile, to tell it apart from the others.</summary>
+    IFaceItem? DraggedItem { get; }
+    /// <summary>The finger in world (canvas) units.</summary>
+    Vector2 PointerPosition { get; }
+}
+
+/// <summary>A picture whose texture can be scrolled (a material's texture offset).</summary>
+public interface IUvScroll
+{
+    Vector2 uvOffset { get; set; }
+}
+
+/// <summary>Switches the decorative effects read; the device settings set them at start.</summary>
+public static class EffectSettings
+{
+    /// <summary>When true, menu and blur effects skip their fades (slow devices).</summary>
+    public static Func<bool> MenuAlphaFadeOff { get; set; } = () => false;
+
+    /// <summary>The board the faces watch; set by the board controller of the level scene.</summary>
+    public static IFaceBoard? Board { get; set; }
+}

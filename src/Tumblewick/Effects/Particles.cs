@@ -1,0 +1,148 @@
+using System.Numerics;
+using Tumblewick.Platform;
+
+namespace Tumblewick.Effects;
+
+/// <summary>
+/// A small particle system: after its start delay it bursts a number of sparks that fly out, fall, fade and
+/// shrink; drawn as tinted sprites in its object's space. Deterministic through the game's random source.
+/// </summary>
+public sealed class ParticleBurst : Graphic
+{
+    public struct Particle
+    {
+        public Vector2 Position, Velocity;
+        public float Age, Life, Size;
+        public Color Color;
+    }
+
+    public Sprite? sprite { get; set; }
+    public int Count { get; set; } = 40;
+    public float Speed { get; set; } = 420f;
+    public float Gravity { get; set; } = -380f;
+    public float Lifetime { get; set; } = 1.2f;
+    public float StartSize { get; set; } = 26f;
+    public float startDelay { get; set; }
+    public Color startColor { get; set; } = Color.white;
+    /// <summary>Burst again after every lifetime, as a looping firework.</summary>
+    public bool Loop { get; set; }
+
+    private readonly List<Particle> m_particles = new();
+    private float m_clock;
+    private bool m_burst;
+
+    public IReadOnlyList<Particle> Live => m_particles;
+
+    /// <summary>Starts over: waits for the start delay, then bursts.</summary>
+    public void Play()
+    {
+        m_particles.Clear();
+        m_clock = 0;
+        m_burst = false;
+    }
+
+    protected override void OnEnable() => Play();
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        m_clock += dt;
+        if (!m_burst && m_clock > startDelay)
+        {
+            m_burst = true;
+            for (int i = 0; i < Count; i++)
+            {
+                float a = Rng.Range(0f, MathF.Tau);
+                float v = Speed * (0.45f + 0.55f * Rng.value);
+                m_particles.Add(new Particle
+                {
+                    Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * v,
+                    Life = Lifetime * (0.7f + 0.3f * Rng.value),
+                    Size = StartSize * (0.6f + 0.4f * Rng.value),
+                    Color = Color.Lerp(startColor, Color.white, Rng.value * 0.35f),
+                });
+            }
+        }
+        for (int i = m_particles.Count - 1; i >= 0; i--)
+        {
+            var p = m_particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                m_particles.RemoveAt(i);
+                continue;
+            }
+            p.Velocity *= MathF.Max(0, 1 - 1.8f * dt);
+            p.Velocity.Y += Gravity * dt;
+            p.Position += p.Velocity * dt;
+            m_particles[i] = p;
+        }
+        if (Loop && m_burst && m_particles.Count == 0)
+        {
+            m_clock = 0;
+            m_burst = false;
+            startDelay = 0;
+        }
+    }
+
+    public override void Draw(IDrawContext ctx, float alpha)
+    {
+        var m = transform.localToWorld;
+        foreach (var p in m_particles)
+        {
+            float k = 1 - p.Age / p.Life;
+            float s = p.Size * (0.4f + 0.6f * k) / 2;
+            var c = p.Color.WithAlpha(p.Color.a * k * alpha);
+            var q = new Quad(Vector2.Transform(p.Position + new Vector2(-s, -s), m), Vector2.Transform(p.Position + new Vector2(-s, s), m),
+                Vector2.Transform(p.Position + new Vector2(s, s), m), Vector2.Transform(p.Position + new Vector2(s, -s), m));
+            ctx.DrawQuad(sprite, q, new Vector4(0, 0, 1, 1), c);
+        }
+    }
+}
+
+/// <summary>Places, scales, delays and colours a firework at random each time it is enabled.</summary>
+public sealed class FireWorksPosition : Behaviour
+{
+    public Vector3 MinValues { get; set; }
+    public Vector3 Maxvalues { get; set; }
+    public float MinScale { get; set; } = 1f;
+    public float MaxScale { get; set; } = 1f;
+    public bool randomizeScale { get; set; }
+    public ParticleBurst? particles { get; set; }
+    public float delayrandom { get; set; } = 1f;
+
+    protected override void OnEnable()
+    {
+        // The canvas is flat: the depth of the box is drawn but has nowhere to go.
+        var p = new Vector3(Rng.Range(MinValues.X, Maxvalues.X), Rng.Range(MinValues.Y, Maxvalues.Y), Rng.Range(MinValues.Z, Maxvalues.Z));
+        transform.localPosition = new Vector2(p.X, p.Y);
+        if (randomizeScale)
+        {
+            float s = Rng.Range(MinScale, MaxScale);
+            transform.localScale = new Vector2(s, s);
+        }
+        if (particles != null)
+        {
+            particles.startDelay = Rng.Range(0f, delayrandom);
+            particles.startColor = HsvToColor(Rng.Range(0.5f, 1f), 1f, 1f);
+            particles.Play();
+        }
+    }
+
+    /// <summary>Hue, saturation and value in 0..1 to a colour.</summary>
+    public static Color HsvToColor(float h, float s, float v)
+    {
+        h = (h % 1f + 1f) % 1f * 6f;
+        int i = (int)MathF.Floor(h);
+        float f = h - i, p = v * (1 - s), q = v * (1 - s * f), t = v * (1 - s * (1 - f));
+        return (i % 6) switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+}

@@ -1,0 +1,258 @@
+using Tumblewick.Board;
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+
+namespace Tumblewick.Levels;
+
+// The level catalogue: every numbered level of the map, read once per run from the levels resource.
+public static partial class GameModeController
+{
+    public const string LevelsResourceName = "Tumblewick.Resources.levels.json";
+    /// <summary>The log line of a levels resource that cannot be used.</summary>
+    public const string MissingLevelDataLog = "CANNOT FIND LEVEL DATA FROM RESOURCES :(";
+    /// <summary>Position of the first rearranged puzzle level; the next ones follow every 5 positions.</summary>
+    public const int FirstMovedPuzzlePosition = 17;
+    public const int MovedPuzzleStep = 5;
+    /// <summary>Positions of the puzzle walk are below this.</summary>
+    public const int PuzzleWalkEnd = 100;
+    /// <summary>A puzzle level found at this walk position is left out of the catalogue.</summary>
+    public const int DroppedPuzzlePosition = 27;
+    public const int Puzzle10Position = 99;
+    public const int Level0_1Position = 3;
+    public const int Level8Position = 16;
+    public const int HardLevelPosition = 58;
+    /// <summary>Levels from here on may get random block or lock chances at import.</summary>
+    public const int TweakFirstIndex = 55;
+
+
+    private static List<GameLevel> s_levels = [];
+
+    /// <summary>The catalogue, in map order. Index i is shown as level number i + 1.</summary>
+    public static IReadOnlyList<GameLevel> Levels => s_levels;
+    /// <summary>Number of levels in the resource, counted before the code-defined levels were placed.</summary>
+    public static int MaxLevel { get; private set; }
+    /// <summary>True when no level has a stored best score.</summary>
+    public static bool NoScores { get; private set; } = true;
+    /// <summary>Set by <see cref="UnlockAll"/>: the map treats every level as unlocked.</summary>
+    public static bool DebugUnlocked { get; private set; }
+    /// <summary>Null when the catalogue was built; otherwise a text the map shows instead of the levels.</summary>
+    public static string? CatalogueError { get; private set; }
+
+    /// <summary>Where the levels text comes from: the embedded resource unless a test or tool replaces it.</summary>
+    public static Func<string?> LevelsText { get; set; } = ReadEmbeddedLevels;
+
+    public static string? ReadEmbeddedLevels()
+    {
+        using var stream = typeof(GameModeController).Assembly.GetManifestResourceStream(LevelsResourceName);
+        if (stream == null)
+            return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Builds the catalogue: imports the resource, places the code-defined levels, reads stored scores.</summary>
+    public static void LoadScores()
+    {
+        GameDataController.Delete(GameConstants.FromIngame);
+        GameStarted = 0;
+
+        ImportLevels();
+        if (s_levels.Count > 0)
+            Rearrange(s_levels);
+
+        LastPassedLevelIndex = -1;
+        NoScores = true;
+        for (int i = 0; i < s_levels.Count; i++)
+        {
+            var level = s_levels[i];
+            level.BestScore = GameDataController.LoadOr($"{i}_Score", 0);
+            level.StartCount = GameDataController.LoadOr($"{i}_Start", 0);
+            if (level.BestScore > 0)
+            {
+                NoScores = false;
+                CurrentLevelIndex = i;
+                LastPassedLevelIndex = i;
+            }
+        }
+    }
+
+    /// <summary>Reads the levels resource into the list and gives some later levels random chances.</summary>
+    public static void ImportLevels()
+    {
+        s_levels = [];
+        MaxLevel = 0;
+        CatalogueError = null;
+
+        string? text;
+        try
+        {
+            text = LevelsText();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error(ex, "Reading the levels resource failed");
+            text = null;
+        }
+
+        var result = LevelJson.Read(text);
+        if (!result.Ok)
+        {
+            Log.Error(MissingLevelDataLog);
+            if (!string.IsNullOrWhiteSpace(text))
+                Log.Error("Levels resource: " + result.Error);
+            CatalogueError = string.IsNullOrWhiteSpace(text)
+                ? "No levels were found. Please reinstall the game."
+                : $"The levels could not be read ({result.Error}). Please reinstall the game.";
+            return;
+        }
+        if (result.Levels.Count == 0)
+        {
+            Log.Error(MissingLevelDataLog);
+            CatalogueError = "No levels were found. Please reinstall the game.";
+            return;
+        }
+
+        s_levels = result.Levels;
+        MaxLevel = s_levels.Count;
+
+        float v = Rng.value;
+        for (int i = TweakFirstIndex; i < s_levels.Count; i++)
+        {
+            var level = s_levels[i];
+            if (level.RowMinId < 6 || level.Columns + level.Rows < 13)
+                continue;
+            if (v < 0.33f)
+                level.BlockPossibility = Rng.Range(0f, 0.2f);
+            else if (v < 0.66f)
+                level.LockPossibility = Rng.Range(0f, 0.25f);
+        }
+    }
+
+    /// <summary>
+    /// Moves the early puzzle levels to their places and puts the code-defined levels in. A list too short
+    /// for a position is left as it is there, so a short resource still gives a usable catalogue.
+    /// </summary>
+    public static void Rearrange(List<GameLevel> levels)
+    {
+        if (levels.Count < PuzzleWalkEnd + 1)
+            Log.Warning($"The levels resource holds only {levels.Count} levels; some fixed places are left out");
+
+        int moved = 0;
+        var puzzles = new List<GameLevel>();
+        for (int p = 0; p < PuzzleWalkEnd && p < levels.Count; p++)
+        {
+            var level = levels[p];
+            if (!level.IsPuzzle)
+                continue;
+            if (p <= 29 && moved >= 1)
+                level.MaxMoves += 2;
+            if (p != DroppedPuzzlePosition)
+                puzzles.Add(level);
+            levels.RemoveAt(p);
+            moved++;
+        }
+        for (int j = 0; j < puzzles.Count; j++)
+            levels.Insert(Math.Min(FirstMovedPuzzlePosition + MovedPuzzleStep * j, levels.Count), puzzles[j]);
+
+        levels.Insert(Math.Min(Puzzle10Position, levels.Count), CodeLevels.Puzzle10());
+        if (levels.Count > Level0_1Position)
+            levels[Level0_1Position] = CodeLevels.Level0_1();
+        if (levels.Count > Level8Position)
+            levels[Level8Position] = CodeLevels.Level8();
+        if (levels.Count > HardLevelPosition)
+            levels[HardLevelPosition].IsHard = true;
+    }
+
+    /// <summary>The level at that catalogue index, or null outside the catalogue.</summary>
+    public static GameLevel? GetLevel(int levelIndex) =>
+        levelIndex >= 0 && levelIndex < s_levels.Count ? s_levels[levelIndex] : null;
+
+    /// <summary>Opens every level and every character (a button of the settings screen).</summary>
+    public static void UnlockAll()
+    {
+        DebugUnlocked = true;
+        GameDataController.Save(GameConstants.TotalCharacters, GameConstants.StorageUnlockedCharacter);
+    }
+
+    /// <summary>
+    /// Authoring tool: appends 1,000 random levels to the catalogue. Nothing in the game calls it; the shipped
+    /// levels come from the designer in <c>Levels/Design</c>.
+    /// </summary>
+    public static void GenerateLevels()
+    {
+        for (int i = 0; i < 1000; i++)
+            s_levels.Add(GenerateLevel(i));
+    }
+
+    internal static GameLevel GenerateLevel(int i)
+    {
+        var level = new GameLevel
+        {
+            RowMinId = Rng.RangeInclusive(5, 8),
+            Rows = Rng.RangeInclusive(5, 7),
+            Columns = Rng.RangeInclusive(4, 6),
+            MaxItem = GameConstants.MaxAnimalId,
+            BlockPossibility = Rng.Range(0.02f, 0.25f),
+            LockPossibility = Rng.Range(0.1f, 0.33f),
+        };
+        if (level.Rows == 5)
+            level.Columns = Rng.RangeInclusive(5, 6);
+        if (level.Rows == 5 || level.Columns == 4)
+            level.BlockPossibility = Rng.Range(0.01f, 0.05f);
+        if (i > 10 && i % 8 == 0)
+            level.MaxMoves = 4;
+
+        var data = new List<int>();
+        int blocks = 0;
+        for (int r = 0; ; r++)
+        {
+            int m = Rng.RangeInclusive(2, level.Columns / 2);
+            if (r >= m)
+                break;
+            for (int c = 0; c < level.Columns; c++)
+            {
+                if (blocks <= 3 && Rng.value < 0.03f)
+                {
+                    data.Add(GameConstants.BlockId);
+                    blocks++;
+                }
+                else
+                {
+                    data.Add(Rng.RangeInclusive(level.RowMinId + 1, level.MaxItem - 2));
+                }
+            }
+        }
+        level.LevelData = new LevelData { Data = data.ToArray() };
+
+        int n = Rng.RangeInclusive(2, 3);
+        var ids = new List<int> { Rng.RangeInclusive(level.RowMinId, level.MaxItem - 1) };
+        while (ids.Count < n)
+        {
+            int id = Rng.RangeInclusive(level.RowMinId, level.MaxItem - 1);
+            for (int redraw = 0; redraw < 10 && ids.Contains(id); redraw++)
+                id = Rng.RangeInclusive(level.RowMinId, level.MaxItem - 1);
+            ids.Add(id);
+        }
+        ids.Sort();
+        bool narrow = level.MaxItem - level.RowMinId < 9;
+        level.Targets = ids.Select(id => new GameTarget(id, narrow ? Rng.RangeInclusive(2, 8) : Rng.RangeInclusive(2, 6))).ToList();
+
+        level.LockPossibility = CutToThousandths(level.LockPossibility);
+        level.BlockPossibility = CutToThousandths(level.BlockPossibility);
+        level.PresentPossibility = CutToThousandths(level.PresentPossibility);
+        return level;
+    }
+
+    private static float CutToThousandths(float value) =>
+        value > 0 ? MathF.Floor(value * 1000f) / 1000f : value;
+
+    /// <summary>Empties the catalogue and its flags (tests and tools).</summary>
+    internal static void ClearCatalogue()
+    {
+        s_levels = [];
+        MaxLevel = 0;
+        NoScores = true;
+        DebugUnlocked = false;
+        CatalogueError = null;
+    }
+}
