@@ -58,6 +58,22 @@ public sealed class LocalStore : IStoreService, ITransactionalStore
         m_receipts = ReadJournal();
     }
 
+    /// <summary>
+    /// Makes the local store over <paramref name="dataDir"/> the game's store. When its folder cannot be
+    /// used the stand-in stays, and the shop shows no prices.
+    /// </summary>
+    public static void UseIn(string dataDir)
+    {
+        try
+        {
+            PlatformServices.Store = new LocalStore(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Local store: cannot use {dataDir}: {ex.Message}; purchases are unavailable this run");
+        }
+    }
+
     public string JournalPath => m_path;
     public CultureInfo Culture { get; }
 
