@@ -76,6 +76,7 @@ internal static class Program
         using var logging = Logging.Start(dataDir);
         Log.Info($"Tumblewick starting; data folder {dataDir}");
         using var store = GameDataController.UseStoreIn(dataDir);
+        Tumblewick.Services.LocalStore.UseIn(dataDir);
         var seed = options.Seed ?? Environment.TickCount64;
         using var engine = new Engine(seed);
         try
