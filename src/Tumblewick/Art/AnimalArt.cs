@@ -23,6 +23,18 @@ public static class AnimalArt
     public const int EyeSize = 30;
     public const int SweatWidth = 44, SweatHeight = 44;
     public const int GlowSize = 220;
+    /// <summary>The drawings are made on the full square and shrunk a little so neighbouring tiles keep a gap.</summary>
+    public const float Fit = 0.93f;
+
+    private static void FitToTile(VectorCanvas c)
+    {
+        c.Translate(Size / 2f, Size / 2f);
+        c.Scale(Fit);
+        c.Translate(-Size / 2f, -Size / 2f);
+    }
+
+    /// <summary>A design point to its pixel on the body sprite.</summary>
+    private static Vector2 OnTile(Vector2 p) => (p - new Vector2(Size / 2f)) * Fit + new Vector2(Size / 2f);
 
     internal sealed record Design(
         int Id, string Name, Color Main, Color Lid,
@@ -43,21 +55,26 @@ public static class AnimalArt
     public static AnimalFace Face(int id)
     {
         var d = Designs[id - 1];
-        static Vector2 U(Vector2 p) => new(p.X - Size / 2f, Size / 2f - p.Y);
+        static Vector2 U(Vector2 p) => new((p.X - Size / 2f) * Fit, (Size / 2f - p.Y) * Fit);
         return new AnimalFace(U(d.EyeL), U(d.EyeR), U(d.MuzzleAt), U((d.EyeL + d.EyeR) / 2), Vector2.Zero, U(d.SweatAt));
     }
 
-    public static int MuzzleWidth(int id) => Designs[id - 1].MuzzleW;
-    public static int MuzzleHeight(int id) => Designs[id - 1].MuzzleH;
+    public static int MuzzleWidth(int id) => Scaled(Designs[id - 1].MuzzleW);
+    public static int MuzzleHeight(int id) => Scaled(Designs[id - 1].MuzzleH);
+    private static int Scaled(float v) => (int)MathF.Ceiling(v * Fit);
     public static int LidsWidth(int id) => LidsSize(Designs[id - 1]).w;
     public static int LidsHeight(int id) => LidsSize(Designs[id - 1]).h;
 
     private static (int w, int h) LidsSize(Design d) =>
-        ((int)MathF.Ceiling(d.EyeR.X - d.EyeL.X + d.EyeRadii.X * 2 + 12), (int)MathF.Ceiling(d.EyeRadii.Y * 2 + 12));
+        (Scaled(d.EyeR.X - d.EyeL.X + d.EyeRadii.X * 2 + 12), Scaled(d.EyeRadii.Y * 2 + 12));
 
     // ---- pictures ----
 
-    public static RgbaImage RenderBody(int id) => Render(Size, Size, c => DrawBody(c, Designs[id - 1]));
+    public static RgbaImage RenderBody(int id) => Render(Size, Size, c =>
+    {
+        FitToTile(c);
+        DrawBody(c, Designs[id - 1]);
+    });
 
     internal static void DrawBody(VectorCanvas c, Design d)
     {
@@ -75,7 +92,7 @@ public static class AnimalArt
         var d = Designs[id - 1];
         return Render(EyeSize, EyeSize, c =>
         {
-            float m = EyeSize / 2f, r = d.Pupil;
+            float m = EyeSize / 2f, r = d.Pupil * Fit;
             c.Fill(Circle(m, m, r), Paint.Radial(new Vector2(m - r * 0.3f, m - r * 0.3f), r * 1.2f,
                 (0f, Color.Hex("#4B3B5E")), (1f, Color.Hex("#1B1324"))));
             c.Fill(Circle(m - r * 0.35f, m - r * 0.38f, r * 0.36f), White);
@@ -86,7 +103,11 @@ public static class AnimalArt
     public static RgbaImage RenderMuzzle(int id)
     {
         var d = Designs[id - 1];
-        return Render(d.MuzzleW, d.MuzzleH, d.Muzzle);
+        return Render(Scaled(d.MuzzleW), Scaled(d.MuzzleH), c =>
+        {
+            c.Scale(Fit);
+            d.Muzzle(c);
+        });
     }
 
     /// <summary>A soft warm glow in the animal's own outline, drawn behind an equal tile.</summary>
@@ -112,7 +133,9 @@ public static class AnimalArt
         return Render(w, h, c =>
         {
             var mid = (d.EyeL + d.EyeR) / 2;
-            c.Translate(w / 2f - mid.X, h / 2f - mid.Y);
+            c.Translate(w / 2f, h / 2f);
+            c.Scale(Fit);
+            c.Translate(-mid.X, -mid.Y);
             foreach (var e in new[] { d.EyeL, d.EyeR })
             {
                 var lid = Ellipse(e.X, e.Y, d.EyeRadii.X + 1.5f, d.EyeRadii.Y + 1.5f);
@@ -150,11 +173,12 @@ public static class AnimalArt
         var d = Designs[id - 1];
         return Render(Size, Size, c =>
         {
-            DrawBody(c, d);
+            c.DrawImage(RenderBody(id), 0, 0);
             var eye = RenderEye(id);
-            foreach (var e in new[] { d.EyeL, d.EyeR })
+            foreach (var e in new[] { OnTile(d.EyeL), OnTile(d.EyeR) })
                 c.DrawImage(eye, (int)MathF.Round(e.X - EyeSize / 2f), (int)MathF.Round(e.Y - EyeSize / 2f));
-            c.DrawImage(RenderMuzzle(id), (int)MathF.Round(d.MuzzleAt.X - d.MuzzleW / 2f), (int)MathF.Round(d.MuzzleAt.Y - d.MuzzleH / 2f));
+            var m = OnTile(d.MuzzleAt);
+            c.DrawImage(RenderMuzzle(id), (int)MathF.Round(m.X - MuzzleWidth(id) / 2f), (int)MathF.Round(m.Y - MuzzleHeight(id) / 2f));
         });
     }
 
@@ -489,18 +513,17 @@ public static class AnimalArt
         var pig = Color.Hex("#FFA3BF");
         list.Add(new Design(10, "PIGGY", pig, pig, new(66, 86), new(114, 86), new(13, 15), 8f, new(90, 126), 66, 50, c =>
         {
-            var earL = Ear(26, 70, 20, 22, 66, 48, 0.2f);
-            var earR = Ear(154, 70, 160, 22, 114, 48, 0.2f);
+            var earL = Ear(30, 64, 26, 20, 70, 46, 0.3f);
+            var earR = Ear(150, 64, 154, 20, 110, 46, 0.3f);
             var head = Ellipse(90, 104, 72, 64);
             Shadow(c, earL, earR, head);
-            PartOf(c, earL, Darken(pig, 0.08f), 20, 22, 46, 48);
-            PartOf(c, earR, Darken(pig, 0.08f), 114, 22, 46, 48);
+            PartOf(c, earL, pig, 26, 20, 44, 44);
+            PartOf(c, earR, pig, 110, 20, 44, 44);
+            c.Fill(Ear(40, 58, 34, 32, 62, 48, 0.2f), Color.Hex("#FF7FA5"));
+            c.Fill(Ear(140, 58, 146, 32, 118, 48, 0.2f), Color.Hex("#FF7FA5"));
             Part(c, head, pig, 18, 40, 144, 128);
-            // Ear flaps folding forward.
-            var flapL = Ear(34, 62, 48, 86, 66, 56, 0.15f);
-            var flapR = Ear(146, 62, 132, 86, 114, 56, 0.15f);
-            PartOf(c, flapL, Darken(pig, 0.12f), 34, 56, 32, 30, 0.2f);
-            PartOf(c, flapR, Darken(pig, 0.12f), 114, 56, 32, 30, 0.2f);
+            // A little curl of hair on the crown.
+            c.Stroke(new VectorPath().MoveTo(84, 44).CubicTo(80, 30, 98, 28, 96, 38).CubicTo(94, 44, 86, 40, 90, 34), 3.5f, Darken(pig, 0.3f));
             Cheeks(c, 90, 118, 54, 11, Color.Hex("#FF6F91"), 0.45f);
         }, c =>
         {
