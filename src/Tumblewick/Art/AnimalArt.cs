@@ -70,11 +70,16 @@ public static class AnimalArt
 
     // ---- pictures ----
 
-    public static RgbaImage RenderBody(int id) => Render(Size, Size, c =>
-    {
-        FitToTile(c);
-        DrawBody(c, Designs[id - 1]);
-    });
+    // The portrait and the glow are made from the body: draw each body once.
+    private static readonly Lazy<RgbaImage>[] s_bodies = Enumerable.Range(1, 17)
+        .Select(id => new Lazy<RgbaImage>(() => Render(Size, Size, c =>
+        {
+            FitToTile(c);
+            DrawBody(c, Designs[id - 1]);
+        }))).ToArray();
+
+    /// <summary>The body; one shared picture per animal, not to be modified.</summary>
+    public static RgbaImage RenderBody(int id) => s_bodies[id - 1].Value;
 
     internal static void DrawBody(VectorCanvas c, Design d)
     {

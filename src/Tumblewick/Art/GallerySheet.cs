@@ -73,7 +73,7 @@ public sealed class GallerySheet
     /// <summary>Draws the sheet from rasterised sprites (headless).</summary>
     public RgbaImage Render(IReadOnlyDictionary<string, RgbaImage> images, Color background, Color text)
     {
-        var canvas = new VectorCanvas(Width, Height);
+        using var canvas = new VectorCanvas(Width, Height);
         canvas.Clear(background);
         foreach (var cell in Cells)
         {
@@ -102,7 +102,7 @@ public sealed class GallerySheet
         int width = Padding * 3 + cols * tiles[0] + cols * tiles[1];
         int rows = (17 + cols - 1) / cols;
         int height = Padding * 2 + rows * tiles[0];
-        var canvas = new VectorCanvas(width, height);
+        using var canvas = new VectorCanvas(width, height);
         canvas.Clear(Color.Hex("#5A36B0"));
         int left = Padding;
         foreach (int tile in tiles)

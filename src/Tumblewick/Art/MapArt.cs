@@ -242,9 +242,11 @@ internal static class MapArt
         {
             Part(c, t, stone, x, y, w, h, 0.4f, 1f);
             c.PushClip(t);
+            var bricks = new VectorPath();
             for (float yy = y + 20; yy < y + h; yy += 26)
                 for (float xx = x + ((int)((yy - y) / 26) % 2) * 16; xx < x + w; xx += 32)
-                    c.Stroke(RoundRect(xx + 2, yy, 26, 20, 4), 2, Darken(stone, 0.15f));
+                    bricks.AddRoundRect(xx + 2, yy, 26, 20, 4);
+            c.Stroke(bricks, 2, Darken(stone, 0.15f));
             c.PopClip();
         }
         foreach (var r in roofs)
