@@ -2,6 +2,7 @@ using Tumblewick;
 using Tumblewick.Cli;
 using Tumblewick.Desktop;
 using Tumblewick.Platform;
+using Tumblewick.Progress;
 
 internal static class Program
 {
@@ -74,6 +75,7 @@ internal static class Program
         }
         using var logging = Logging.Start(dataDir);
         Log.Info($"Tumblewick starting; data folder {dataDir}");
+        using var store = GameDataController.UseStoreIn(dataDir);
         var seed = options.Seed ?? Environment.TickCount64;
         using var engine = new Engine(seed);
         try

@@ -18,6 +18,9 @@ public static class GameBoot
         if (!engine.Scenes.IsRegistered(scene))
             throw new ArgumentOutOfRangeException(nameof(scene), $"Scene {scene} is not part of this build yet");
         engine.Scenes.LoadSceneImmediate(scene);
+        // The content scene's controllers stand behind every screen, whichever scene the run starts in.
+        if (scene != GameScenes.Content && !engine.Scenes.IsLoaded(GameScenes.Content))
+            engine.Scenes.LoadSceneImmediate(GameScenes.Content, LoadSceneMode.Additive);
     }
 
     /// <summary>Called once when the game ends, however it ends.</summary>

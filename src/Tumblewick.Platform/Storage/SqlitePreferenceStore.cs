@@ -78,6 +78,64 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
 
     public string Path { get; }
 
+    /// <summary>
+    /// Reads a prefs.db without changing it (for maintenance tools): its values, its quarantine and the
+    /// result of SQLite's integrity check ("ok" alone when healthy). Throws SqliteException when the
+    /// file cannot be read as a database at all.
+    /// </summary>
+    public static PreferenceFileContents ReadFile(string path)
+    {
+        using var connection = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
+        connection.Open();
+
+        var integrity = new List<string>();
+        using (var check = connection.CreateCommand())
+        {
+            check.CommandText = "PRAGMA integrity_check";
+            using var reader = check.ExecuteReader();
+            while (reader.Read())
+                integrity.Add(reader.IsDBNull(0) ? "" : reader.GetString(0));
+        }
+
+        var tables = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var list = connection.CreateCommand())
+        {
+            list.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+            using var reader = list.ExecuteReader();
+            while (reader.Read())
+                tables.Add(reader.GetString(0));
+        }
+
+        var values = new List<KeyValuePair<string, string>>();
+        if (tables.Contains("prefs"))
+        {
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT key, value FROM prefs ORDER BY key";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0))
+                    continue;
+                values.Add(new(reader.GetString(0), reader.IsDBNull(1) ? "" : reader.GetString(1)));
+            }
+        }
+        else
+        {
+            integrity.Add("the file has no prefs table");
+        }
+
+        var quarantine = new List<QuarantinedValue>();
+        if (tables.Contains("quarantine"))
+        {
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT key, value, time FROM quarantine ORDER BY rowid";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+                quarantine.Add(new QuarantinedValue(reader.GetString(0), reader.GetString(1), ParseTime(reader.GetString(2))));
+        }
+        return new PreferenceFileContents(values, quarantine, integrity);
+    }
+
     internal static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
     {
         DataSource = path,

@@ -132,12 +132,21 @@ public sealed class LevelsCommand : ICliCommand
             GameModeController.LevelsText = () => text;
             Progress.GameDataController.Store = new Platform.MemoryPreferenceStore();
             double load = Measure(runs, GameModeController.LoadScores);
+            // A player who has played every level: two stored values to decode per level.
+            for (int i = 0; i < GameModeController.Levels.Count; i++)
+            {
+                Progress.GameDataController.Save(100 + i, $"{i}_Score");
+                Progress.GameDataController.Save(1 + i % 7, $"{i}_Start");
+            }
+            double loadPlayed = Measure(runs, GameModeController.LoadScores);
             double parse = Measure(runs, () => { using var doc = JsonDocument.Parse(text); });
             double typed = Measure(runs, () => LevelJson.Read(text));
             context.Out.WriteLine($"text: {text.Length} characters, {GameModeController.Levels.Count} levels after LoadScores, median of {runs} runs after a warm-up");
-            context.Out.WriteLine($"LoadScores:             {load:F3} ms");
+            context.Out.WriteLine($"LoadScores:             {load:F3} ms  (no stored scores)");
+            context.Out.WriteLine($"LoadScores, all played: {loadPlayed:F3} ms  (a score and a start count stored for every level)");
             context.Out.WriteLine($"JsonDocument.Parse:     {parse:F3} ms  (LoadScores / parse = {load / parse:F2})");
             context.Out.WriteLine($"typed read of the text: {typed:F3} ms  (LoadScores / typed read = {load / typed:F2})");
+            context.Out.WriteLine($"all played / parse = {loadPlayed / parse:F2}");
             return 0;
         }
         finally

@@ -1,6 +1,3 @@
-using Tumblewick.Platform;
-using Tumblewick.Progress;
-
 namespace Tumblewick.Levels;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Tumblewick.Board;
 using Tumblewick.Platform;
 using Tumblewick.Progress;
 
@@ -23,9 +24,6 @@ public static partial class GameModeController
     /// <summary>Levels from here on may get random block or lock chances at import.</summary>
     public const int TweakFirstIndex = 55;
 
-    private const string FromIngameKey = "FromIngame";
-    private const string UnlockedCharacterKey = "UnlockedCharr";
-    private const int AllCharactersUnlocked = 18;
 
     private static List<GameLevel> s_levels = [];
 
@@ -55,7 +53,7 @@ public static partial class GameModeController
     /// <summary>Builds the catalogue: imports the resource, places the code-defined levels, reads stored scores.</summary>
     public static void LoadScores()
     {
-        GameDataController.Delete(FromIngameKey);
+        GameDataController.Delete(GameConstants.FromIngame);
         GameStarted = 0;
 
         ImportLevels();
@@ -173,7 +171,7 @@ public static partial class GameModeController
     public static void UnlockAll()
     {
         DebugUnlocked = true;
-        GameDataController.Save(AllCharactersUnlocked, UnlockedCharacterKey);
+        GameDataController.Save(GameConstants.TotalCharacters, GameConstants.StorageUnlockedCharacter);
     }
 
     /// <summary>
@@ -193,7 +191,7 @@ public static partial class GameModeController
             RowMinId = Rng.RangeInclusive(5, 8),
             Rows = Rng.RangeInclusive(5, 7),
             Columns = Rng.RangeInclusive(4, 6),
-            MaxItem = 17,
+            MaxItem = GameConstants.MaxAnimalId,
             BlockPossibility = Rng.Range(0.02f, 0.25f),
             LockPossibility = Rng.Range(0.1f, 0.33f),
         };
@@ -215,7 +213,7 @@ public static partial class GameModeController
             {
                 if (blocks <= 3 && Rng.value < 0.03f)
                 {
-                    data.Add(98);
+                    data.Add(GameConstants.BlockId);
                     blocks++;
                 }
                 else

@@ -51,7 +51,7 @@ public static class GameDataController
         var text = Convert.ToBase64String(Encode(value, kind));
         var current = s_store.Get(identifier);
         if (!string.IsNullOrEmpty(current) && current != text && ValueRecord.ShapeOf(current) != kind)
-            KeepAside(identifier, current, "overwritten");
+            KeepAside(identifier, current, "unreadable and overwritten");
         s_store.Set(identifier, text);
     }
 
@@ -104,7 +104,7 @@ public static class GameDataController
     {
         var current = s_store.Get(identifier);
         if (!string.IsNullOrEmpty(current) && ValueRecord.ShapeOf(current) == null)
-            KeepAside(identifier, current, "deleted");
+            KeepAside(identifier, current, "unreadable and deleted");
         s_store.Delete(identifier);
     }
 
@@ -115,13 +115,42 @@ public static class GameDataController
         {
             var current = s_store.Get(key);
             if (!string.IsNullOrEmpty(current) && ValueRecord.ShapeOf(current) == null)
-                KeepAside(key, current, "deleted");
+                KeepAside(key, current, "unreadable and deleted");
         }
         s_store.DeleteAll();
     }
 
     /// <summary>Writes the store to disk at once.</summary>
     public static void Flush() => s_store.Flush();
+
+    /// <summary>
+    /// Keeps the current text under the key aside (a record that decodes but whose content its owner
+    /// cannot use, e.g. a save slot with broken JSON) before the owner writes over it.
+    /// </summary>
+    internal static void KeepAsideCurrent(string identifier, string why)
+    {
+        var text = s_store.Get(identifier);
+        if (!string.IsNullOrEmpty(text))
+            KeepAside(identifier, text, why);
+    }
+
+    /// <summary>
+    /// Opens the player's store (prefs.db in the data folder) and makes it the store of every value.
+    /// When even a fresh file cannot be made, the game runs on an in-memory store and says so in the log.
+    /// </summary>
+    public static IPreferenceStore UseStoreIn(string dataDir)
+    {
+        try
+        {
+            Store = SqlitePreferenceStore.OpenInFolder(dataDir);
+        }
+        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error(ex, $"The preference store in {dataDir} cannot be opened; progress of this run will not be kept");
+            Store = new MemoryPreferenceStore();
+        }
+        return s_store;
+    }
 
     private static void KeepAside(string key, string text, string why)
     {
@@ -130,11 +159,11 @@ public static class GameDataController
             if (quarantine.IsQuarantined(key, text))
                 return;
             quarantine.Quarantine(key, text);
-            Log.Warning($"Stored value \"{key}\" is unreadable and was {why}; its text is kept in quarantine");
+            Log.Warning($"Stored value \"{key}\" was {why}; its text is kept in quarantine");
         }
         else
         {
-            Log.Warning($"Stored value \"{key}\" is unreadable and was {why}; this store keeps no quarantine");
+            Log.Warning($"Stored value \"{key}\" was {why}; this store keeps no quarantine");
         }
     }
 

@@ -14,5 +14,6 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Start, "Start", StartScene.Build);
+        scenes.Register(Content, "Content", ContentScene.Build);
     }
 }

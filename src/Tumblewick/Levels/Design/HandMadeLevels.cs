@@ -115,7 +115,7 @@ public static class HandMadeLevels
             L(6, 7, 5, 10, 0.12f, 0.05f, [(8, 2), (9, 2)], newCharacter: 10),
             // 16: replaced by the code-defined level; a copy keeps the file complete.
             CodeLevels.Level8(),
-            // 17: first puzzle. 3>1 makes a 5, 2>0 a chain to 5, 1>0 a present.
+            // 17: first puzzle (columns counted from 1): 4>2 makes a 5, 3>1 a chain to a 5, 2>1 a present.
             Puzzle(5, 5, 4, 5, [[4, 3], [4], [3], [4]]),
             // 18: end of the first map.
             L(6, 7, 5, 10, 0.18f, 0.07f, [(6, 5), (8, 3), (100, 3)], data: [4, 2, 5, 3, 6, 2, 3, 5, 2, 4, 3, 5]),

@@ -1,3 +1,5 @@
+using Tumblewick.Board;
+
 namespace Tumblewick.Levels.Design;
 
 /// <summary>One broken rule: where (a file entry or a catalogue index) and what is wrong.</summary>
@@ -13,9 +15,9 @@ public sealed record LevelProblem(string Where, string What)
 public static class LevelCheck
 {
     public const int MinColumns = 4, MaxColumns = 7, MinRows = 4, MaxRows = 8;
-    public const int HighestAnimal = 17;
+    public const int HighestAnimal = GameConstants.MaxAnimalId;
     public const int FirstCharacterToIntroduce = 5;
-    public const int DailyCharacter = 12;
+    public const int DailyCharacter = GameConstants.CharacterIdUnlocksDaily;
     public const int LastCharacterBefore = 400;
     public const int LongestPuzzleGap = 24;
 
@@ -31,7 +33,8 @@ public static class LevelCheck
         internal void Add(string where, string what) => Problems.Add(new LevelProblem(where, what));
     }
 
-    public static Report Check(string text, long puzzleNodeLimit = PuzzleSolver.DefaultNodeLimit)
+    /// <param name="solvePuzzles">False skips the solver (the slow part), for checks of other rules.</param>
+    public static Report Check(string text, bool solvePuzzles = true, long puzzleNodeLimit = PuzzleSolver.DefaultNodeLimit)
     {
         var report = new Report();
         var read = LevelJson.Read(text);
@@ -50,7 +53,7 @@ public static class LevelCheck
         if (catalogue.Count > 0)
             GameModeController.Rearrange(catalogue);
         report.CatalogueLevels = catalogue.Count;
-        CheckCatalogue(catalogue, fromFile, report, puzzleNodeLimit);
+        CheckCatalogue(catalogue, fromFile, report, solvePuzzles ? puzzleNodeLimit : 0);
         return report;
     }
 
@@ -78,9 +81,9 @@ public static class LevelCheck
 
         foreach (var t in level.Targets)
         {
-            if (t.Id >= 90)
+            if (t.Id >= GameConstants.FirstSpecialId)
             {
-                if (t.Id != 100)
+                if (t.Id != GameConstants.LockId)
                     report.Add(where, $"target id {t.Id} is neither an animal nor the lock id 100");
             }
             else if (t.Id < 1 || t.Id > level.MaxItem)
@@ -117,9 +120,9 @@ public static class LevelCheck
             if (v == 0)
                 continue;
             filled++;
-            if (v is 96 or 98)
+            if (v is GameConstants.RandomBoxId or GameConstants.BlockId)
                 continue;
-            if (v < 0 || v >= 90 || v + 1 > level.MaxItem)
+            if (v < 0 || v >= GameConstants.FirstSpecialId || v + 1 > level.MaxItem)
                 report.Add(where, $"layout cell {k} holds {v}, which is not an animal up to MaxItem {level.MaxItem}, a block (98) or a random box (96)");
             else
             {
@@ -173,7 +176,7 @@ public static class LevelCheck
             var filledCells = data.Where(x => x != 0).ToList();
             v = k < filledCells.Count ? filledCells[k] : 0;
         }
-        return v > 0 && v < 90;
+        return v > 0 && v < GameConstants.FirstSpecialId;
     }
 
     private static void CheckCatalogue(List<GameLevel> catalogue, HashSet<GameLevel> fromFile, Report report, long nodeLimit)
@@ -210,8 +213,8 @@ public static class LevelCheck
         {
             var level = catalogue[i];
             bool layoutLocks = level.LevelData.Locks?.Any(l => l > 0) == true;
-            bool rowLocks = level.LockPossibility > 0 && i >= 6;
-            if (!level.IsPuzzle && level.Targets.Any(t => t.Id >= 90) && !layoutLocks && !rowLocks)
+            bool rowLocks = level.LockPossibility > 0 && i >= GameConstants.FirstLockLevelIndex;
+            if (!level.IsPuzzle && level.Targets.Any(t => t.Id >= GameConstants.FirstSpecialId) && !layoutLocks && !rowLocks)
                 report.Add($"level index {i}", "a lock target on a level where no lock can appear");
         }
 
@@ -228,8 +231,8 @@ public static class LevelCheck
         foreach (int p in puzzlePlaces)
         {
             var level = catalogue[p];
-            if (!fromFile.Contains(level))
-                continue; // written in code, not part of the file
+            if (!fromFile.Contains(level) || nodeLimit <= 0)
+                continue; // written in code, not part of the file; or solving not asked for
             var board = PuzzleBoard.FromLevel(level, out var problem);
             if (board == null)
             {

@@ -1,3 +1,5 @@
+using Tumblewick.Board;
+
 namespace Tumblewick.Levels.Design;
 
 /// <summary>The designer's output: the resource entries and the map they turn into once the catalogue is built.</summary>
@@ -33,6 +35,7 @@ public static class LevelDesigner
     public static readonly int[] EarlyPuzzleFilePositions = [40, 60, 80];
     public static readonly int[] EarlyPuzzlePlaces = [17, 22, 27];
 
+    public const long DesignerNodeLimit = 100_000;
     public const int FirstRegularPuzzle = 105;
     public const int PuzzleEvery = 16;
 
@@ -178,7 +181,7 @@ public static class LevelDesigner
         if (newCharacter > 0)
             targets.First(t => t.Id == newCharacter - 1).Count = random.Between(1, 2);
         if (newCharacter == 0 && targets.Count >= 2 && random.Chance(0.25))
-            targets[0] = new GameTarget(100, 2 + (int)Math.Round(d * 6));
+            targets[0] = new GameTarget(GameConstants.LockId, 2 + (int)Math.Round(d * 6));
         return targets.OrderBy(t => t.Id).ToList();
     }
 
@@ -203,7 +206,7 @@ public static class LevelDesigner
                 }
                 if (below != 0 && blocks < 2 && random.Chance(0.04 + 0.08 * d))
                 {
-                    cells[r * columns + c] = 98;
+                    cells[r * columns + c] = GameConstants.BlockId;
                     blocks++;
                     continue;
                 }
@@ -214,14 +217,14 @@ public static class LevelDesigner
                 }
                 int animal;
                 do animal = random.Between(lowAnimal, highAnimal);
-                while (below > 0 && below < 90 && animal - 1 == below);
+                while (below > 0 && below < GameConstants.FirstSpecialId && animal - 1 == below);
                 cells[r * columns + c] = animal - 1;
             }
         }
         var data = new LevelData { Data = cells };
         if (place >= 6 && random.Chance(0.35 * d))
         {
-            var animalCells = cells.Where(v => v != 0).Select(v => v is > 0 and < 90).ToList();
+            var animalCells = cells.Where(v => v != 0).Select(v => v > 0 && v < GameConstants.FirstSpecialId).ToList();
             var locks = new int[animalCells.Count];
             for (int n = random.Between(1, 2), tries = 0; n > 0 && tries < 20; tries++)
             {
@@ -252,7 +255,8 @@ public static class LevelDesigner
             if (built == null)
                 continue;
             int budget = moves + (d < 0.5 ? 1 : 0);
-            var found = PuzzleSolver.Solve(built.Start, budget);
+            // Only puzzles the solver proves quickly: the check then stays fast and far from its own limit.
+            var found = PuzzleSolver.Solve(built.Start, budget, DesignerNodeLimit);
             if (!found.Solved)
                 continue;
             var (data, locks) = built.Start.ToLayout();
@@ -280,7 +284,9 @@ public static class LevelDesigner
     {
         double points = 0;
         foreach (var t in level.Targets)
-            points += t.Id >= 90 ? 50.0 * t.Count : t.Count * 5.0 * t.Id * 2.5;
+            points += t.Id >= GameConstants.FirstSpecialId
+                ? GameConstants.ScoreLockRemove * t.Count
+                : t.Count * GameConstants.ScoreItemCombine * t.Id * 2.5;
         double growth = 1 + place / 450.0;
         int first = Math.Max(50, Round10(points * growth));
         int second = Math.Max(first + 10, Round10(first * 1.6));

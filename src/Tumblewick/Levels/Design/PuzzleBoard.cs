@@ -1,3 +1,5 @@
+using Tumblewick.Board;
+
 namespace Tumblewick.Levels.Design;
 
 /// <summary>One move of a puzzle: take the top tile of column <see cref="From"/> and drop it on column <see cref="To"/>.</summary>
@@ -19,7 +21,7 @@ public readonly record struct PuzzleMove(int From, int To)
 /// </summary>
 public sealed class PuzzleBoard
 {
-    public const int BlockId = 98;
+    public const int BlockId = GameConstants.BlockId;
     private const int LockShift = 8;
 
     public int Columns { get; }
@@ -56,7 +58,7 @@ public sealed class PuzzleBoard
     public int IdAt(int column, int height) => m_cells[column * Rows + height] & 0xFF;
     public int LockAt(int column, int height) => m_cells[column * Rows + height] >> LockShift;
 
-    public static bool IsAnimal(int id) => id > 0 && id < 90;
+    public static bool IsAnimal(int id) => id > 0 && id < GameConstants.FirstSpecialId;
 
     /// <summary>
     /// Builds the board of a puzzle level from its layout, the way the level scene lays it out: the layout is
@@ -84,7 +86,7 @@ public sealed class PuzzleBoard
                 int id;
                 if (v == BlockId)
                     id = BlockId;
-                else if (v >= 90)
+                else if (v >= GameConstants.FirstSpecialId)
                 {
                     problem = $"cell {cell} holds {v}, which the puzzle model does not play";
                     return null;

@@ -1,0 +1,161 @@
+namespace Tumblewick.Platform.Animation;
+
+/// <summary>A point of a curve with the slopes on either side. An infinite out-slope holds the value until the next key.</summary>
+public readonly record struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f);
+
+/// <summary>What a curve does before its first and after its last key.</summary>
+public enum WrapMode { Clamp, Loop, PingPong }
+
+/// <summary>
+/// An easing curve through keyframes, cubic Hermite between neighbours. Outside the keys it holds the end
+/// values (or loops, or ping-pongs). Curves are values a builder makes once and many animations read.
+/// </summary>
+public sealed class AnimationCurve
+{
+    private readonly List<Keyframe> m_keys = new();
+
+    public AnimationCurve(params Keyframe[] keys)
+    {
+        foreach (var k in keys)
+            AddKey(k);
+    }
+
+    public WrapMode preWrapMode { get; set; } = WrapMode.Clamp;
+    public WrapMode postWrapMode { get; set; } = WrapMode.Clamp;
+
+    public IReadOnlyList<Keyframe> keys => m_keys;
+    public int length => m_keys.Count;
+
+    /// <summary>Inserts a key in time order; a key at an existing time replaces it. Returns its index.</summary>
+    public int AddKey(Keyframe key)
+    {
+        if (!float.IsFinite(key.time) || !float.IsFinite(key.value))
+            throw new ArgumentException($"Keyframe at {key.time} has a non-finite time or value");
+        var i = 0;
+        while (i < m_keys.Count && m_keys[i].time < key.time)
+            i++;
+        if (i < m_keys.Count && m_keys[i].time == key.time)
+            m_keys[i] = key;
+        else
+            m_keys.Insert(i, key);
+        return i;
+    }
+
+    public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
+
+    public float Evaluate(float time)
+    {
+        var n = m_keys.Count;
+        if (n == 0)
+            return 0f;
+        if (n == 1 || float.IsNaN(time))
+            return m_keys[0].value;
+        var first = m_keys[0].time;
+        var last = m_keys[^1].time;
+        var span = last - first;
+        if (time < first)
+        {
+            if (preWrapMode == WrapMode.Clamp || span <= 0)
+                return m_keys[0].value;
+            time = Wrap(time, first, span, preWrapMode);
+        }
+        else if (time > last)
+        {
+            if (postWrapMode == WrapMode.Clamp || span <= 0)
+                return m_keys[^1].value;
+            time = Wrap(time, first, span, postWrapMode);
+        }
+        // Binary search for the segment holding the time.
+        int lo = 0, hi = n - 1;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) / 2;
+            if (m_keys[mid].time <= time)
+                lo = mid;
+            else
+                hi = mid;
+        }
+        var a = m_keys[lo];
+        var b = m_keys[hi];
+        var dt = b.time - a.time;
+        if (dt <= 0)
+            return b.value;
+        if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent))
+            return time >= b.time ? b.value : a.value;
+        var s = (time - a.time) / dt;
+        var s2 = s * s;
+        var s3 = s2 * s;
+        var h00 = 2 * s3 - 3 * s2 + 1;
+        var h10 = s3 - 2 * s2 + s;
+        var h01 = -2 * s3 + 3 * s2;
+        var h11 = s3 - s2;
+        return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
+    }
+
+    private static float Wrap(float time, float first, float span, WrapMode mode)
+    {
+        var t = time - first;
+        if (mode == WrapMode.Loop)
+            return first + Mathf.Repeat(t, span);
+        return first + Mathf.PingPong(t, span);
+    }
+
+    /// <summary>The time of the last key minus the first.</summary>
+    public float duration => m_keys.Count < 2 ? 0f : m_keys[^1].time - m_keys[0].time;
+
+    // ---- ready-made curves ----
+
+    /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
+    public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
+    {
+        if (timeStart == timeEnd)
+            return new AnimationCurve(new Keyframe(timeStart, valueStart));
+        var slope = (valueEnd - valueStart) / (timeEnd - timeStart);
+        return new AnimationCurve(new Keyframe(timeStart, valueStart, 0, slope), new Keyframe(timeEnd, valueEnd, slope, 0));
+    }
+
+    /// <summary>Starts and ends at rest (flat slopes), an S-shaped ease.</summary>
+    public static AnimationCurve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd)
+    {
+        if (timeStart == timeEnd)
+            return new AnimationCurve(new Keyframe(timeStart, valueStart));
+        return new AnimationCurve(new Keyframe(timeStart, valueStart), new Keyframe(timeEnd, valueEnd));
+    }
+
+    public static AnimationCurve Constant(float timeStart, float timeEnd, float value) =>
+        new(new Keyframe(timeStart, value), new Keyframe(timeEnd, value));
+
+    /// <summary>
+    /// From 0 to 1 over 0..1 that shoots past the end by <paramref name="overshoot"/> at <paramref name="peakTime"/>
+    /// and settles back: a curtain that slams shut and bounces.
+    /// </summary>
+    public static AnimationCurve Overshoot(float overshoot = 0.1f, float peakTime = 0.7f)
+    {
+        peakTime = Math.Clamp(peakTime, 0.05f, 0.95f);
+        var rise = (1f + overshoot) / peakTime * 1.5f;
+        return new AnimationCurve(
+            new Keyframe(0f, 0f, rise, rise),
+            new Keyframe(peakTime, 1f + overshoot, 0f, 0f),
+            new Keyframe(1f, 1f, 0f, 0f));
+    }
+
+    /// <summary>
+    /// A smooth curve through the points, slopes from the neighbours (Catmull-Rom), flat at both ends.
+    /// </summary>
+    public static AnimationCurve Smooth(params (float time, float value)[] points)
+    {
+        var sorted = points.OrderBy(p => p.time).ToArray();
+        var curve = new AnimationCurve();
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            float tangent = 0;
+            if (i > 0 && i < sorted.Length - 1)
+            {
+                var dt = sorted[i + 1].time - sorted[i - 1].time;
+                tangent = dt > 0 ? (sorted[i + 1].value - sorted[i - 1].value) / dt : 0;
+            }
+            curve.AddKey(new Keyframe(sorted[i].time, sorted[i].value, tangent, tangent));
+        }
+        return curve;
+    }
+}

@@ -1,0 +1,411 @@
+namespace Tumblewick.Platform.Animation;
+
+public enum AnimatorUpdateMode
+{
+    /// <summary>Game time: stops while the game is paused (time scale 0).</summary>
+    Normal,
+    /// <summary>Real time: menus keep animating while the game is paused.</summary>
+    UnscaledTime,
+}
+
+/// <summary>A named state of an animator: a clip played at a speed, and the ways out of it.</summary>
+public sealed class AnimatorState
+{
+    internal AnimatorState(string name, AnimationClip clip)
+    {
+        this.name = name;
+        this.clip = clip;
+    }
+
+    public string name { get; }
+    public AnimationClip clip { get; }
+    public float speed { get; set; } = 1f;
+    public List<AnimatorTransition> transitions { get; } = new();
+}
+
+public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
+
+/// <summary>A test of one parameter. A trigger is a bool parameter that a transition using it clears.</summary>
+public readonly record struct AnimatorCondition(AnimatorConditionMode mode, string parameter, float threshold = 0f);
+
+/// <summary>
+/// A way from a state (or from any state) to another: when all its conditions hold and, with an exit time,
+/// once the state's normalized time reaches it. A transition with an exit time and no conditions is taken
+/// automatically when the clip ends.
+/// </summary>
+public sealed class AnimatorTransition
+{
+    internal AnimatorTransition(string? from, string to)
+    {
+        this.from = from;
+        this.to = to;
+    }
+
+    /// <summary>Null for a transition from any state.</summary>
+    public string? from { get; }
+    public string to { get; }
+    public bool hasExitTime { get; set; }
+    /// <summary>Normalized time of the source state at which the transition may be taken.</summary>
+    public float exitTime { get; set; } = 1f;
+    /// <summary>Normalized time the destination starts at.</summary>
+    public float offset { get; set; }
+    public List<AnimatorCondition> conditions { get; } = new();
+
+    /// <summary>Taken when the trigger (or bool) is set.</summary>
+    public AnimatorTransition When(string parameter)
+    {
+        conditions.Add(new AnimatorCondition(AnimatorConditionMode.If, parameter));
+        return this;
+    }
+
+    public AnimatorTransition WhenNot(string parameter)
+    {
+        conditions.Add(new AnimatorCondition(AnimatorConditionMode.IfNot, parameter));
+        return this;
+    }
+
+    public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold)
+    {
+        conditions.Add(new AnimatorCondition(mode, parameter, threshold));
+        return this;
+    }
+
+    /// <summary>Waits for the source state to reach a normalized time (1 = its end).</summary>
+    public AnimatorTransition AtExit(float normalizedTime = 1f)
+    {
+        hasExitTime = true;
+        exitTime = normalizedTime;
+        return this;
+    }
+}
+
+/// <summary>What the animator plays now.</summary>
+public readonly record struct AnimatorStateInfo(string name, float normalizedTime, float length, bool loop, float speed)
+{
+    public bool IsName(string stateName) => name == stateName;
+}
+
+/// <summary>
+/// Plays named states. Each frame it advances the current state's clip by the frame time (game or real
+/// time, times <see cref="speed"/>), fires the clip's events that playback passed, poses the animated
+/// objects, then takes the first transition whose conditions hold. States are added in code by the scene
+/// builder; the first one added is the default, entered on the first frame unless something was played.
+/// Transitions switch at once (no cross-fade). A non-looping clip holds its last pose: it is written once
+/// when the clip ends and then left alone, so code may take the properties over.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private const int MaxTransitionsPerFrame = 8;
+
+    private readonly Dictionary<string, AnimatorState> m_states = new(StringComparer.Ordinal);
+    private readonly List<AnimatorTransition> m_anyState = new();
+    private readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> m_bools = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_triggers = new(StringComparer.Ordinal);
+    private readonly Dictionary<AnimationTrack, GameObject?> m_bindings = new();
+    private AnimatorState? m_current;
+    private float m_time;
+    private bool m_eventsInclusive;
+    private bool m_endApplied;
+    private int m_stateSerial;
+
+    public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
+    public float speed { get; set; } = 1f;
+    /// <summary>Name of the state entered first; the first added state when not set.</summary>
+    public string? defaultState { get; set; }
+    /// <summary>Keeps the current state when the object is hidden; otherwise showing it again starts over at the default state.</summary>
+    public bool keepAnimatorStateOnDisable { get; set; }
+
+    /// <summary>Called with a state's name each time it is entered.</summary>
+    public event Action<string>? StateEntered;
+
+    public IReadOnlyCollection<AnimatorState> states => m_states.Values;
+    public string? currentStateName => m_current?.name;
+
+    // ---- building ----
+
+    public AnimatorState AddState(AnimationClip clip) => AddState(clip.name, clip);
+
+    public AnimatorState AddState(string name, AnimationClip clip)
+    {
+        if (m_states.ContainsKey(name))
+            throw new ArgumentException($"Animator on '{this.name}' already has a state '{name}'");
+        var s = new AnimatorState(name, clip);
+        m_states[name] = s;
+        defaultState ??= name;
+        return s;
+    }
+
+    public bool HasState(string name) => m_states.ContainsKey(name);
+
+    public AnimatorTransition AddTransition(string from, string to)
+    {
+        var src = m_states.GetValueOrDefault(from) ?? throw new ArgumentException($"No state '{from}'");
+        if (!m_states.ContainsKey(to))
+            throw new ArgumentException($"No state '{to}'");
+        var t = new AnimatorTransition(from, to);
+        src.transitions.Add(t);
+        return t;
+    }
+
+    public AnimatorTransition AddAnyStateTransition(string to)
+    {
+        if (!m_states.ContainsKey(to))
+            throw new ArgumentException($"No state '{to}'");
+        var t = new AnimatorTransition(null, to);
+        m_anyState.Add(t);
+        return t;
+    }
+
+    // ---- parameters ----
+
+    public void SetTrigger(string name) => m_triggers.Add(name);
+    public void ResetTrigger(string name) => m_triggers.Remove(name);
+    public bool GetTrigger(string name) => m_triggers.Contains(name);
+    public void SetBool(string name, bool value) => m_bools[name] = value;
+    public bool GetBool(string name) => m_bools.GetValueOrDefault(name) || m_triggers.Contains(name);
+    public void SetFloat(string name, float value) => m_floats[name] = value;
+    public float GetFloat(string name) => m_floats.GetValueOrDefault(name);
+    public void SetInteger(string name, int value) => m_floats[name] = value;
+    public int GetInteger(string name) => (int)MathF.Round(m_floats.GetValueOrDefault(name));
+
+    // ---- playing ----
+
+    /// <summary>Plays the state from the start, unless it is already the current state (then it goes on).</summary>
+    public void Play(string stateName)
+    {
+        if (m_current != null && m_current.name == stateName)
+            return;
+        Play(stateName, 0f);
+    }
+
+    /// <summary>Plays the state from a normalized time (0 = start), restarting it if it is the current one.</summary>
+    public void Play(string stateName, float normalizedTime)
+    {
+        if (!m_states.TryGetValue(stateName, out var s))
+        {
+            Log.Warning($"Animator on '{name}' has no state '{stateName}'");
+            return;
+        }
+        Enter(s, normalizedTime);
+    }
+
+    /// <summary>Unity's three-argument form; the layer is ignored (one layer).</summary>
+    public void Play(string stateName, int layer, float normalizedTime) => Play(stateName, normalizedTime);
+
+    public AnimatorStateInfo GetCurrentStateInfo()
+    {
+        if (m_current == null)
+            return new AnimatorStateInfo("", 0f, 0f, false, 0f);
+        var len = m_current.clip.length;
+        return new AnimatorStateInfo(m_current.name, len > 0 ? m_time / len : 1f, len, m_current.clip.loop, m_current.speed);
+    }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) => GetCurrentStateInfo();
+
+    protected internal override void OnDisable()
+    {
+        if (!keepAnimatorStateOnDisable)
+            m_current = null;
+    }
+
+    protected internal override void Update()
+    {
+        var dt = updateMode == AnimatorUpdateMode.UnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
+        Update(dt);
+    }
+
+    /// <summary>Advances by <paramref name="deltaTime"/> seconds (before speeds), as a frame would.</summary>
+    public void Update(float deltaTime)
+    {
+        if (m_current == null)
+        {
+            if (defaultState == null || !m_states.TryGetValue(defaultState, out var d))
+                return;
+            Enter(d, 0f);
+            if (m_current == null)
+                return;
+        }
+        var state = m_current;
+        var serial = m_stateSerial;
+        var step = deltaTime * speed * state.speed;
+        var before = m_time;
+        m_time = Math.Max(0f, m_time + step);
+        FireEvents(state, before, m_time);
+        if (serial != m_stateSerial || IsDestroyed)
+            return; // an event played another state
+        Pose(state, m_time);
+        CheckTransitions();
+    }
+
+    private void Enter(AnimatorState s, float normalizedTime)
+    {
+        m_current = s;
+        m_stateSerial++;
+        var serial = m_stateSerial;
+        var len = s.clip.length;
+        m_time = float.IsFinite(normalizedTime) ? Math.Max(0f, normalizedTime) * len : 0f;
+        m_endApplied = false;
+        m_eventsInclusive = true;
+        Pose(s, m_time);
+        StateEntered?.Invoke(s.name);
+        if (serial != m_stateSerial)
+            return;
+        // Events at the start time fire now, so a state that shows an object at 0 shows it this frame.
+        FireEvents(s, m_time, m_time);
+    }
+
+    private void Pose(AnimatorState s, float time)
+    {
+        var clip = s.clip;
+        var len = clip.length;
+        float t;
+        if (clip.loop && len > 0)
+            t = time % len;
+        else if (time >= len)
+        {
+            if (m_endApplied)
+                return;
+            m_endApplied = true;
+            t = len;
+        }
+        else
+            t = time;
+        foreach (var track in clip.tracks)
+        {
+            var go = Bind(track);
+            if (go == null)
+                continue;
+            try
+            {
+                track.Sample(go, t, len);
+            }
+            catch (Exception ex) when (!Engine.HasCurrent || !Engine.Current.RethrowExceptions)
+            {
+                Log.Error(ex, $"Animation '{clip.name}' on '{name}' failed on {track.target}");
+            }
+        }
+    }
+
+    private GameObject? Bind(AnimationTrack track)
+    {
+        if (m_bindings.TryGetValue(track, out var go) && go != null && !go.IsDestroyed)
+            return go;
+        go = track.target.Resolve(transform);
+        m_bindings[track] = go;
+        return go;
+    }
+
+    /// <summary>Fires events with times in (from, to] of playback, each loop of a looping clip once.</summary>
+    private void FireEvents(AnimatorState s, float from, float to)
+    {
+        var clip = s.clip;
+        var inclusive = m_eventsInclusive;
+        m_eventsInclusive = false;
+        if (clip.events.Count == 0 || (to <= from && !inclusive))
+            return;
+        var serial = m_stateSerial;
+        var len = clip.length;
+        if (!clip.loop || len <= 0)
+        {
+            foreach (var e in clip.events.ToArray())
+            {
+                var t = Math.Min(e.time, len);
+                if ((t > from || (inclusive && t >= from)) && t <= to)
+                {
+                    Fire(e, clip);
+                    if (serial != m_stateSerial)
+                        return;
+                }
+            }
+            return;
+        }
+        var firstCycle = (int)MathF.Floor(from / len);
+        var lastCycle = Math.Min((int)MathF.Floor(to / len), firstCycle + 100);
+        for (int k = firstCycle; k <= lastCycle; k++)
+        {
+            var lo = from - k * len;
+            var hi = to - k * len;
+            foreach (var e in clip.events.ToArray())
+            {
+                if ((e.time > lo || (inclusive && k == firstCycle && e.time >= lo)) && e.time <= hi)
+                {
+                    Fire(e, clip);
+                    if (serial != m_stateSerial)
+                        return;
+                }
+            }
+        }
+    }
+
+    private void Fire(AnimationEvent e, AnimationClip clip)
+    {
+        try
+        {
+            e.callback(this);
+        }
+        catch (Exception ex) when (!Engine.HasCurrent || !Engine.Current.RethrowExceptions)
+        {
+            Log.Error(ex, $"Event at {e.time}s of '{clip.name}' on '{name}' failed");
+        }
+    }
+
+    private void CheckTransitions()
+    {
+        for (int guard = 0; guard < MaxTransitionsPerFrame && m_current != null; guard++)
+        {
+            var t = FindTransition(m_current);
+            if (t == null)
+                return;
+            foreach (var c in t.conditions)
+                m_triggers.Remove(c.parameter);
+            var info = GetCurrentStateInfo();
+            var target = m_states[t.to];
+            // Time past the exit point carries into the next state, so chained clips keep their total length.
+            var carry = t.hasExitTime && info.length > 0 ? Math.Max(0f, (info.normalizedTime - t.exitTime) * info.length) : 0f;
+            var destLen = target.clip.length;
+            Enter(target, t.offset + (destLen > 0 ? carry / destLen : 0f));
+            if (carry <= 0f)
+                return;
+        }
+    }
+
+    private AnimatorTransition? FindTransition(AnimatorState s)
+    {
+        foreach (var t in m_anyState)
+            if (Holds(t, s))
+                return t;
+        foreach (var t in s.transitions)
+            if (Holds(t, s))
+                return t;
+        return null;
+    }
+
+    private bool Holds(AnimatorTransition t, AnimatorState s)
+    {
+        if (t.hasExitTime)
+        {
+            var len = s.clip.length;
+            var n = len > 0 ? m_time / len : 1f;
+            if (n < t.exitTime)
+                return false;
+        }
+        else if (t.conditions.Count == 0)
+            return false; // would fire every frame
+        foreach (var c in t.conditions)
+        {
+            var ok = c.mode switch
+            {
+                AnimatorConditionMode.If => GetBool(c.parameter),
+                AnimatorConditionMode.IfNot => !GetBool(c.parameter),
+                AnimatorConditionMode.Greater => GetFloat(c.parameter) > c.threshold,
+                AnimatorConditionMode.Less => GetFloat(c.parameter) < c.threshold,
+                AnimatorConditionMode.Equals => MathF.Abs(GetFloat(c.parameter) - c.threshold) < 1e-4f,
+                _ => MathF.Abs(GetFloat(c.parameter) - c.threshold) >= 1e-4f,
+            };
+            if (!ok)
+                return false;
+        }
+        return true;
+    }
+}

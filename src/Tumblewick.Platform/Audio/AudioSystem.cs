@@ -1,0 +1,72 @@
+namespace Tumblewick.Platform;
+
+/// <summary>
+/// The engine's sound: one backend, one mixer and the channels that play through them. The frame
+/// loop calls <see cref="Update"/> once per frame with the unscaled frame time, so sound and fades
+/// run on while the game clock is paused.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    private static AudioSystem? s_current;
+    private readonly List<AudioChannel> m_channels = new();
+    private Engine? m_engine;
+
+    public AudioSystem(IAudioBackend backend, AudioMixer? mixer = null)
+    {
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Mixer = mixer ?? new AudioMixer("Mixer");
+    }
+
+    /// <summary>The system scene components play through; a silent one until a host installs its own.</summary>
+    public static AudioSystem Current
+    {
+        get => s_current ??= new AudioSystem(new NullAudioBackend());
+        set => s_current = value;
+    }
+
+    public IAudioBackend Backend { get; }
+    public AudioMixer Mixer { get; }
+    public IReadOnlyList<AudioChannel> Channels => m_channels;
+
+    /// <summary>Hooks <see cref="Update"/> into the engine's frame, once per engine.</summary>
+    public void AttachTo(Engine engine)
+    {
+        if (m_engine == engine)
+            return;
+        m_engine = engine;
+        engine.EndOfFrameProcessors.Add(() =>
+        {
+            if (m_engine == engine)
+                Update(Time.unscaledDeltaTime);
+        });
+    }
+
+    public AudioChannel CreateChannel(string name)
+    {
+        var channel = new AudioChannel(this, name);
+        m_channels.Add(channel);
+        return channel;
+    }
+
+    public void Update(float unscaledDeltaTime)
+    {
+        var dt = float.IsFinite(unscaledDeltaTime) ? Math.Max(0f, unscaledDeltaTime) : 0f;
+        Mixer.Update(dt);
+        Backend.Update(dt);
+        // A channel may be disposed by another's update; walk a copy.
+        foreach (var channel in m_channels.ToArray())
+            channel.Update(dt);
+    }
+
+    internal void Remove(AudioChannel channel) => m_channels.Remove(channel);
+
+    public void Dispose()
+    {
+        foreach (var channel in m_channels.ToArray())
+            channel.Dispose();
+        Backend.Dispose();
+        m_engine = null;
+        if (s_current == this)
+            s_current = null;
+    }
+}

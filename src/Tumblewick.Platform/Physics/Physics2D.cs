@@ -1,0 +1,413 @@
+using System.Numerics;
+
+namespace Tumblewick.Platform;
+
+/// <summary>The result of a ray or box cast. Tests false when nothing was hit.</summary>
+public readonly struct RaycastHit2D
+{
+    internal RaycastHit2D(Collider2D collider, Vector2 point, Vector2 normal, float distance, float fraction, Vector2 centroid)
+    {
+        this.collider = collider;
+        this.point = point;
+        this.normal = normal;
+        this.distance = distance;
+        this.fraction = fraction;
+        this.centroid = centroid;
+    }
+
+    public Collider2D? collider { get; }
+    /// <summary>Where the cast touched the collider's surface, canvas units.</summary>
+    public Vector2 point { get; }
+    /// <summary>Surface normal at the point, pointing out of the hit collider.</summary>
+    public Vector2 normal { get; }
+    /// <summary>Distance travelled from the origin to the hit.</summary>
+    public float distance { get; }
+    /// <summary>Distance as a fraction of the cast length.</summary>
+    public float fraction { get; }
+    /// <summary>Centre of the cast shape at the hit (the point itself for a ray).</summary>
+    public Vector2 centroid { get; }
+    public Transform? transform => collider?.transform;
+    public Rigidbody2D? rigidbody => collider?.attachedRigidbody;
+
+    public static implicit operator bool(RaycastHit2D hit) => hit.collider is not null;
+}
+
+/// <summary>
+/// Queries and settings of the 2D physics world of the running engine, in canvas units. Layer masks are
+/// bit masks of <see cref="GameObject.layer"/>. Queries include static colliders and, unless
+/// <see cref="queriesHitTriggers"/> is off, triggers; they see transforms moved by code earlier in the frame.
+/// </summary>
+public static class Physics2D
+{
+    public const int IgnoreRaycastLayer = 1 << 2;
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    public const int AllLayers = -1;
+    /// <summary>Casts of unlimited length stop here (far beyond any board).</summary>
+    public const float MaxCastDistance = 100_000f;
+
+    private static PhysicsWorld2D? s_world;
+
+    /// <summary>The world of <see cref="Engine.Current"/>, made on first use and stepped with its fixed step. A new engine gets a new world.</summary>
+    public static PhysicsWorld2D World
+    {
+        get
+        {
+            var engine = Engine.Current;
+            var w = s_world;
+            if (w == null || w.Engine != engine)
+            {
+                w = new PhysicsWorld2D(engine);
+                engine.FixedSystems.Add(w);
+                s_world = w;
+            }
+            return w;
+        }
+    }
+
+    public static Vector2 gravity { get => World.gravity; set => World.gravity = value; }
+    public static bool queriesHitTriggers { get => World.queriesHitTriggers; set => World.queriesHitTriggers = value; }
+    public static bool queriesStartInColliders { get => World.queriesStartInColliders; set => World.queriesStartInColliders = value; }
+    public static bool autoSyncTransforms { get => World.autoSyncTransforms; set => World.autoSyncTransforms = value; }
+
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnoreLayerCollision(layer1, layer2);
+    public static int GetLayerCollisionMask(int layer) => World.GetLayerCollisionMask(layer);
+    public static void SyncTransforms() => World.SyncTransforms();
+
+    private static PhysicsWorld2D QueryWorld()
+    {
+        var w = World;
+        if (w.autoSyncTransforms)
+            w.SyncTransforms();
+        return w;
+    }
+
+    private static float ClampDistance(float distance) =>
+        float.IsNaN(distance) || distance > MaxCastDistance ? MaxCastDistance : MathF.Max(0f, distance);
+
+    private static bool Direction(Vector2 direction, out Vector2 unit)
+    {
+        var len = direction.Length();
+        unit = len > 1e-12f ? direction / len : Vector2.Zero;
+        return len > 1e-12f;
+    }
+
+    // ---- rays ----
+
+    /// <summary>The nearest collider on the ray, or a hit that tests false.</summary>
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers)
+    {
+        var w = QueryWorld();
+        if (!Direction(direction, out var d))
+            return default;
+        var max = ClampDistance(distance);
+        RaycastHit2D best = default;
+        var list = w.m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (w.Accepts(c, layerMask) && RayTest(w, c, origin, d, max, out var hit) && (!best || hit.distance < best.distance))
+                best = hit;
+        }
+        return best;
+    }
+
+    /// <summary>The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public static RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = DefaultRaycastLayers) =>
+        Raycast(start, end - start, Vector2.Distance(start, end), layerMask);
+
+    /// <summary>Every collider on the ray, nearest first.</summary>
+    public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers)
+    {
+        var results = new List<RaycastHit2D>();
+        RaycastAll(origin, direction, results, distance, layerMask);
+        return results.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every hit, nearest first; returns the count.</summary>
+    public static int RaycastAll(Vector2 origin, Vector2 direction, List<RaycastHit2D> results, float distance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers)
+    {
+        results.Clear();
+        var w = QueryWorld();
+        if (!Direction(direction, out var d))
+            return 0;
+        var max = ClampDistance(distance);
+        var list = w.m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (w.Accepts(c, layerMask) && RayTest(w, c, origin, d, max, out var hit))
+                results.Add(hit);
+        }
+        SortByDistance(results);
+        return results.Count;
+    }
+
+    private static bool RayTest(PhysicsWorld2D w, Collider2D c, Vector2 origin, Vector2 d, float max, out RaycastHit2D hit)
+    {
+        hit = default;
+        var b = c.WorldShape();
+        if (FarFromPath(b, origin, d, max, 0f))
+            return false;
+        var lp = b.ToLocal(origin);
+        if (Geometry2D.ContainsLocal(lp, b.Hx, b.Hy, b.Radius))
+        {
+            if (!w.queriesStartInColliders)
+                return false;
+            hit = new RaycastHit2D(c, origin, -d, 0f, 0f, origin);
+            return true;
+        }
+        if (!Geometry2D.RayLocal(lp, b.DirToLocal(d), max, b.Hx, b.Hy, b.Radius, out var t, out var n))
+            return false;
+        var p = origin + d * t;
+        hit = new RaycastHit2D(c, p, b.DirToWorld(n), t, max > 0 ? t / max : 0f, p);
+        return true;
+    }
+
+    // ---- box casts ----
+
+    /// <summary>
+    /// Sweeps a box of <paramref name="size"/> centred at <paramref name="origin"/>, turned by
+    /// <paramref name="angle"/> degrees, along <paramref name="direction"/>; the nearest collider it meets.
+    /// </summary>
+    public static RaycastHit2D BoxCast(Vector2 origin, Vector2 size, float angle, Vector2 direction,
+        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        var w = QueryWorld();
+        Direction(direction, out var d);
+        var max = ClampDistance(distance);
+        var cast = new CastBox(origin, size, angle);
+        RaycastHit2D best = default;
+        var list = w.m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (w.Accepts(c, layerMask) && BoxTest(w, c, cast, d, max, out var hit) && (!best || hit.distance < best.distance))
+                best = hit;
+        }
+        return best;
+    }
+
+    public static RaycastHit2D[] BoxCastAll(Vector2 origin, Vector2 size, float angle, Vector2 direction,
+        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        var results = new List<RaycastHit2D>();
+        BoxCastAll(origin, size, angle, direction, results, distance, layerMask);
+        return results.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every collider the box meets, nearest first.</summary>
+    public static int BoxCastAll(Vector2 origin, Vector2 size, float angle, Vector2 direction, List<RaycastHit2D> results,
+        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        results.Clear();
+        var w = QueryWorld();
+        Direction(direction, out var d);
+        var max = ClampDistance(distance);
+        var cast = new CastBox(origin, size, angle);
+        var list = w.m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (w.Accepts(c, layerMask) && BoxTest(w, c, cast, d, max, out var hit))
+                results.Add(hit);
+        }
+        SortByDistance(results);
+        return results.Count;
+    }
+
+    private readonly struct CastBox
+    {
+        public CastBox(Vector2 origin, Vector2 size, float angleDeg)
+        {
+            Origin = origin;
+            Hx = MathF.Abs(size.X) * 0.5f;
+            Hy = MathF.Abs(size.Y) * 0.5f;
+            var rad = angleDeg * (MathF.PI / 180f);
+            Axis = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        }
+
+        public readonly Vector2 Origin;
+        public readonly Vector2 Axis;
+        public readonly float Hx, Hy;
+
+        public WorldBox Shape => new() { Center = Origin, AxisX = Axis, Hx = Hx, Hy = Hy };
+
+        /// <summary>Half extents seen along the target's own axes (the boxes are aligned).</summary>
+        public Vector2 ExtentsIn(in WorldBox target) =>
+            MathF.Abs(Vector2.Dot(Axis, target.AxisX)) > 0.5f ? new Vector2(Hx, Hy) : new Vector2(Hy, Hx);
+    }
+
+    private static bool BoxTest(PhysicsWorld2D w, Collider2D c, in CastBox cast, Vector2 d, float max, out RaycastHit2D hit)
+    {
+        hit = default;
+        var b = c.WorldShape();
+        if (FarFromPath(b, cast.Origin, d, max, cast.Hx + cast.Hy))
+            return false;
+        if (b.AlignedWith(cast.Axis))
+        {
+            // Aligned boxes: sweeping the box equals casting its centre against the target grown by the box.
+            var e = cast.ExtentsIn(b);
+            float gx = b.Hx + e.X, gy = b.Hy + e.Y;
+            var lp = b.ToLocal(cast.Origin);
+            if (Geometry2D.ContainsLocal(lp, gx, gy, b.Radius))
+            {
+                if (!w.queriesStartInColliders)
+                    return false;
+                var inside = new Vector2(Math.Clamp(lp.X, -b.Hx, b.Hx), Math.Clamp(lp.Y, -b.Hy, b.Hy));
+                hit = new RaycastHit2D(c, b.ToWorld(inside), -d, 0f, 0f, cast.Origin);
+                return true;
+            }
+            if (d == Vector2.Zero)
+                return false;
+            if (!Geometry2D.RayLocal(lp, b.DirToLocal(d), max, gx, gy, b.Radius, out var t, out var n))
+                return false;
+            var lc = lp + b.DirToLocal(d) * t;
+            Vector2 lpoint;
+            if (n.Y == 0f && n.X != 0f)
+                lpoint = new Vector2(MathF.CopySign(b.Hx + b.Radius, n.X), Middle(lc.Y, e.Y, b.Hy));
+            else if (n.X == 0f && n.Y != 0f)
+                lpoint = new Vector2(Middle(lc.X, e.X, b.Hx), MathF.CopySign(b.Hy + b.Radius, n.Y));
+            else
+                lpoint = new Vector2(MathF.CopySign(b.Hx, lc.X), MathF.CopySign(b.Hy, lc.Y)) + n * b.Radius;
+            hit = new RaycastHit2D(c, b.ToWorld(lpoint), b.DirToWorld(n), t, max > 0 ? t / max : 0f, cast.Origin + d * t);
+            return true;
+        }
+
+        // Turned boxes: separating axes on the sweep; the rounded skin counts as square corners here.
+        Span<Vector2> qa = stackalloc Vector2[4];
+        Span<Vector2> qb = stackalloc Vector2[4];
+        cast.Shape.Corners(qa, 0f);
+        b.Corners(qb, b.Radius);
+        if (!Geometry2D.SweepQuads(qa, qb, d * max, out var frac, out var normal, out var point, out var startInside))
+            return false;
+        if (startInside && !w.queriesStartInColliders)
+            return false;
+        var dist = frac * max;
+        hit = new RaycastHit2D(c, point, normal, dist, frac, cast.Origin + d * dist);
+        return true;
+    }
+
+    /// <summary>Cheap reject: the shape lies farther from the swept path than any part of it could reach.</summary>
+    private static bool FarFromPath(in WorldBox b, Vector2 origin, Vector2 d, float max, float castReach)
+    {
+        var reach = b.Hx + b.Hy + b.Radius + castReach;
+        var m = b.Center - origin;
+        var along = Vector2.Dot(m, d);
+        if (along < -reach || along > max + reach)
+            return d != Vector2.Zero || m.LengthSquared() > reach * reach;
+        return MathF.Abs(m.X * d.Y - m.Y * d.X) > reach;
+    }
+
+    /// <summary>Middle of the overlap of [c − e, c + e] with [−h, h].</summary>
+    private static float Middle(float c, float e, float h)
+    {
+        var lo = MathF.Max(c - e, -h);
+        var hi = MathF.Min(c + e, h);
+        return lo <= hi ? (lo + hi) * 0.5f : Math.Clamp(c, -h, h);
+    }
+
+    // ---- overlaps ----
+
+    /// <summary>A collider containing the point, or null.</summary>
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
+    {
+        var w = QueryWorld();
+        var list = w.m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (w.Accepts(c, layerMask) && PointTest(c, point))
+                return c;
+        }
+        return null;
+    }
+
+    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers)
+    {
+        var results = new List<Collider2D>();
+        OverlapPointAll(point, results, layerMask);
+        return results.ToArray();
+    }
+
+    public static int OverlapPointAll(Vector2 point, List<Collider2D> results, int layerMask = DefaultRaycastLayers)
+    {
+        results.Clear();
+        var w = QueryWorld();
+        var list = w.m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (w.Accepts(c, layerMask) && PointTest(c, point))
+                results.Add(c);
+        }
+        return results.Count;
+    }
+
+    private static bool PointTest(Collider2D c, Vector2 point)
+    {
+        var b = c.WorldShape();
+        return Geometry2D.ContainsLocal(b.ToLocal(point), b.Hx, b.Hy, b.Radius);
+    }
+
+    /// <summary>A collider overlapping the box centred at <paramref name="point"/>, turned by <paramref name="angle"/> degrees, or null.</summary>
+    public static Collider2D? OverlapBox(Vector2 point, Vector2 size, float angle = 0f, int layerMask = DefaultRaycastLayers)
+    {
+        var w = QueryWorld();
+        var cast = new CastBox(point, size, angle);
+        var list = w.m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (w.Accepts(c, layerMask) && BoxOverlap(c, cast))
+                return c;
+        }
+        return null;
+    }
+
+    public static Collider2D[] OverlapBoxAll(Vector2 point, Vector2 size, float angle = 0f, int layerMask = DefaultRaycastLayers)
+    {
+        var results = new List<Collider2D>();
+        OverlapBoxAll(point, size, angle, results, layerMask);
+        return results.ToArray();
+    }
+
+    public static int OverlapBoxAll(Vector2 point, Vector2 size, float angle, List<Collider2D> results, int layerMask = DefaultRaycastLayers)
+    {
+        results.Clear();
+        var w = QueryWorld();
+        var cast = new CastBox(point, size, angle);
+        var list = w.m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (w.Accepts(c, layerMask) && BoxOverlap(c, cast))
+                results.Add(c);
+        }
+        return results.Count;
+    }
+
+    private static bool BoxOverlap(Collider2D c, in CastBox cast)
+    {
+        var b = c.WorldShape();
+        if (b.AlignedWith(cast.Axis))
+        {
+            var e = cast.ExtentsIn(b);
+            return Geometry2D.ContainsLocal(b.ToLocal(cast.Origin), b.Hx + e.X, b.Hy + e.Y, b.Radius);
+        }
+        Span<Vector2> qa = stackalloc Vector2[4];
+        Span<Vector2> qb = stackalloc Vector2[4];
+        cast.Shape.Corners(qa, 0f);
+        b.Corners(qb, b.Radius);
+        return Geometry2D.SweepQuads(qa, qb, Vector2.Zero, out _, out _, out _, out _);
+    }
+
+    private static void SortByDistance(List<RaycastHit2D> hits)
+    {
+        if (hits.Count > 1)
+            hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+    }
+}

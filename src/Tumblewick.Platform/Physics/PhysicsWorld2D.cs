@@ -1,0 +1,717 @@
+using System.Numerics;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Tumblewick.Platform;
+
+/// <summary>One solver body and the colliders on it: a rigidbody's, or a lone collider's static body.</summary>
+internal sealed class BodyHolder
+{
+    public Body Body = null!;
+    public Transform Transform = null!;
+    public Rigidbody2D? Rigidbody;
+    public readonly List<Collider2D> Colliders = new();
+    // Pose last agreed between the transform and the body, canvas units and degrees.
+    public Vector2 SyncedPos;
+    public float SyncedRot = float.NaN;
+    public float Cos = 1f, Sin;
+    public Vector2 PreStepPos;
+    public Vector2 PreStepVelocity;
+    public bool MovedThisStep;
+
+    public void SetPose(Vector2 pos, float rotDeg)
+    {
+        SyncedPos = pos;
+        if (SyncedRot != rotDeg)
+        {
+            var rad = rotDeg * (MathF.PI / 180f);
+            Cos = MathF.Cos(rad);
+            Sin = MathF.Sin(rad);
+        }
+        SyncedRot = rotDeg;
+    }
+}
+
+/// <summary>
+/// The 2D physics world of one engine, stepped with the fixed step. Canvas units outside, metres inside
+/// (one canvas unit is 0.01 m, so the 1080 x 1920 canvas is 10.8 x 19.2 m, the size the solver is tuned for).
+/// Contact and trigger messages go out after the solver has finished each step, so handlers may change
+/// bodies freely; anything asked while the solver runs is held and applied after it.
+/// </summary>
+public sealed class PhysicsWorld2D : IFixedStepSystem
+{
+    public const float ToMetres = 0.01f;
+    public const float ToCanvas = 100f;
+
+    private readonly World m_world;
+    private readonly List<BodyHolder> m_holders = new();
+    internal readonly List<Collider2D> m_colliders = new();
+    private readonly int[] m_layerCollides = new int[32];
+    private readonly List<Action> m_deferred = new();
+    private readonly Dictionary<long, ContactPair> m_pairs = new();
+    private readonly List<ContactPair> m_touching = new();
+    private readonly List<ContactPair> m_ended = new();
+    private readonly Stack<ContactPair> m_pairPool = new();
+    private readonly List<Behaviour> m_receivers = new();
+    private Vector2 m_gravity = new(0f, -981f);
+    private int m_stepIndex;
+
+    internal PhysicsWorld2D(Engine engine)
+    {
+        Engine = engine;
+        Array.Fill(m_layerCollides, -1);
+        m_world = new World(new AVec(m_gravity.X * ToMetres, m_gravity.Y * ToMetres));
+    }
+
+    internal Engine Engine { get; }
+
+    /// <summary>Gravity in canvas units per second squared; 981 down is 9.81 m/s².</summary>
+    public Vector2 gravity
+    {
+        get => m_gravity;
+        set
+        {
+            m_gravity = value;
+            m_world.Gravity = new AVec(value.X * ToMetres, value.Y * ToMetres);
+        }
+    }
+
+    public bool queriesHitTriggers { get; set; } = true;
+    /// <summary>Casts that start inside a collider report it at distance 0.</summary>
+    public bool queriesStartInColliders { get; set; } = true;
+    /// <summary>Queries first pick up transforms moved by code since the last step.</summary>
+    public bool autoSyncTransforms { get; set; } = true;
+
+    public int BodyCount => m_world.BodyList.Count;
+    public int ColliderCount => m_colliders.Count;
+    public int StepCount => m_stepIndex;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (ignore)
+        {
+            m_layerCollides[a] &= ~(1 << b);
+            m_layerCollides[b] &= ~(1 << a);
+        }
+        else
+        {
+            m_layerCollides[a] |= 1 << b;
+            m_layerCollides[b] |= 1 << a;
+        }
+        foreach (var c in m_colliders)
+            if (c.m_fixture != null)
+                ApplyFilter(c);
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (m_layerCollides[a] & (1 << b)) == 0;
+    }
+
+    /// <summary>The layers that a collider on <paramref name="layer"/> collides with, as a bit mask.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return m_layerCollides[layer];
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31)
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..31");
+    }
+
+    private void ApplyFilter(Collider2D c)
+    {
+        var layer = c.gameObject.layer & 31;
+        c.m_builtLayer = c.gameObject.layer;
+        var f = c.m_fixture!;
+        f.CollisionCategories = (Category)(1 << layer);
+        f.CollidesWith = (Category)m_layerCollides[layer];
+    }
+
+    // ---- registration ----
+
+    private bool DeferIfLocked(Action action)
+    {
+        if (!m_world.IsLocked)
+            return false;
+        m_deferred.Add(action);
+        return true;
+    }
+
+    internal void Register(Rigidbody2D rb)
+    {
+        if (rb.m_holder != null || DeferIfLocked(() => Register(rb)))
+            return;
+        var t = rb.transform;
+        var h = new BodyHolder { Transform = t, Rigidbody = rb };
+        h.SetPose(t.position, t.rotation);
+        h.Body = m_world.CreateBody(new AVec(h.SyncedPos.X * ToMetres, h.SyncedPos.Y * ToMetres),
+            h.SyncedRot * (MathF.PI / 180f), ToAether(rb.bodyType));
+        h.Body.Tag = h;
+        rb.m_world = this;
+        rb.m_holder = h;
+        m_holders.Add(h);
+        ApplyBodySettings(rb);
+        // Colliders already on this object or below it move over to the new body.
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider2D>())
+            if (c.m_world == this && c.m_fixture != null)
+            {
+                var want = FindHolder(c);
+                if (want != c.m_holder)
+                    Attach(c, want);
+            }
+    }
+
+    internal void Unregister(Rigidbody2D rb)
+    {
+        var h = rb.m_holder;
+        if (h == null || DeferIfLocked(() => Unregister(rb)))
+            return;
+        var colliders = h.Colliders.ToArray();
+        foreach (var c in colliders)
+            Detach(c);
+        m_world.Remove(h.Body);
+        m_holders.Remove(h);
+        rb.m_holder = null;
+        rb.m_world = null;
+        rb.m_hasMoveTarget = false;
+        foreach (var c in colliders)
+            if (c.m_world == this && !Leaving(c.gameObject))
+                Attach(c, FindHolder(c));
+    }
+
+    internal void Register(Collider2D c)
+    {
+        if (c.m_listIndex >= 0 || DeferIfLocked(() => Register(c)))
+            return;
+        c.m_world = this;
+        c.m_listIndex = m_colliders.Count;
+        m_colliders.Add(c);
+        Attach(c, FindHolder(c));
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        if (c.m_listIndex < 0 || DeferIfLocked(() => Unregister(c)))
+            return;
+        Detach(c);
+        var last = m_colliders[^1];
+        m_colliders[c.m_listIndex] = last;
+        last.m_listIndex = c.m_listIndex;
+        m_colliders.RemoveAt(m_colliders.Count - 1);
+        c.m_listIndex = -1;
+        c.m_world = null;
+    }
+
+    internal void RebuildCollider(Collider2D c)
+    {
+        if (DeferIfLocked(() => RebuildCollider(c)))
+            return;
+        if (c.m_holder != null && c.m_listIndex >= 0)
+            Attach(c, c.m_holder);
+    }
+
+    /// <summary>An object that is being destroyed or switched off: its colliders are about to leave too.</summary>
+    private static bool Leaving(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.IsDestroying || !t.gameObject.activeSelf)
+                return true;
+        return false;
+    }
+
+    private BodyHolder FindHolder(Collider2D c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody2D>();
+            if (rb != null && rb.m_holder != null)
+                return rb.m_holder;
+        }
+        if (c.m_ownHolder == null)
+        {
+            var tr = c.transform;
+            var h = new BodyHolder { Transform = tr };
+            h.SetPose(tr.position, tr.rotation);
+            h.Body = m_world.CreateBody(new AVec(h.SyncedPos.X * ToMetres, h.SyncedPos.Y * ToMetres),
+                h.SyncedRot * (MathF.PI / 180f), BodyType.Static);
+            h.Body.Tag = h;
+            c.m_ownHolder = h;
+            m_holders.Add(h);
+        }
+        return c.m_ownHolder;
+    }
+
+    private void Detach(Collider2D c)
+    {
+        var h = c.m_holder;
+        if (h != null)
+        {
+            if (c.m_fixture != null && h.Body.World != null)
+                h.Body.Remove(c.m_fixture);
+            h.Colliders.Remove(c);
+        }
+        c.m_fixture = null;
+        c.m_holder = null;
+        if (c.m_ownHolder != null)
+        {
+            m_world.Remove(c.m_ownHolder.Body);
+            m_holders.Remove(c.m_ownHolder);
+            c.m_ownHolder = null;
+        }
+    }
+
+    private void Attach(Collider2D c, BodyHolder h)
+    {
+        if (c.m_holder != null)
+        {
+            if (c.m_fixture != null)
+                c.m_holder.Body.Remove(c.m_fixture);
+            c.m_holder.Colliders.Remove(c);
+            c.m_fixture = null;
+        }
+        if (c.m_ownHolder != null && c.m_ownHolder != h)
+        {
+            m_world.Remove(c.m_ownHolder.Body);
+            m_holders.Remove(c.m_ownHolder);
+            c.m_ownHolder = null;
+        }
+        Build(c, h);
+    }
+
+    private void Build(Collider2D c, BodyHolder h)
+    {
+        var ct = c.transform;
+        var scale = ct.lossyScale;
+        c.GetLocalShape(scale, out var center, out var hx, out var hy, out var radius);
+        var relAngle = 0f;
+        if (ct != h.Transform)
+        {
+            var bt = h.Transform;
+            var bodyRad = -bt.rotation * (MathF.PI / 180f);
+            var d = ct.position - bt.position;
+            var rel = new Vector2(d.X * MathF.Cos(bodyRad) - d.Y * MathF.Sin(bodyRad), d.X * MathF.Sin(bodyRad) + d.Y * MathF.Cos(bodyRad));
+            relAngle = (ct.rotation - bt.rotation) * (MathF.PI / 180f);
+            var cs = MathF.Cos(relAngle);
+            var sn = MathF.Sin(relAngle);
+            center = rel + new Vector2(center.X * cs - center.Y * sn, center.X * sn + center.Y * cs);
+        }
+        c.m_localCenter = center;
+        c.m_localAxis = new Vector2(MathF.Cos(relAngle), MathF.Sin(relAngle));
+        c.m_hx = hx;
+        c.m_hy = hy;
+        c.m_radius = radius;
+        c.m_builtScale = scale;
+
+        var verts = PolygonTools.CreateRectangle(hx * ToMetres, hy * ToMetres,
+            new AVec(center.X * ToMetres, center.Y * ToMetres), relAngle);
+        var shape = new PolygonShape(verts, 1f) { Radius = Settings.PolygonRadius + radius * ToMetres };
+        var f = h.Body.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = c.isTrigger;
+        f.Friction = c.friction;
+        f.Restitution = c.bounciness;
+        c.m_fixture = f;
+        c.m_holder = h;
+        h.Colliders.Add(c);
+        ApplyFilter(c);
+        h.Body.Awake = true;
+    }
+
+    internal void ApplyBodySettings(Rigidbody2D rb)
+    {
+        var h = rb.m_holder;
+        if (h == null || DeferIfLocked(() => ApplyBodySettings(rb)))
+            return;
+        var b = h.Body;
+        // A type switch keeps the pose: the transform is the truth at this moment.
+        SyncIn(h);
+        var type = ToAether(rb.bodyType);
+        if (b.BodyType != type)
+        {
+            b.BodyType = type;
+            if (type != BodyType.Static)
+                b.Awake = true;
+        }
+        b.FixedRotation = rb.freezeRotation;
+        b.IgnoreGravity = rb.gravityScale == 0f || type != BodyType.Dynamic;
+        b.LinearDamping = rb.drag;
+        b.Enabled = rb.simulated && rb.enabled;
+    }
+
+    private static BodyType ToAether(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Static => BodyType.Static,
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        _ => BodyType.Dynamic,
+    };
+
+    // ---- transform sync ----
+
+    /// <summary>Teleports every body whose transform was moved by code since the last sync.</summary>
+    public void SyncTransforms()
+    {
+        if (m_world.IsLocked)
+            return;
+        if (m_deferred.Count > 0)
+            RunDeferred();
+        var holders = m_holders;
+        for (int i = 0; i < holders.Count; i++)
+            SyncIn(holders[i]);
+    }
+
+    private void SyncIn(BodyHolder h)
+    {
+        var t = h.Transform;
+        var p = t.position;
+        var r = t.rotation;
+        if (p == h.SyncedPos && r == h.SyncedRot)
+            return;
+        h.SetPose(p, r);
+        h.Body.SetTransform(new AVec(p.X * ToMetres, p.Y * ToMetres), r * (MathF.PI / 180f));
+        if (h.Body.BodyType != BodyType.Static)
+            h.Body.Awake = true;
+    }
+
+    private void RunDeferred()
+    {
+        var list = m_deferred.ToArray();
+        m_deferred.Clear();
+        foreach (var a in list)
+            a();
+    }
+
+    /// <summary>Layer or scale changes made by code since the last step.</summary>
+    private void CheckColliders()
+    {
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            var c = m_colliders[i];
+            if (c.m_fixture == null)
+                continue;
+            if (c.gameObject.layer != c.m_builtLayer)
+                ApplyFilter(c);
+            if (c.transform.lossyScale != c.m_builtScale)
+                Attach(c, c.m_holder!);
+        }
+    }
+
+    // ---- the step ----
+
+    public void Step(float dt)
+    {
+        if (dt <= 0)
+            return;
+        m_stepIndex++;
+        // Static bodies asked to move just go there.
+        foreach (var h in m_holders)
+        {
+            var rb = h.Rigidbody;
+            if (rb != null && rb.m_hasMoveTarget && rb.bodyType == RigidbodyType2D.Static)
+            {
+                rb.m_hasMoveTarget = false;
+                h.Transform.position = rb.m_moveTarget;
+            }
+        }
+        SyncTransforms();
+        CheckColliders();
+
+        foreach (var h in m_holders)
+        {
+            var b = h.Body;
+            var rb = h.Rigidbody;
+            h.MovedThisStep = false;
+            if (rb == null || b.BodyType == BodyType.Static || !b.Enabled)
+            {
+                h.PreStepVelocity = Vector2.Zero;
+                continue;
+            }
+            h.MovedThisStep = true;
+            h.PreStepPos = h.SyncedPos;
+            var v = new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y) * ToCanvas;
+            var dynamic = b.BodyType == BodyType.Dynamic;
+            if (rb.m_hasMoveTarget)
+            {
+                v = (rb.m_moveTarget - h.SyncedPos) / dt;
+                // The solver adds one step of gravity; take it out so the body lands on the target.
+                if (dynamic)
+                    v -= m_gravity * rb.gravityScale * dt;
+                b.Awake = true;
+            }
+            var c = rb.constraints;
+            if ((c & RigidbodyConstraints2D.FreezePositionX) != 0)
+                v.X = 0;
+            if ((c & RigidbodyConstraints2D.FreezePositionY) != 0)
+                v.Y = 0;
+            h.PreStepVelocity = v;
+            b.LinearVelocity = new AVec(v.X * ToMetres, v.Y * ToMetres);
+            if (dynamic && rb.gravityScale != 0f && rb.gravityScale != 1f && b.Awake)
+            {
+                var g = m_gravity * ((rb.gravityScale - 1f) * ToMetres * b.Mass);
+                b.ApplyForce(new AVec(g.X, g.Y));
+            }
+        }
+
+        m_world.Step(dt);
+
+        foreach (var h in m_holders)
+        {
+            if (!h.MovedThisStep)
+                continue;
+            var b = h.Body;
+            var rb = h.Rigidbody!;
+            var p = new Vector2(b.Position.X, b.Position.Y) * ToCanvas;
+            var c = rb.constraints;
+            var fx = (c & RigidbodyConstraints2D.FreezePositionX) != 0;
+            var fy = (c & RigidbodyConstraints2D.FreezePositionY) != 0;
+            if (fx || fy)
+            {
+                if (fx) p.X = h.PreStepPos.X;
+                if (fy) p.Y = h.PreStepPos.Y;
+                var lv = b.LinearVelocity;
+                b.SetTransform(new AVec(p.X * ToMetres, p.Y * ToMetres), b.Rotation);
+                b.LinearVelocity = new AVec(fx ? 0 : lv.X, fy ? 0 : lv.Y);
+            }
+            if (rb.m_hasMoveTarget)
+            {
+                rb.m_hasMoveTarget = false;
+                b.LinearVelocity = AVec.Zero;
+            }
+            var rot = rb.freezeRotation ? h.SyncedRot : b.Rotation * (180f / MathF.PI);
+            if (p == h.SyncedPos && rot == h.SyncedRot)
+                continue;
+            var t = h.Transform;
+            t.position = p;
+            if (!rb.freezeRotation)
+                t.rotation = rot;
+            h.SetPose(t.position, t.rotation);
+        }
+
+        GatherContacts();
+        Dispatch();
+    }
+
+    // ---- contacts ----
+
+    private sealed class ContactPair
+    {
+        public Collider2D A = null!, B = null!;
+        public int LastStep;
+        public bool IsNew;
+        public bool Trigger;
+        // Normal from A to B and the points, canvas units.
+        public Vector2 Normal;
+        public int PointCount;
+        public Vector2 P0, P1;
+        public Vector2 VelA, VelB;
+        public bool Asleep;
+    }
+
+    private void GatherContacts()
+    {
+        m_touching.Clear();
+        m_ended.Clear();
+        foreach (var h in m_holders)
+        {
+            var b = h.Body;
+            if (b.BodyType == BodyType.Static || !b.Enabled)
+                continue;
+            for (var ce = b.ContactList; ce != null; ce = ce.Next)
+            {
+                var contact = ce.Contact;
+                if (contact == null || !contact.IsTouching || !contact.Enabled)
+                    continue;
+                if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb)
+                    continue;
+                var swap = ca.m_id > cb.m_id;
+                var lo = swap ? cb : ca;
+                var hi = swap ? ca : cb;
+                var key = ((long)lo.m_id << 32) | (uint)hi.m_id;
+                if (!m_pairs.TryGetValue(key, out var pair))
+                {
+                    pair = m_pairPool.Count > 0 ? m_pairPool.Pop() : new ContactPair();
+                    pair.A = lo;
+                    pair.B = hi;
+                    pair.IsNew = true;
+                    m_pairs.Add(key, pair);
+                }
+                else if (pair.LastStep == m_stepIndex)
+                    continue; // already seen from the other body
+                pair.LastStep = m_stepIndex;
+                pair.Asleep = !b.Awake;
+                pair.Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+                pair.PointCount = 0;
+                if (!pair.Trigger)
+                {
+                    contact.GetWorldManifold(out var n, out var pts);
+                    var count = Math.Min(2, contact.Manifold.PointCount);
+                    pair.Normal = swap ? new Vector2(-n.X, -n.Y) : new Vector2(n.X, n.Y);
+                    pair.PointCount = count;
+                    if (count > 0) pair.P0 = new Vector2(pts[0].X, pts[0].Y) * ToCanvas;
+                    if (count > 1) pair.P1 = new Vector2(pts[1].X, pts[1].Y) * ToCanvas;
+                }
+                pair.VelA = lo.m_holder?.PreStepVelocity ?? Vector2.Zero;
+                pair.VelB = hi.m_holder?.PreStepVelocity ?? Vector2.Zero;
+                m_touching.Add(pair);
+            }
+        }
+        foreach (var kv in m_pairs)
+            if (kv.Value.LastStep != m_stepIndex)
+                m_ended.Add(kv.Value);
+        foreach (var pair in m_ended)
+            m_pairs.Remove(((long)pair.A.m_id << 32) | (uint)pair.B.m_id);
+    }
+
+    private enum Phase { Enter, Stay, Exit }
+
+    private void Dispatch()
+    {
+        foreach (var pair in m_touching)
+        {
+            var phase = pair.IsNew ? Phase.Enter : Phase.Stay;
+            pair.IsNew = false;
+            // Resting bodies that went to sleep stay in contact but have nothing new to say.
+            if (phase == Phase.Stay && pair.Asleep)
+                continue;
+            Send(pair, phase);
+        }
+        foreach (var pair in m_ended)
+        {
+            pair.PointCount = 0; // nothing touches any more
+            Send(pair, Phase.Exit);
+            pair.A = pair.B = null!;
+            m_pairPool.Push(pair);
+        }
+        m_touching.Clear();
+        m_ended.Clear();
+    }
+
+    private void Send(ContactPair pair, Phase phase)
+    {
+        var message = For(phase, pair.Trigger);
+        Deliver(pair, forA: true, phase, message);
+        Deliver(pair, forA: false, phase, message);
+    }
+
+    private static Collision2D MakeCollision(ContactPair pair, bool forA)
+    {
+        var self = forA ? pair.A : pair.B;
+        var other = forA ? pair.B : pair.A;
+        // The receiver's normal points from the other collider towards it.
+        var n = forA ? -pair.Normal : pair.Normal;
+        var points = pair.PointCount == 0 ? Array.Empty<ContactPoint2D>() : new ContactPoint2D[pair.PointCount];
+        if (pair.PointCount > 0) points[0] = new ContactPoint2D(pair.P0, n);
+        if (pair.PointCount > 1) points[1] = new ContactPoint2D(pair.P1, n);
+        var rel = forA ? pair.VelB - pair.VelA : pair.VelA - pair.VelB;
+        return new Collision2D(other, self, rel, points);
+    }
+
+    private void Deliver(ContactPair pair, bool forA, Phase phase, Messages message)
+    {
+        var self = forA ? pair.A : pair.B;
+        var other = forA ? pair.B : pair.A;
+        var go = self.gameObject;
+        if (go.IsDestroyed)
+            return;
+        var start = m_receivers.Count;
+        Collect(go);
+        var rbGo = self.m_holder?.Rigidbody?.gameObject;
+        if (rbGo != null && rbGo != go && !rbGo.IsDestroyed)
+            Collect(rbGo);
+        var end = m_receivers.Count;
+        if (end == start)
+            return;
+        var collision = pair.Trigger ? null : MakeCollision(pair, forA);
+        for (int i = start; i < end; i++)
+        {
+            var b = m_receivers[i];
+            if (!b.isActiveAndEnabled)
+                continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Enter when collision != null: b.OnCollisionEnter2D(collision); break;
+                    case Phase.Stay when collision != null: b.OnCollisionStay2D(collision); break;
+                    case Phase.Exit when collision != null: b.OnCollisionExit2D(collision); break;
+                    case Phase.Enter: b.OnTriggerEnter2D(other); break;
+                    case Phase.Stay: b.OnTriggerStay2D(other); break;
+                    case Phase.Exit: b.OnTriggerExit2D(other); break;
+                }
+            }
+            catch (Exception ex) when (!Engine.RethrowExceptions)
+            {
+                Log.Error(ex, $"{b.GetType().Name} on '{b.name}' failed in a physics message");
+            }
+        }
+        m_receivers.RemoveRange(start, end - start);
+
+        void Collect(GameObject g)
+        {
+            var comps = g.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && b.isActiveAndEnabled && (MessageKinds(b.GetType()) & message) != 0)
+                    m_receivers.Add(b);
+        }
+    }
+
+    [Flags]
+    private enum Messages
+    {
+        None = 0,
+        CollisionEnter = 1,
+        CollisionStay = 2,
+        CollisionExit = 4,
+        TriggerEnter = 8,
+        TriggerStay = 16,
+        TriggerExit = 32,
+    }
+
+    private static Messages For(Phase phase, bool trigger) => (Messages)((trigger ? 8 : 1) << (int)phase);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Messages> s_kinds = new();
+
+    /// <summary>Which physics messages a behaviour type handles, so the others cost nothing.</summary>
+    private static Messages MessageKinds(Type type) => s_kinds.GetOrAdd(type, static t =>
+    {
+        var m = Messages.None;
+        if (Overrides(t, nameof(Behaviour.OnCollisionEnter2D))) m |= Messages.CollisionEnter;
+        if (Overrides(t, nameof(Behaviour.OnCollisionStay2D))) m |= Messages.CollisionStay;
+        if (Overrides(t, nameof(Behaviour.OnCollisionExit2D))) m |= Messages.CollisionExit;
+        if (Overrides(t, nameof(Behaviour.OnTriggerEnter2D))) m |= Messages.TriggerEnter;
+        if (Overrides(t, nameof(Behaviour.OnTriggerStay2D))) m |= Messages.TriggerStay;
+        if (Overrides(t, nameof(Behaviour.OnTriggerExit2D))) m |= Messages.TriggerExit;
+        return m;
+    });
+
+    private static bool Overrides(Type type, string method)
+    {
+        var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return mi != null && mi.DeclaringType != typeof(Behaviour);
+    }
+
+    // ---- queries ----
+
+    internal bool Accepts(Collider2D c, int layerMask)
+    {
+        if (c.m_fixture == null || c.m_holder == null)
+            return false;
+        if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0)
+            return false;
+        if (c.isTrigger && !queriesHitTriggers)
+            return false;
+        return c.m_holder.Body.Enabled;
+    }
+}

@@ -1,0 +1,37 @@
+using Tumblewick.Platform;
+
+namespace Tumblewick.Audio;
+
+/// <summary>
+/// Builds the audio controller object as the content scene holds it: the controller with its "Music"
+/// and "Effects" voices, routed to the game mixer's groups, and the items of the sound library.
+/// </summary>
+public static class AudioControllerBuilder
+{
+    private static SoundLibrary? s_library;
+
+    /// <summary>The game's sounds, rendered once per process in the background on first use.</summary>
+    public static SoundLibrary SharedLibrary => s_library ??= SoundLibrary.StartLoading();
+
+    public static AudioController Build(SoundLibrary? library = null)
+    {
+        library ??= SharedLibrary;
+        // The voices play through the current audio system, so the layout goes into its mixer.
+        var mixer = GameAudioMixer.Ensure(AudioSystem.Current.Mixer);
+        var musicGroup = mixer.FindGroup(GameAudioMixer.MusicGroup)!;
+        var effectsGroup = mixer.FindGroup(GameAudioMixer.EffectsGroup)!;
+
+        var root = new GameObject("AudioController");
+        new GameObject("Music", root.transform).AddComponent<AudioSource>(s => s.outputAudioMixerGroup = musicGroup);
+        new GameObject("Effects", root.transform).AddComponent<AudioSource>(s => s.outputAudioMixerGroup = effectsGroup);
+        return root.AddComponent<AudioController>(c =>
+        {
+            c.MusicItems = library.MusicItems;
+            c.AudioItems = library.AudioItems;
+            c.audioMixer = mixer;
+            c.SFXMixerGroup = effectsGroup;
+            c.NormalSnapshot = mixer.FindSnapshot(GameAudioMixer.NormalSnapshot);
+            c.AdsSnapshot = mixer.FindSnapshot(GameAudioMixer.AdsSnapshot);
+        });
+    }
+}

@@ -1,0 +1,211 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+
+namespace Tumblewick.Cli;
+
+/// <summary>
+/// <c>tumblewick prefs list|get KEY|check</c>: looks into the player's prefs.db without changing it.
+/// </summary>
+public sealed class PrefsCommand : ICliCommand
+{
+    private const string Usage = "usage: tumblewick prefs list | get KEY | check  [--data-dir DIR]";
+
+    private static readonly JsonSerializerOptions s_quote = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public string Name => "prefs";
+
+    public string Summary => "Show or check the stored preferences: prefs list | get KEY | check";
+
+    public int Run(IReadOnlyList<string> args, CliContext context)
+    {
+        var words = new List<string>();
+        string? dataDir = context.DataDirOption;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--data-dir")
+            {
+                if (i + 1 >= args.Count)
+                    return BadUsage(context, "--data-dir needs a folder");
+                dataDir = args[++i];
+            }
+            else
+            {
+                words.Add(args[i]);
+            }
+        }
+
+        if (words.Count == 0)
+            return BadUsage(context, null);
+        var verb = words[0];
+        if (verb is "list" or "check" && words.Count != 1 || verb == "get" && words.Count != 2)
+            return BadUsage(context, null);
+        if (verb is not ("list" or "get" or "check"))
+            return BadUsage(context, $"unknown action \"{verb}\"");
+
+        var path = Path.Combine(DataFolder.Resolve(dataDir), SqlitePreferenceStore.FileName);
+        if (!File.Exists(path))
+        {
+            context.Error.WriteLine($"no preference store at {path}");
+            return 1;
+        }
+
+        PreferenceFileContents contents;
+        try
+        {
+            contents = SqlitePreferenceStore.ReadFile(path);
+        }
+        catch (SqliteException ex)
+        {
+            context.Error.WriteLine($"cannot read {path}: {ex.Message}");
+            return 1;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            context.Error.WriteLine($"cannot read {path}: {ex.Message}");
+            return 1;
+        }
+
+        return verb switch
+        {
+            "list" => List(contents, context),
+            "get" => Get(contents, words[1], context),
+            _ => Check(path, contents, context),
+        };
+    }
+
+    private static int BadUsage(CliContext context, string? problem)
+    {
+        if (problem != null)
+            context.Error.WriteLine("prefs: " + problem);
+        context.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    private static int List(PreferenceFileContents contents, CliContext context)
+    {
+        int width = contents.Values.Count == 0 ? 0 : contents.Values.Max(v => v.Key.Length);
+        foreach (var (key, text) in contents.Values)
+        {
+            var (type, shown) = Show(text);
+            context.Out.WriteLine($"{key.PadRight(width)}  {type,-10}  {shown}");
+        }
+        if (contents.Quarantined.Count > 0)
+            context.Out.WriteLine($"({contents.Quarantined.Count} quarantined value(s); see: tumblewick prefs check)");
+        return 0;
+    }
+
+    private static int Get(PreferenceFileContents contents, string key, CliContext context)
+    {
+        foreach (var (k, text) in contents.Values)
+        {
+            if (k != key)
+                continue;
+            if (text.Length == 0)
+            {
+                context.Out.WriteLine("");
+                return 0;
+            }
+            var error = ValueRecord.TryDecode(text, out var kind, out var value);
+            if (error != null)
+            {
+                context.Error.WriteLine($"\"{key}\" is unreadable ({Reason(error.Value)}); stored text: {Clip(text)}");
+                return 1;
+            }
+            context.Out.WriteLine(kind == StoredValueKind.String ? (string)value! : Format(kind, value!));
+            return 0;
+        }
+        context.Error.WriteLine($"no key \"{key}\"");
+        return 1;
+    }
+
+    private static int Check(string path, PreferenceFileContents contents, CliContext context)
+    {
+        var output = context.Out;
+        output.WriteLine($"store: {path}");
+        bool wrong = false;
+
+        if (contents.IntegrityOk)
+        {
+            output.WriteLine("integrity: ok");
+        }
+        else
+        {
+            wrong = true;
+            output.WriteLine("integrity: FAILED");
+            foreach (var line in contents.Integrity)
+                output.WriteLine("  " + line);
+        }
+
+        var unreadable = new List<string>();
+        foreach (var (key, text) in contents.Values)
+        {
+            if (text.Length == 0)
+                continue;
+            var error = ValueRecord.TryDecode(text, out _, out _);
+            if (error != null)
+                unreadable.Add($"  {key}: {Reason(error.Value)}; stored text: {Clip(text)}");
+        }
+        output.WriteLine($"values: {contents.Values.Count}, unreadable: {unreadable.Count}");
+        unreadable.ForEach(output.WriteLine);
+        wrong |= unreadable.Count > 0;
+
+        output.WriteLine($"quarantined: {contents.Quarantined.Count}");
+        foreach (var q in contents.Quarantined)
+            output.WriteLine($"  {q.Key} at {q.TimeUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC: {Clip(q.Value)}");
+        wrong |= contents.Quarantined.Count > 0;
+
+        output.WriteLine(wrong ? "problems found" : "all good");
+        return wrong ? 1 : 0;
+    }
+
+    private static (string Type, string Shown) Show(string text)
+    {
+        if (text.Length == 0)
+            return ("empty", "(empty text: reads as the default)");
+        var error = ValueRecord.TryDecode(text, out var kind, out var value);
+        if (error != null)
+            return ("UNREADABLE", $"{Reason(error.Value)}; stored text: {Clip(text)}");
+        return (ValueRecord.TypeName(kind), Format(kind, value!));
+    }
+
+    private static string Format(StoredValueKind kind, object value) => kind switch
+    {
+        StoredValueKind.Single => ((float)value).ToString("R", CultureInfo.InvariantCulture),
+        StoredValueKind.Boolean => (bool)value ? "true" : "false",
+        StoredValueKind.String => JsonSerializer.Serialize((string)value, s_quote),
+        StoredValueKind.Int64 => FormatLong((long)value),
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    // Stored moments carry the local-time marker in their top bits; show the moment beside the number.
+    private static string FormatLong(long value)
+    {
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        if (((ulong)value >> 62) != 2)
+            return text;
+        DateTime moment;
+        try
+        {
+            moment = DateTime.FromBinary(value);
+        }
+        catch (ArgumentException)
+        {
+            return text;
+        }
+        return $"{text}  (local {moment.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)})";
+    }
+
+    private static string Reason(StoredValueError error) => error switch
+    {
+        StoredValueError.NotBase64 => "not Base64",
+        StoredValueError.TooLong => "too long to decode",
+        _ => "not a stored value record",
+    };
+
+    private static string Clip(string text) =>
+        JsonSerializer.Serialize(text.Length <= 60 ? text : text[..60] + "…", s_quote);
+}

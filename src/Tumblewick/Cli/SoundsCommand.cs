@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Tumblewick.Audio.Sounds;
+using Tumblewick.Platform;
+
+namespace Tumblewick.Cli;
+
+/// <summary><c>tumblewick sounds --export DIR</c>: renders the whole sound set and writes one WAV per clip.</summary>
+public sealed class SoundsCommand : ICliCommand
+{
+    public string Name => "sounds";
+    public string Summary => "sounds --export DIR: write every sound of the game as a 16-bit WAV named after its tag";
+
+    public int Run(IReadOnlyList<string> args, CliContext context)
+    {
+        if (args.Contains("--help"))
+        {
+            context.Out.WriteLine("usage: tumblewick sounds --export DIR");
+            context.Out.WriteLine("Renders every sound of the game and writes it as a 16-bit mono WAV named after its tag (Combine.wav, Combine_2.wav, Musa.wav, ...).");
+            return 0;
+        }
+        if (args.Count != 2 || args[0] != "--export" || string.IsNullOrWhiteSpace(args[1]))
+        {
+            context.Error.WriteLine("usage: tumblewick sounds --export DIR");
+            return 2;
+        }
+        var dir = args[1];
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            context.Error.WriteLine($"Cannot create the folder \"{dir}\": {ex.Message}");
+            return 1;
+        }
+
+        var watch = Stopwatch.StartNew();
+        var clips = SoundSet.All.AsParallel().AsOrdered().SelectMany(SoundSet.Render).ToList();
+        var renderMs = watch.ElapsedMilliseconds;
+        try
+        {
+            foreach (var clip in clips)
+                File.WriteAllBytes(Path.Combine(dir, clip.Name + ".wav"), WavFile.Encode(clip));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            context.Error.WriteLine($"Cannot write to \"{dir}\": {ex.Message}");
+            return 1;
+        }
+        var seconds = clips.Sum(c => c.Length);
+        context.Out.WriteLine($"Wrote {clips.Count} clips ({seconds:0.0} s of sound) to {Path.GetFullPath(dir)}; rendered in {renderMs} ms.");
+        return 0;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Tumblewick.Board;
+using Tumblewick.LevelFlow;
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+
+namespace Tumblewick.Levels;
+
+/// <summary>The bookkeeping of one level run: starting it, counting its targets down, recording its score.</summary>
+public static partial class GameModeController
+{
+    public const string TargetsTutorialNotice = "Targets";
+
+    /// <summary>Told of every combine report before the targets are looked at (quests and lifetime statistics).</summary>
+    public static event Action<int>? CombineReported;
+
+    /// <summary>Told when a target count changes: the target, its place in the list, the id and where it happened.</summary>
+    public static event Action<GameTarget, int, int, Vector2>? TargetProgressed;
+
+    /// <summary>Told when a level's best score improves; hard and puzzle flags of the level are passed on.</summary>
+    public static event Action<GameLevel, int>? BestScoreImproved;
+
+    /// <summary>Told when the target tutorial of the first level is due.</summary>
+    public static event Action? TargetsTutorialDue;
+
+    public static void StartGame(GameMode gameMode)
+    {
+        CurrentMode = gameMode;
+        GameStarted++;
+        if (gameMode is GameMode.Endless or GameMode.Timed)
+        {
+            CurrentLevel = gameMode == GameMode.Endless ? Endless : TimerLevel;
+            CurrentLevel.ResetTargets();
+            GameController.Instance?.GenerateMap(CurrentLevel);
+            UIController.Instance?.SetupLevelTargets(CurrentLevel.Targets);
+            Analytics.LevelStart(gameMode == GameMode.Endless ? "_endless" : "_timed", null);
+            return;
+        }
+
+        var index = GameDataController.Exists(GameConstants.StorageLvl)
+            ? GameDataController.LoadOr(GameConstants.StorageLvl, 0)
+            : 0;
+        if (index > Levels.Count - 1 || index < 0)
+        {
+            GameDataController.Save(0, GameConstants.StorageLvl);
+            index = 0;
+        }
+        if (Levels.Count == 0)
+        {
+            Log.Error("No level to start: the level catalogue is empty");
+            return;
+        }
+        CurrentLevel = Levels[index];
+        if (CurrentLevel.IsPuzzle)
+            CurrentMode = GameMode.Puzzle;
+        else
+            CurrentLevel.ResetTargets();
+        CurrentLevelIndex = index;
+        GameController.Instance?.GenerateMap(CurrentLevel);
+        UIController.Instance?.SetupLevelTargets(CurrentLevel.IsPuzzle ? CurrentLevel.Targets : CurrentLevel.OnGoingTargets);
+        CurrentLevel.StartCount++;
+        GameDataController.Save(CurrentLevel.StartCount, $"{index}_Start");
+        Analytics.LevelStart("", CurrentLevel.StartCount);
+    }
+
+    public static void ClearGamemode() => CurrentMode = GameMode.Normal;
+
+    public static void Reset()
+    {
+        CurrentLevelIndex = 0;
+        CurrentMode = GameMode.Normal;
+    }
+
+    /// <summary>A combine, lock hit or wand turn on the board. True when it completed the level.</summary>
+    public static bool CombineDone(int id, Vector2 position)
+    {
+        CombineReported?.Invoke(id);
+        if (CurrentMode != GameMode.Normal || CurrentLevel == null)
+            return false;
+        var allMet = true;
+        var targets = CurrentLevel.OnGoingTargets;
+        for (int t = 0; t < targets.Count; t++)
+        {
+            var target = targets[t];
+            if (target.Id == id && target.Count > 0)
+            {
+                target.Count--;
+                if (CurrentLevelIndex == 0 && target.Count == 2)
+                    TargetsTutorialDue?.Invoke();
+                TargetProgressed?.Invoke(target, t, id, position);
+                UIController.Instance?.CombineEffect(target, t, id, position);
+            }
+            allMet &= target.Count <= 0;
+        }
+        if (!allMet)
+            return false;
+        var owned = CharactersOwned?.Invoke() ?? 0;
+        if (CurrentLevel.NewCharacter > owned)
+            GameDataController.Save(CurrentLevel.NewCharacter, GameConstants.StorageNewCharacter);
+        UIController.Instance?.SetLevelCompleted();
+        return true;
+    }
+
+    /// <summary>How many characters the player owns (the lifetime statistics answer; 0 until they exist).</summary>
+    public static Func<int>? CharactersOwned { get; set; }
+
+    /// <summary>Records a finished level's score. True when the level already had a best score above 0.</summary>
+    public static bool UpdateScore(int newScore)
+    {
+        GameDataController.Save(1, GameConstants.FromIngame);
+        var level = CurrentLevel;
+        if (level == null)
+            return false;
+        var best = level.BestScore;
+        if (best >= newScore)
+            return best > 0;
+        if (LastPassedLevelIndex < CurrentLevelIndex && best <= 0)
+            LastPassedLevelIndex = CurrentLevelIndex;
+        BestScoreImproved?.Invoke(level, newScore);
+        var entry = GetLevel(CurrentLevelIndex) ?? level;
+        entry.BestScore = newScore;
+        level.BestScore = newScore;
+        GameDataController.Save(newScore, $"{CurrentLevelIndex}_Score");
+        return best > 0;
+    }
+
+    private static IEnumerable<GameTarget> OpenTargets =>
+        CurrentLevel?.OnGoingTargets.Where(t => t.Count > 0) ?? [];
+
+    public static int GetCurrentMinimumTarget()
+    {
+        var min = OpenTargets.Select(t => t.Id).DefaultIfEmpty(999).Min();
+        return Math.Max(0, min - 2);
+    }
+
+    public static int GetCurrentMaxTarget()
+    {
+        var max = OpenTargets.Select(t => t.Id).DefaultIfEmpty(0).Max();
+        return Math.Min(GameConstants.MaxAnimalId, max - 2);
+    }
+
+    public static int GetCurrentOnGoingTargetCount() => OpenTargets.Count();
+
+    public static int GetTotalTargetCount() => CurrentLevel?.OnGoingTargets.Count ?? 0;
+
+    public static bool HasLockTarget() => CurrentLevel?.OnGoingTargets.Any(t => t.Id >= GameConstants.FirstSpecialId) ?? false;
+
+    public static int GetPlayTime() => CurrentLevel?.StartCount ?? 0;
+
+    public static List<GameTarget> GetOnGoingTargets() => CurrentLevel?.OnGoingTargets ?? [];
+
+    public static List<GameTarget> GetTargets() => CurrentLevel?.Targets ?? [];
+
+    /// <summary>The analytics reports of a level start; the analytics wrapper arrives with its own issue.</summary>
+    private static class Analytics
+    {
+        public static void LevelStart(string suffix, int? playTimes)
+        {
+            var parameters = new Dictionary<string, object>();
+            if (playTimes.HasValue)
+                parameters["PlayTimes"] = playTimes.Value;
+            PlatformServices.Analytics.CustomEvent("level_start" + suffix, parameters);
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+
+namespace Tumblewick.Scenes;
+
+/// <summary>
+/// The content scene (build index 3): the controllers that stand behind every screen. The start scene
+/// adds it at launch, and a scene started on its own brings it in.
+/// </summary>
+public static class ContentScene
+{
+    public static void Build(Scene scene)
+    {
+        new GameObject("SaveGame").AddComponent<SaveGame>();
+        new GameObject("SettingsController").AddComponent<SettingsController>();
+        new GameObject("DeviceSettings").AddComponent<DeviceSettings>();
+    }
+}

@@ -1,0 +1,44 @@
+using Microsoft.Extensions.Logging;
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+
+namespace Tumblewick.Tests.Progress;
+
+/// <summary>A headless engine on a manual clock with a fresh in-memory store behind every value.</summary>
+public sealed class ProgressFixture : IDisposable
+{
+    private readonly IPreferenceStore m_previous = GameDataController.Store;
+
+    public ProgressFixture()
+    {
+        Clock = new ManualClock(new DateTime(2026, 12, 22, 21, 30, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
+        Host = new HeadlessHost(seed: 7, clock: Clock, frameSeconds: 0.25f);
+        Host.Engine.RethrowExceptions = true;
+        GameDataController.Store = Store;
+        Log.Written += OnLog;
+    }
+
+    public ManualClock Clock { get; }
+    public HeadlessHost Host { get; }
+    public MemoryPreferenceStore Store { get; } = new();
+    public List<string> Lines { get; } = new();
+
+    public static string Record<T>(T value)
+    {
+        var previous = GameDataController.Store;
+        var scratch = new MemoryPreferenceStore();
+        GameDataController.Store = scratch;
+        GameDataController.Save(value, "x");
+        GameDataController.Store = previous;
+        return scratch.Get("x")!;
+    }
+
+    private void OnLog(LogLevel level, string message) => Lines.Add(message);
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        Host.Dispose();
+        GameDataController.Store = m_previous;
+    }
+}
