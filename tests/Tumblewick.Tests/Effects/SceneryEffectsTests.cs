@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tumblewick.Effects;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
+using Tumblewick.Platform.UI;
 
 namespace Tumblewick.Tests.Effects;
 
@@ -23,18 +25,18 @@ public sealed class SceneryEffectsTests : IDisposable
         public override void Draw(IDrawContext ctx, float alpha) { }
     }
 
-    private sealed class Value : ISliderValue
+    private static (Animator animator, List<string> entered) MakeAnimator(string state)
     {
-        public float value { get; set; }
-    }
-
-    private sealed class Player : IAnimationPlayer
-    {
-        public float speed { get; set; } = 1;
-        public readonly List<float> Speeds = new();
-        public int Plays;
-        public void Play(string state) => Plays++;
-        public float Length(string state) => 1;
+        var go = new GameObject("Animator");
+        var a = go.AddComponent<Animator>(x =>
+        {
+            x.AddState(new AnimationClip("Idle", 1f, loop: true));
+            x.AddState(new AnimationClip(state, 2f));
+            x.defaultState = "Idle";
+        });
+        var entered = new List<string>();
+        a.StateEntered += s => { if (s == state) entered.Add(s); };
+        return (a, entered);
     }
 
     [Fact]
@@ -131,16 +133,16 @@ public sealed class SceneryEffectsTests : IDisposable
     [Fact]
     public void Grass_sways_after_10_to_max_seconds_counted_in_fixed_steps()
     {
-        var player = new Player();
+        var (animator, plays) = MakeAnimator("Sway");
         var go = new GameObject("Grass");
-        var grass = go.AddComponent<GrassAnimator>(g => { g.Animator = player; g.randomMax = 12; });
+        var grass = go.AddComponent<GrassAnimator>(g => { g.Animator = animator; g.randomMax = 12; });
         Assert.InRange(grass.Timer, 10f, 12f);
         float start = grass.Timer;
         m_host.FrameSeconds = 0.1f; // frame time does not matter: 0.02 per frame
         m_host.Step(10);
         Assert.Equal(start - 10 * 0.02f, grass.Timer, 3);
         int frames = 10;
-        while (player.Plays == 0 && frames < 1000)
+        while (plays.Count == 0 && frames < 1000)
         {
             m_host.Step();
             frames++;
@@ -152,7 +154,7 @@ public sealed class SceneryEffectsTests : IDisposable
     [Fact]
     public void Slider_listener_shows_the_picture_exactly_at_or_above_the_limit()
     {
-        var slider = new Value();
+        var slider = new GameObject("Slider").AddComponent<Slider>();
         var go = new GameObject("Note");
         var pic = go.AddComponent<Picture>();
         go.AddComponent<SliderListener>(l => { l.Slider = slider; l.Limit = 0.5f; });
@@ -167,13 +169,24 @@ public sealed class SceneryEffectsTests : IDisposable
     [Fact]
     public void Random_start_runs_fast_for_a_tenth_of_a_second_then_at_normal_speed()
     {
-        var player = new Player();
-        var go = new GameObject("Anim");
-        go.AddComponent<startAnimationAtRandomFrame>(s => s.Animator = player);
-        Assert.InRange(player.speed, 0, 1999);
-        Assert.Equal(MathF.Floor(player.speed), player.speed);
-        m_host.Step(4);
-        Assert.Equal(1f, player.speed);
+        var (animator, _) = MakeAnimator("Spin");
+        m_host.Step(); // a frame time to start the wait with
+        var speeds = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            var starter = animator.gameObject.AddComponent<startAnimationAtRandomFrame>();
+            speeds.Add(animator.speed);
+            EngineObject.DestroyImmediate(starter);
+        }
+        Assert.All(speeds, v => Assert.True(v >= 0 && v <= 1999 && v == MathF.Floor(v), $"speed {v}"));
+        Assert.True(speeds.Distinct().Count() > 20);
+
+        animator.gameObject.AddComponent<startAnimationAtRandomFrame>();
+        float fast = animator.speed;
+        m_host.Step(2); // 0.05 + 0.05 does not exceed 0.1
+        Assert.Equal(fast, animator.speed);
+        m_host.Step();
+        Assert.Equal(1f, animator.speed);
     }
 
     [Fact]
