@@ -233,4 +233,36 @@ public sealed class CharacterAnimationTests : IDisposable
         m_host.Step(60 * 50);
         Assert.Empty(muzzle.Plays);
     }
+
+    [Fact]
+    public void Built_face_shows_its_lids_when_it_blinks_and_its_pupils_follow_the_finger()
+    {
+        Tumblewick.Art.ArtLibrary.RegisterAll();
+        var tileGo = new GameObject("Tile");
+        tileGo.AddComponent<Tile>(t => t.ID = 6);
+        var anim = AnimalFaceBuilder.Build(tileGo.transform, 6);
+        var lids = anim.transform.Find("Lids")!.gameObject;
+        var eye1 = anim.transform.Find("Eye1")!;
+        var rest = eye1.localPosition;
+        Assert.Equal(6, anim.ItemId);
+        Assert.Same(anim.BlinkerObject!.transform, tileGo.transform.GetChild(0));
+
+        bool blinked = false;
+        for (int f = 0; f < 50 * 12 && !blinked; f++)
+        {
+            m_host.Step();
+            blinked |= lids.activeSelf;
+        }
+        Assert.True(blinked, "no blink within 12 s");
+        m_host.Step(20);
+        Assert.False(lids.activeSelf);
+
+        m_board.IsDragging = true;
+        m_board.SelectedId = 6;
+        m_board.PointerPosition = eye1.position + new Vector2(0, 2000);
+        anim.Board = m_board;
+        m_host.Step(60); // the glow shows for the first 2 s of a drag
+        Assert.Equal(rest.Y + CharacterAnimation.EyeReach, eye1.localPosition.Y, 1);
+        Assert.True(anim.BlinkerObject.activeSelf);
+    }
 }
