@@ -9,6 +9,7 @@ public static class GameBoot
     /// <summary>Registers every sprite; the window host rasterises them into its atlas.</summary>
     public static void RegisterArt()
     {
+        Art.ArtLibrary.RegisterAll();
     }
 
     /// <summary>Registers the scenes and loads the first one.</summary>

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Tumblewick.Effects;
+using Tumblewick.Platform;
+using Tumblewick.Platform.UI;
+
+namespace Tumblewick.Art;
+
+/// <summary>
+/// Scene builders for reviewing the art in a window: one page of the sprite sheet (the same layout as the
+/// headless PNG) or a sample screen with live animal faces on a board among panels, buttons and scenery.
+/// </summary>
+public static class GalleryScene
+{
+    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+
+    private static Transform NewCanvas(string name, Color background)
+    {
+        var root = new GameObject(name);
+        root.AddComponent<CanvasScaler>(s => s.matchWidthOrHeight = 0.5f);
+        root.AddComponent<Platform.Canvas>();
+        var bg = new GameObject("Background", root.transform);
+        bg.transform.Stretch();
+        bg.AddComponent<Image>(i => { i.color = background; i.raycastTarget = false; });
+        return root.transform;
+    }
+
+    /// <summary>Number of sheet pages a window of the reference canvas needs for <paramref name="sheet"/>.</summary>
+    public static int PageCount(GallerySheet sheet, out float scale)
+    {
+        scale = CanvasWidth / sheet.Width;
+        return Math.Max(1, (int)MathF.Ceiling(sheet.Height * scale / CanvasHeight));
+    }
+
+    /// <summary>Page <paramref name="page"/> of the sheet, scaled to the canvas width, with sprite names.</summary>
+    public static void BuildSheetPage(GallerySheet sheet, int page)
+    {
+        PageCount(sheet, out float k);
+        var root = NewCanvas("Gallery", Color.Hex("#CFE3EE"));
+        float top = page * CanvasHeight;
+        foreach (var cell in sheet.Cells)
+        {
+            float y0 = cell.Y * k - top, y1 = (cell.LabelY + GallerySheet.LabelHeight) * k - top;
+            if (y1 < 0 || y0 > CanvasHeight)
+                continue;
+            var go = new GameObject(cell.Sprite.Name, root);
+            go.AddComponent<Image>(i =>
+            {
+                i.sprite = cell.Sprite;
+                i.raycastTarget = false;
+                if (cell.Sprite.IsSliced)
+                    i.type = Image.Type.Sliced;
+            });
+            PlaceTopLeft(go.transform, cell.X * k, y0, cell.DrawWidth * k, cell.DrawHeight * k);
+            var label = new GameObject(cell.Sprite.Name + " label", root);
+            label.AddComponent<Text>(t =>
+            {
+                t.text = cell.Sprite.Name;
+                t.fontSize = Math.Max(9f, 11f * k * 1.4f);
+                t.color = Color.Hex("#24303A");
+                t.horizontalOverflow = HorizontalWrapMode.Overflow;
+            });
+            PlaceTopLeft(label.transform, cell.LabelX * k, cell.LabelY * k - top, 400, 20);
+        }
+    }
+
+    /// <summary>A sample screen: a header ribbon, a board of live faces, boosters and map scenery.</summary>
+    public static void BuildSample()
+    {
+        var root = NewCanvas("Sample", Color.Hex("#8ED0F5"));
+        Place(root, "map/cloud/1", new Vector2(-300, 820), 1f);
+        Place(root, "map/cloud/3", new Vector2(320, 760), 0.8f);
+        Place(root, "map/spring/tree/1", new Vector2(-430, -760), 1f);
+        Place(root, "map/castle", new Vector2(380, -720), 0.9f);
+        Place(root, "map/spring/rock/1", new Vector2(-200, -860), 1f);
+        Place(root, "map/spring/grass/2", new Vector2(120, -880), 1f);
+
+        var frame = Place(root, "ui/board/frame", new Vector2(0, 0), 1f);
+        frame.transform.sizeDelta = new Vector2(6 * 150 + 60, 7 * 150 + 60);
+        frame.GetComponent<Image>()!.type = Image.Type.Sliced;
+        const float tile = 150;
+        for (int r = 0; r < 7; r++)
+            for (int c = 0; c < 6; c++)
+            {
+                var cell = new GameObject($"Cell{r}_{c}", root);
+                cell.AddComponent<Image>(i => i.color = (r + c) % 2 == 0 ? Color.Hex("#FFF1DA") : Color.Hex("#F5DDBB"));
+                cell.transform.sizeDelta = new Vector2(tile, tile);
+                cell.transform.anchoredPosition = new Vector2((c - 2.5f) * tile, (3 - r) * tile);
+                int n = r * 6 + c;
+                if (n < 17)
+                    AnimalFaceBuilder.Build(cell.transform, n + 1, tile, onBoard: false);
+                else if (n < 17 + 8)
+                {
+                    var names = new[] { "special/block", "special/randombox", "special/bomb", "special/sidemissile", "special/tnt", "special/present", "special/gem", "special/lock" };
+                    var s = Place(cell.transform, names[n - 17], Vector2.Zero, tile / 180f);
+                    _ = s;
+                }
+            }
+
+        var ribbon = Place(root, "ui/ribbon", new Vector2(0, 700), 1.5f);
+        var title = new GameObject("Title", ribbon.transform);
+        title.AddComponent<Text>(t =>
+        {
+            t.text = "LEVEL 12";
+            t.fontSize = 64;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Color.white;
+        });
+        title.transform.sizeDelta = new Vector2(480, 100);
+        title.transform.anchoredPosition = new Vector2(0, 10);
+
+        float bx = -330;
+        foreach (var icon in new[] { "icon/hammer", "icon/wand", "icon/rocket", "icon/superwand" })
+        {
+            var b = Place(root, "ui/button/round", new Vector2(bx, -640), 1.2f);
+            Place(b.transform, icon, new Vector2(0, 4), 0.85f);
+            bx += 220;
+        }
+        var play = Place(root, "ui/button/green", new Vector2(0, -800), 1f);
+        play.transform.sizeDelta = new Vector2(420, 140);
+        play.GetComponent<Image>()!.type = Image.Type.Sliced;
+    }
+
+    private static GameObject Place(Transform parent, string sprite, Vector2 at, float scale)
+    {
+        var s = SpriteRegistry.Find(sprite);
+        var go = new GameObject(sprite, parent);
+        go.AddComponent<Image>(i => { i.sprite = s; i.raycastTarget = false; });
+        go.transform.anchoredPosition = at;
+        go.transform.sizeDelta = s == null ? new Vector2(10, 10) : new Vector2(s.Width, s.Height) * scale;
+        return go;
+    }
+
+    // Sheet coordinates grow downwards from the top-left; the canvas is y-up from its centre.
+    private static void PlaceTopLeft(Transform t, float x, float y, float w, float h)
+    {
+        t.anchorMin = t.anchorMax = new Vector2(0, 1);
+        t.pivot = new Vector2(0, 1);
+        t.sizeDelta = new Vector2(w, h);
+        t.anchoredPosition = new Vector2(x, -y);
+    }
+}
