@@ -120,6 +120,56 @@ public static class GalleryScene
         play.GetComponent<Image>()!.type = Image.Type.Sliced;
     }
 
+    /// <summary>A sample map page of one colour set: ground, scenery, the path with its stones and level buttons.</summary>
+    public static void BuildMapSample(string set = "spring")
+    {
+        var root = NewCanvas("MapSample", Color.Hex("#7FD65A"));
+        for (float gx = -540; gx < 540; gx += 256)
+            for (float gy = -960; gy < 960; gy += 256)
+                Place(root, $"map/{set}/ground", new Vector2(gx + 128, gy + 128), 1f);
+        Place(root, "map/water", new Vector2(300, 520), 1.3f);
+        Place(root, $"map/{set}/tree/1", new Vector2(-380, 620), 1f);
+        Place(root, $"map/{set}/tree/2", new Vector2(-250, 700), 0.9f);
+        Place(root, $"map/{set}/tree/3", new Vector2(380, -120), 1f);
+        Place(root, $"map/{set}/rock/1", new Vector2(-380, -300), 1f);
+        Place(root, $"map/{set}/flowers", new Vector2(-120, -520), 1f);
+        Place(root, $"map/{set}/grass/1", new Vector2(200, 180), 1f);
+        Place(root, $"map/{set}/grass/2", new Vector2(-300, 120), 1f);
+        Place(root, "map/castle", new Vector2(-300, -760), 0.9f);
+        Place(root, "map/chest/closed", new Vector2(360, -700), 1f);
+        // A winding path of stones between the level buttons.
+        var levels = new List<Vector2>();
+        for (int i = 0; i < 8; i++)
+            levels.Add(new Vector2(MathF.Sin(i * 1.1f) * 260, -600 + i * 180));
+        for (int i = 0; i + 1 < levels.Count; i++)
+            for (int k = 1; k < 4; k++)
+                Place(root, "map/path/stone", Vector2.Lerp(levels[i], levels[i + 1], k / 4f), 0.9f);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var kind = i < 4 ? "done" : i == 4 ? "current" : "locked";
+            var b = Place(root, $"map/level/{kind}", levels[i], 1f);
+            if (kind != "locked")
+            {
+                var n = new GameObject("Number", b.transform);
+                n.AddComponent<Text>(t =>
+                {
+                    t.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    t.fontSize = 60;
+                    t.alignment = TextAnchor.MiddleCenter;
+                    t.color = Color.white;
+                });
+                n.transform.sizeDelta = new Vector2(150, 100);
+                n.transform.anchoredPosition = new Vector2(0, 4);
+            }
+            if (kind == "done")
+                for (int s = -1; s <= 1; s++)
+                    Place(b.transform, "icon/star", new Vector2(s * 40, -70 + (s == 0 ? -10 : 0)), 0.35f);
+        }
+        Place(root, "map/pin", levels[4] + new Vector2(0, 130), 0.9f);
+        Place(root, "map/cloud/2", new Vector2(-200, 880), 1f);
+        Place(root, "map/cloud/1", new Vector2(330, 840), 0.8f);
+    }
+
     private static GameObject Place(Transform parent, string sprite, Vector2 at, float scale)
     {
         var s = SpriteRegistry.Find(sprite);
