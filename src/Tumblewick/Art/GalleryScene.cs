@@ -170,6 +170,62 @@ public static class GalleryScene
         Place(root, "map/cloud/1", new Vector2(330, 840), 0.8f);
     }
 
+    /// <summary>A sample popup over a dimmed map: panel, ribbon, stars, bars, toggles and the three buttons.</summary>
+    public static void BuildPopupSample()
+    {
+        BuildMapSample("autumn");
+        var root = NewCanvas("Popup", Color.black.WithAlpha(0.55f));
+        var panel = Sliced(root, "ui/panel", Vector2.Zero, new Vector2(900, 1120));
+        var ribbon = Place(panel.transform, "ui/ribbon", new Vector2(0, 540), 1.6f);
+        Label(ribbon.transform, "LEVEL COMPLETE", 56, new Vector2(0, 12), new Vector2(700, 100));
+        Place(panel.transform, "ui/shine", new Vector2(0, 300), 1.6f);
+        Place(panel.transform, "icon/star", new Vector2(-220, 300), 1.3f);
+        Place(panel.transform, "icon/star", new Vector2(0, 350), 1.7f);
+        Place(panel.transform, "icon/star/empty", new Vector2(220, 300), 1.3f);
+        var inner = Sliced(panel.transform, "ui/panel/inner", new Vector2(0, 20), new Vector2(760, 240));
+        Sliced(inner.transform, "ui/progress/back", new Vector2(0, 50), new Vector2(640, 56));
+        var fill = Sliced(inner.transform, "ui/progress/fill", new Vector2(-96, 50), new Vector2(448, 56));
+        _ = fill;
+        Sliced(inner.transform, "ui/slider/track", new Vector2(-80, -50), new Vector2(480, 48));
+        Sliced(inner.transform, "ui/slider/fill", new Vector2(-200, -50), new Vector2(240, 48));
+        Place(inner.transform, "ui/slider/knob", new Vector2(-80, -50), 1f);
+        Place(inner.transform, "ui/toggle/on", new Vector2(270, -50), 1f);
+        float x = -280;
+        foreach (var colour in new[] { "blue", "orange", "green" })
+        {
+            var b = Sliced(panel.transform, $"ui/button/{colour}", new Vector2(x, -300), new Vector2(250, 140));
+            Label(b.transform, colour.ToUpperInvariant(), 44, new Vector2(0, 8), new Vector2(240, 80));
+            x += 280;
+        }
+        var pressed = Sliced(panel.transform, "ui/button/green/pressed", new Vector2(0, -460), new Vector2(420, 140));
+        Label(pressed.transform, "PRESSED", 44, new Vector2(0, 0), new Vector2(400, 80));
+        Place(panel.transform, "icon/close", new Vector2(410, 500), 1.2f);
+        Place(panel.transform, "icon/diamond", new Vector2(-380, -20), 0.6f);
+        Place(panel.transform, "icon/heart", new Vector2(380, -20), 0.6f);
+    }
+
+    private static GameObject Sliced(Transform parent, string sprite, Vector2 at, Vector2 size)
+    {
+        var go = Place(parent, sprite, at, 1f);
+        go.transform.sizeDelta = size;
+        go.GetComponent<Image>()!.type = Image.Type.Sliced;
+        return go;
+    }
+
+    private static void Label(Transform parent, string text, float size, Vector2 at, Vector2 box)
+    {
+        var go = new GameObject("Label", parent);
+        go.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = size;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Color.white;
+        });
+        go.transform.sizeDelta = box;
+        go.transform.anchoredPosition = at;
+    }
+
     private static GameObject Place(Transform parent, string sprite, Vector2 at, float scale)
     {
         var s = SpriteRegistry.Find(sprite);

@@ -359,6 +359,9 @@ internal static class SpecialArt
 
     private static void Hammer(VectorCanvas c)
     {
+        c.Translate(64, 66);
+        c.Scale(0.86f);
+        c.Translate(-64, -64);
         c.Rotate(-40, 64, 64);
         var handle = RoundRect(56, 46, 16, 78, 7);
         var head = RoundRect(22, 14, 84, 38, 10);

@@ -120,7 +120,7 @@ public sealed class GallerySceneTests : IDisposable
         var sheet = GallerySheet.Layout(ArtLibrary.Sprites, 1600);
         int pages = GalleryScene.PageCount(sheet, out _);
         Assert.True(pages >= 2);
-        var builds = new List<Action> { GalleryScene.BuildSample, () => GalleryScene.BuildMapSample("autumn") };
+        var builds = new List<Action> { GalleryScene.BuildSample, () => GalleryScene.BuildMapSample("autumn"), GalleryScene.BuildPopupSample };
         for (int p = 0; p < pages; p++)
         {
             int page = p;
@@ -136,7 +136,7 @@ public sealed class GallerySceneTests : IDisposable
             m_host.Step(30);
             var images = scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Tumblewick.Platform.UI.Image>(true)).ToList();
             Assert.DoesNotContain(images, img => img.sprite == null && img.gameObject.name.Contains('/'));
-            shown += images.Count(img => img.sprite != null && i > 1);
+            shown += images.Count(img => img.sprite != null && i > 2);
             Assert.True(m_host.Draw.Quads > 0);
         }
         Assert.True(shown >= ArtLibrary.Sprites.Count, $"{shown} sprites on the sheet pages");
