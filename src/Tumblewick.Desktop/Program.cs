@@ -76,6 +76,7 @@ internal static class Program
         using var logging = Logging.Start(dataDir);
         Log.Info($"Tumblewick starting; data folder {dataDir}");
         using var store = GameDataController.UseStoreIn(dataDir);
+        Tumblewick.Services.LocalStore.UseIn(dataDir);
         var seed = options.Seed ?? Environment.TickCount64;
         using var engine = new Engine(seed);
         try
@@ -118,6 +119,9 @@ internal static class Program
         GameBoot.RegisterArt();
         using var window = new WindowHost(engine);
         window.Open();
+        // After the window, so the audio device opens with it; silent (and logged once) without one.
+        using var audio = new AudioSystem(Tumblewick.Desktop.Audio.RaylibAudio.CreateBackend());
+        AudioSystem.Current = audio;
         GameBoot.Start(engine, options.Scene ?? 0);
         window.Run(options.Frames, options.ScreenshotPath);
         GameBoot.Shutdown(engine);

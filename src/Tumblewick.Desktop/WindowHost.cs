@@ -41,6 +41,8 @@ public sealed class WindowHost : IDisposable
         m_font = LoadGameFont(out m_customFont);
         m_atlas = SpriteAtlas.Build(SpriteRegistry.All);
         m_draw = new RaylibDrawContext(m_atlas, m_font);
+        // Layout measured before the first frame should match what is drawn.
+        Platform.UI.Text.DefaultMeasurer = m_draw;
         UpdateArea();
     }
 

@@ -7,10 +7,7 @@ namespace Tumblewick;
 public static class GameBoot
 {
     /// <summary>Registers every sprite; the window host rasterises them into its atlas.</summary>
-    public static void RegisterArt()
-    {
-        Art.ArtLibrary.RegisterAll();
-    }
+    public static void RegisterArt() => Art.ArtLibrary.RegisterAll();
 
     /// <summary>Registers the scenes and loads the first one.</summary>
     public static void Start(Engine engine, int scene = GameScenes.Start)

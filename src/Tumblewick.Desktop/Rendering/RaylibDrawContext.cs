@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tumblewick.Platform;
+using Tumblewick.Platform.UI;
 using static Raylib_cs.Raylib;
 using Color = Tumblewick.Platform.Color;
 using RColor = Raylib_cs.Color;
@@ -11,7 +12,7 @@ namespace Tumblewick.Desktop.Rendering;
 /// Draws the engine's quads and texts with Raylib. Canvas units (Y up) map onto the letterboxed game
 /// area of the window; sprites come premultiplied from the atlas, texts from one TrueType font.
 /// </summary>
-public sealed class RaylibDrawContext : IDrawContext, ITextMeasurer
+public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
 {
     private const float FontSpacingFactor = 0.02f;
 
@@ -62,27 +63,31 @@ public sealed class RaylibDrawContext : IDrawContext, ITextMeasurer
         m_blend = mode;
     }
 
-    public void DrawQuad(Sprite? sprite, in Quad corners, Vector4 uv, Color color)
+    public void DrawQuad(Sprite? sprite, in Quad corners, Vector4 uv, Color color) =>
+        DrawQuad(sprite, corners, new Quad(new Vector2(uv.X, uv.Y), new Vector2(uv.X, uv.W), new Vector2(uv.Z, uv.W), new Vector2(uv.Z, uv.Y)), color);
+
+    /// <summary>A quad with its own texture coordinate at each corner (radial fills need this).</summary>
+    public void DrawQuad(Sprite? sprite, in Quad corners, in Quad uv, Color color)
     {
         uint texId;
-        float u0, v0, u1, v1;
+        Vector2 tBl, tTl, tTr, tBr;
         if (sprite != null && m_atlas.TryGet(sprite, out var region, out var tex))
         {
             texId = tex.Id;
             var r = region.Source;
             // uv has v up; texture rows run down.
-            u0 = (r.X + uv.X * r.Width) / tex.Width;
-            u1 = (r.X + uv.Z * r.Width) / tex.Width;
-            v0 = (r.Y + (1f - uv.Y) * r.Height) / tex.Height;
-            v1 = (r.Y + (1f - uv.W) * r.Height) / tex.Height;
+            Vector2 Map(Vector2 p) => new((r.X + p.X * r.Width) / tex.Width, (r.Y + (1f - p.Y) * r.Height) / tex.Height);
+            tBl = Map(uv.bl);
+            tTl = Map(uv.tl);
+            tTr = Map(uv.tr);
+            tBr = Map(uv.br);
         }
         else
         {
             if (sprite != null && m_missingSprites.Add(sprite.Name))
                 Log.Warning($"Sprite '{sprite.Name}' is not in the atlas; drawn as a plain quad");
             texId = Rlgl.GetTextureIdDefault();
-            u0 = v1 = 0;
-            u1 = v0 = 1;
+            tBl = tTl = tTr = tBr = new Vector2(0.5f, 0.5f);
         }
         UseBlend(BlendMode.AlphaPremultiply);
         var (r8, g8, b8, a8) = color.ToBytes();
@@ -95,13 +100,13 @@ public sealed class RaylibDrawContext : IDrawContext, ITextMeasurer
         Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(pr, pg, pb, a8);
-        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.TexCoord2f(tTl.X, tTl.Y);
         Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.TexCoord2f(tBl.X, tBl.Y);
         Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.TexCoord2f(tBr.X, tBr.Y);
         Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.TexCoord2f(tTr.X, tTr.Y);
         Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);

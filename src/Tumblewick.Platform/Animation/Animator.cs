@@ -49,6 +49,11 @@ public sealed class AnimatorTransition
     public float exitTime { get; set; } = 1f;
     /// <summary>Normalized time the destination starts at.</summary>
     public float offset { get; set; }
+    /// <summary>
+    /// For a transition from any state: whether it may restart its destination while that plays. Off by
+    /// default, so a condition that stays true does not restart the state every frame.
+    /// </summary>
+    public bool canTransitionToSelf { get; set; }
     public List<AnimatorCondition> conditions { get; } = new();
 
     /// <summary>Taken when the trigger (or bool) is set.</summary>
@@ -171,10 +176,14 @@ public sealed class Animator : Behaviour
 
     // ---- playing ----
 
-    /// <summary>Plays the state from the start, unless it is already the current state (then it goes on).</summary>
+    /// <summary>
+    /// Plays the state from the start, unless it is the current state and still running (then it goes on).
+    /// A finished one-shot state starts again, so a second tap replays its animation.
+    /// </summary>
     public void Play(string stateName)
     {
-        if (m_current != null && m_current.name == stateName)
+        if (m_current != null && m_current.name == stateName
+            && (m_current.clip.loop || m_time < m_current.clip.length))
             return;
         Play(stateName, 0f);
     }
@@ -373,7 +382,7 @@ public sealed class Animator : Behaviour
     private AnimatorTransition? FindTransition(AnimatorState s)
     {
         foreach (var t in m_anyState)
-            if (Holds(t, s))
+            if ((t.canTransitionToSelf || t.to != s.name) && Holds(t, s))
                 return t;
         foreach (var t in s.transitions)
             if (Holds(t, s))

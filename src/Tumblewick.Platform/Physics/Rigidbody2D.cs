@@ -47,6 +47,8 @@ public sealed class Rigidbody2D : Behaviour
             if (m_bodyType == value)
                 return;
             m_bodyType = value;
+            // A move asked for under the old type would otherwise teleport the body after it came to rest.
+            m_hasMoveTarget = false;
             m_world?.ApplyBodySettings(this);
         }
     }

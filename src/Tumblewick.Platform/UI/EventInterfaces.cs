@@ -5,6 +5,10 @@ namespace Tumblewick.Platform.UI;
 /// <summary>Marks a component that receives pointer events from the <see cref="EventSystem"/>.</summary>
 public interface IEventSystemHandler { }
 
+/// <summary>The pointer came over the object or one of its children.</summary>
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+/// <summary>The pointer left the object and all its children.</summary>
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
 public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
 public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
 public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
@@ -41,6 +45,8 @@ public sealed class PointerEventData : BaseEventData
     public Vector2 pressPosition { get; set; }
     /// <summary>Wheel movement this frame; Y positive when the wheel turns away from the player.</summary>
     public Vector2 scrollDelta { get; set; }
+    /// <summary>The topmost object under the pointer as hover tracking last saw it.</summary>
+    public GameObject? pointerEnter { get; set; }
     /// <summary>The object that took the press (the down or click handler found above the hit).</summary>
     public GameObject? pointerPress { get; set; }
     /// <summary>The topmost object hit at the press, whatever handles it.</summary>

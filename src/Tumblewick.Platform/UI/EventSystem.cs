@@ -19,6 +19,10 @@ public sealed class EventSystem : Behaviour
     private GameObject? m_selected;
     private int m_raycastFrame = -1;
     private List<RaycastResult> m_frameHits = new();
+    private readonly List<GameObject> m_hovered = new();
+    private readonly List<GameObject> m_hoverScratch = new();
+    private Vector2 m_hoverPosition = new(float.NaN);
+    private int m_hoverFrame;
 
     public EventSystem() => m_pointer = new PointerEventData(this);
 
@@ -47,6 +51,9 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>Canvas units the pointer must move from the press before a drag begins.</summary>
     public float pixelDragThreshold { get; set; } = 10f;
+
+    /// <summary>Sends enter and exit events as the pointer moves over objects (a mouse's hover).</summary>
+    public bool trackHover { get; set; } = true;
 
     /// <summary>The pointer as the last processed frame left it.</summary>
     public PointerEventData pointer => m_pointer;
@@ -150,8 +157,33 @@ public sealed class EventSystem : Behaviour
             p.scrollDelta = Vector2.Zero;
         }
 
+        // Things also move under a still pointer (a list coasting), so hover is refreshed now and then.
+        if (trackHover && (pos != m_hoverPosition || pressed || released || Time.frameCount - m_hoverFrame >= 10))
+            UpdateHover(pos);
+
         m_wasHeld = held || (pressed && !released);
         m_lastPosition = pos;
+    }
+
+    private void UpdateHover(Vector2 pos)
+    {
+        m_hoverPosition = pos;
+        m_hoverFrame = Time.frameCount;
+        var p = m_pointer;
+        var now = m_hoverScratch;
+        now.Clear();
+        var top = TopHit();
+        p.pointerEnter = top?.gameObject;
+        for (var t = top?.gameObject.transform; t != null; t = t.parent)
+            now.Add(t.gameObject);
+        foreach (var old in m_hovered)
+            if (!now.Contains(old) && !old.IsDestroyed)
+                Send<IPointerExitHandler>(old, h => h.OnPointerExit(p));
+        foreach (var go in now)
+            if (!m_hovered.Contains(go))
+                Send<IPointerEnterHandler>(go, h => h.OnPointerEnter(p));
+        m_hovered.Clear();
+        m_hovered.AddRange(now);
     }
 
     private RaycastResult? TopHit()
@@ -213,6 +245,8 @@ public sealed class EventSystem : Behaviour
             if (p.useDragThreshold && moved < pixelDragThreshold)
                 return;
             p.dragging = true;
+            // A drag is never also a click, not even on an object that handles both.
+            p.eligibleForClick = false;
             Send<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
             // A press on a button inside a list that starts scrolling the list is no longer a click.
             if (p.pointerPress != null && p.pointerPress != p.pointerDrag)
@@ -273,8 +307,9 @@ public sealed class EventSystem : Behaviour
             var obj = t.gameObject;
             if (obj.IsDestroyed)
                 return null;
-            foreach (var c in obj.Components)
-                if (c is T && Accepts(c))
+            var comps = obj.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && Accepts(comps[i]))
                     return obj;
         }
         return null;

@@ -49,10 +49,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     public RectOffset padding { get; set; } = new();
     public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    /// <summary>Children that take part: active, not destroyed, not ignoring layout.</summary>
+    private readonly List<Transform> m_children = new();
+
+    /// <summary>Children that take part: active, not destroyed, not ignoring layout. The list is reused; do not keep it.</summary>
     protected List<Transform> LayoutChildren()
     {
-        var list = new List<Transform>();
+        var list = m_children;
+        list.Clear();
         foreach (var c in transform.Children)
         {
             var go = c.gameObject;
@@ -115,8 +118,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         }
         if (preferredWidthFromContent || preferredHeightFromContent)
         {
-            foreach (var c in child.gameObject.Components)
+            var comps = child.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is ILayoutElement e and not LayoutElement && c is not Behaviour { enabled: false })
                 {
                     if (preferredWidthFromContent) s.X = e.preferredWidth;
@@ -261,13 +266,16 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract int MainAxis { get; }
 
+    private readonly List<Vector2> m_sizes = new();
+
     public override void SetLayout()
     {
         var children = LayoutChildren();
         if (reverseArrangement)
             children.Reverse();
         var axis = MainAxis;
-        var sizes = new List<Vector2>(children.Count);
+        var sizes = m_sizes;
+        sizes.Clear();
         var total = 0f;
         var area = transform.size - new Vector2(padding.horizontal, padding.vertical);
         foreach (var c in children)
@@ -333,13 +341,17 @@ public sealed class ContentSizeFitter : Behaviour
     public void SetLayout()
     {
         ILayoutElement? source = null;
-        foreach (var c in gameObject.Components)
-            if (c is ILayoutElement e and not LayoutElement && c is not Behaviour { enabled: false } && c != (object)this)
+        var comps = gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is ILayoutElement e and not LayoutElement && c is not Behaviour { enabled: false })
             {
                 // A layout group speaks for the children; otherwise the first picture or label.
                 if (source == null || e is LayoutGroup)
                     source = e;
             }
+        }
         if (source == null)
             return;
         var size = transform.size;

@@ -6,7 +6,7 @@ namespace Tumblewick.Platform.UI;
 /// Base of the controls: interactable or not (also through parent canvas groups), and a pressed look,
 /// a colour tint of the target picture and/or a small scale press, eased in real time so it works in pause.
 /// </summary>
-public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     [Flags]
     public enum Transition { None = 0, ColorTint = 1, Scale = 2 }
@@ -34,9 +34,17 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 
     public Transition transition { get; set; } = Transition.ColorTint;
+    private Graphic? m_targetGraphic;
+
     /// <summary>The picture the tint applies to; the first one on this object when not set.</summary>
-    public Graphic? targetGraphic { get; set; }
+    public Graphic? targetGraphic
+    {
+        get => m_targetGraphic != null && !m_targetGraphic.IsDestroyed ? m_targetGraphic : GetComponent<Graphic>();
+        set => m_targetGraphic = value;
+    }
     public Color normalColor { get; set; } = Color.white;
+    /// <summary>Under the mouse, not pressed.</summary>
+    public Color highlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
     public Color pressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     /// <summary>Seconds of real time the tint takes to change.</summary>
@@ -47,6 +55,14 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public float scaleDuration { get; set; } = 0.06f;
 
     public bool isPointerDown { get; private set; }
+    public bool isPointerInside { get; private set; }
+
+    /// <summary>The tint for the current state: disabled, pressed (while the pointer is on it), highlighted or normal.</summary>
+    private Color WantedTint(bool interact) =>
+        !interact ? disabledColor
+        : isPointerDown && isPointerInside ? pressedColor
+        : isPointerInside ? highlightedColor
+        : normalColor;
 
     /// <summary>Interactable and not inside a canvas group that forbids interaction.</summary>
     public bool IsInteractable()
@@ -55,20 +71,21 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             return false;
         for (var t = transform; t != null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
-                if (c is CanvasGroup { enabled: true, interactable: false })
+            // Index loop: enumerating the read-only list would allocate every frame for every control.
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { enabled: true, interactable: false })
                     return false;
         }
         return true;
     }
-
-    protected internal override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
     protected internal override void OnEnable() => RefreshLook(instant: true);
 
     protected internal override void OnDisable()
     {
         isPointerDown = false;
+        isPointerInside = false;
         RestoreScale();
         RefreshLook(instant: true);
     }
@@ -78,8 +95,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (!IsInteractable())
             return;
         isPointerDown = true;
+        isPointerInside = true; // also without hover tracking (touch)
         RefreshLook(instant: false);
     }
+
+    public virtual void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;
+
+    public virtual void OnPointerExit(PointerEventData eventData) => isPointerInside = false;
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
@@ -93,7 +115,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         var interact = IsInteractable();
         if (!interact && isPointerDown)
             isPointerDown = false;
-        var wanted = !interact ? disabledColor : isPointerDown ? pressedColor : normalColor;
+        var wanted = WantedTint(interact);
         if (wanted != m_tintTarget)
             StartTint(wanted, instant: false);
         if (m_tintAmount < 1f)
@@ -107,8 +129,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private void RefreshLook(bool instant)
     {
         var interact = !IsDestroyed && gameObject != null && IsInteractable();
-        var wanted = !interact ? disabledColor : isPointerDown ? pressedColor : normalColor;
-        StartTint(wanted, instant);
+        StartTint(WantedTint(interact), instant);
         if (instant)
         {
             m_press = isPointerDown ? 1f : 0f;
@@ -138,7 +159,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         if ((transition & Transition.Scale) == 0)
             return;
-        var target = isPointerDown ? 1f : 0f;
+        var target = isPointerDown && isPointerInside ? 1f : 0f;
         m_press = scaleDuration <= 0 ? target : Mathf.MoveTowards(m_press, target, dt / scaleDuration);
         if (m_press > 0f && !m_scaled)
         {

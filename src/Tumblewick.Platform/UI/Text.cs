@@ -235,59 +235,81 @@ public class Text : MaskableGraphic, ILayoutElement
             x = 0;
         }
 
+        // Pieces of one look; a word may span pieces (markup inside a word), and wraps as one.
+        var pieces = new List<(string text, float size, Color? color)>();
         foreach (var run in runs)
         {
-            var size = (run.size ?? fontSize) * runScale;
-            if (run.size == null)
-                size = baseSize;
+            var size = run.size is { } rs ? rs * runScale : baseSize;
             foreach (var token in Tokens(run.text))
+                pieces.Add((token, size, run.color));
+        }
+
+        for (int pi = 0; pi < pieces.Count; pi++)
+        {
+            var (token, size, color) = pieces[pi];
+            if (token == "\n")
             {
-                if (token == "\n")
-                {
-                    EndLine();
-                    justWrapped = false;
-                    continue;
-                }
-                var isSpace = token[0] == ' ' || token[0] == '\t';
-                var w = mz.Measure(token, size).X;
-                if (!isSpace && x > 0 && x + w > wrapWidth + 0.01f)
-                {
-                    EndLine();
-                    justWrapped = true;
-                }
-                if (isSpace && justWrapped && lineTokens.Count == 0)
+                EndLine();
+                justWrapped = false;
+                continue;
+            }
+            var isSpace = IsSpace(token);
+            if (isSpace)
+            {
+                var sw = mz.Measure(token, size).X;
+                if (justWrapped && lineTokens.Count == 0)
                     continue; // a wrapped line does not start with the space that broke it
-                if (isSpace && x + w > wrapWidth + 0.01f && lineTokens.Count > 0)
+                if (x + sw > wrapWidth + 0.01f && lineTokens.Count > 0)
                 {
                     // Spaces that overflow the line break it instead of starting the next one.
                     EndLine();
                     justWrapped = true;
                     continue;
                 }
+                lineTokens.Add((token, size, color, x, sw));
+                x += sw;
                 justWrapped = false;
-                if (!isSpace && w > wrapWidth + 0.01f)
+                continue;
+            }
+            // The whole word: this piece and the word pieces right after it.
+            var last = pi;
+            var wordWidth = mz.Measure(token, size).X;
+            while (last + 1 < pieces.Count && pieces[last + 1].text != "\n" && !IsSpace(pieces[last + 1].text))
+            {
+                last++;
+                wordWidth += mz.Measure(pieces[last].text, pieces[last].size).X;
+            }
+            if (x > 0 && x + wordWidth > wrapWidth + 0.01f)
+                EndLine();
+            justWrapped = false;
+            for (int k = pi; k <= last; k++)
+            {
+                var (ptext, psize, pcolor) = pieces[k];
+                var w = mz.Measure(ptext, psize).X;
+                if (x + w <= wrapWidth + 0.01f)
                 {
-                    // A word longer than the line is broken between letters.
-                    brokeWords = true;
-                    var start = 0;
-                    while (start < token.Length)
-                    {
-                        var len = 1;
-                        while (start + len < token.Length && x + mz.Measure(token.Substring(start, len + 1), size).X <= wrapWidth + 0.01f)
-                            len++;
-                        var piece = token.Substring(start, len);
-                        var pw = mz.Measure(piece, size).X;
-                        lineTokens.Add((piece, size, run.color, x, pw));
-                        x += pw;
-                        start += len;
-                        if (start < token.Length)
-                            EndLine();
-                    }
+                    lineTokens.Add((ptext, psize, pcolor, x, w));
+                    x += w;
                     continue;
                 }
-                lineTokens.Add((token, size, run.color, x, w));
-                x += w;
+                // A word longer than the line is broken between letters.
+                brokeWords = true;
+                var startAt = 0;
+                while (startAt < ptext.Length)
+                {
+                    if (x > 0 && x + mz.Measure(ptext.Substring(startAt, 1), psize).X > wrapWidth + 0.01f)
+                        EndLine();
+                    var len = 1;
+                    while (startAt + len < ptext.Length && x + mz.Measure(ptext.Substring(startAt, len + 1), psize).X <= wrapWidth + 0.01f)
+                        len++;
+                    var piece = ptext.Substring(startAt, len);
+                    var pw = mz.Measure(piece, psize).X;
+                    lineTokens.Add((piece, psize, pcolor, x, pw));
+                    x += pw;
+                    startAt += len;
+                }
             }
+            pi = last;
         }
         if (lineTokens.Count > 0 || result.lines.Count == 0 || m_text.EndsWith('\n'))
             EndLine();
@@ -295,6 +317,8 @@ public class Text : MaskableGraphic, ILayoutElement
         result.height = -top;
         return (result, maxWidth, -top, brokeWords);
     }
+
+    private static bool IsSpace(string token) => token.Length > 0 && (token[0] == ' ' || token[0] == '\t');
 
     /// <summary>Words, runs of spaces and line breaks.</summary>
     private static IEnumerable<string> Tokens(string s)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tumblewick.Platform;
+using Tumblewick.Progress;
 using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
 using Music = Tumblewick.Audio.AudioTag.AudioTagMusic;
 
@@ -37,12 +38,6 @@ public sealed class AudioController : Behaviour
     private static readonly int[] s_volumes = [-80, -25, -17, -12, -10, -5, -2, 0, 3, 5, 9];
 
     public static AudioController? Instance { get; private set; }
-
-    /// <summary>
-    /// Reads an int setting ("Music", "Effects") with its default. The game points it at its preference
-    /// records; until then the defaults hold.
-    /// </summary>
-    public static Func<string, int, int> LoadSetting { get; set; } = (_, fallback) => fallback;
 
     public List<AudioItem> MusicItems = new();
     public List<AudioItem> AudioItems = new();
@@ -107,8 +102,8 @@ public sealed class AudioController : Behaviour
 
     protected override void Start()
     {
-        SetMusicVolume(LoadSetting("Music", 5));
-        SetSFXVolume(LoadSetting("Effects", 7));
+        SetMusicVolume(GameDataController.LoadOr("Music", 5));
+        SetSFXVolume(GameDataController.LoadOr("Effects", 7));
     }
 
     protected override void Update()
@@ -299,8 +294,8 @@ public sealed class AudioController : Behaviour
             SetSFXVolume(0);
             return;
         }
-        SetMusicVolume(LoadSetting("Music", 5));
-        SetSFXVolume(LoadSetting("Effects", 7));
+        SetMusicVolume(GameDataController.LoadOr("Music", 5));
+        SetSFXVolume(GameDataController.LoadOr("Effects", 7));
     }
 
     public void FadeToLoadingMusic()

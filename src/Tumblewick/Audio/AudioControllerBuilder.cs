@@ -16,6 +16,14 @@ public static class AudioControllerBuilder
     public static AudioController Build(SoundLibrary? library = null)
     {
         library ??= SharedLibrary;
+        return Build(library.MusicItems, library.AudioItems);
+    }
+
+    /// <summary>Builds the controller, unless one is alive already (the content scene loaded twice would play the music twice).</summary>
+    public static AudioController Build(List<AudioController.AudioItem> musicItems, List<AudioController.AudioItem> audioItems)
+    {
+        if (AudioController.Instance is { IsDestroyed: false } existing)
+            return existing;
         // The voices play through the current audio system, so the layout goes into its mixer.
         var mixer = GameAudioMixer.Ensure(AudioSystem.Current.Mixer);
         var musicGroup = mixer.FindGroup(GameAudioMixer.MusicGroup)!;
@@ -26,8 +34,8 @@ public static class AudioControllerBuilder
         new GameObject("Effects", root.transform).AddComponent<AudioSource>(s => s.outputAudioMixerGroup = effectsGroup);
         return root.AddComponent<AudioController>(c =>
         {
-            c.MusicItems = library.MusicItems;
-            c.AudioItems = library.AudioItems;
+            c.MusicItems = musicItems;
+            c.AudioItems = audioItems;
             c.audioMixer = mixer;
             c.SFXMixerGroup = effectsGroup;
             c.NormalSnapshot = mixer.FindSnapshot(GameAudioMixer.NormalSnapshot);

@@ -15,23 +15,25 @@ public sealed class SoundLibrary
 
     private SoundLibrary(bool background)
     {
-        MusicItems = SoundSet.Music.Select(ToItem).ToList();
-        AudioItems = SoundSet.Effects.Select(ToItem).ToList();
-        var work = MusicItems.Zip(SoundSet.Music).Concat(AudioItems.Zip(SoundSet.Effects)).ToArray();
+        // Items come from the tag names alone, so the main thread does not even build the recipes.
+        MusicItems = Enum.GetValues<AudioTag.AudioTagMusic>().Where(t => t != AudioTag.AudioTagMusic.None).Select(t => NewItem(t.ToString())).ToList();
+        AudioItems = Enum.GetValues<AudioTag.AudioTagEffect>().Where(t => t != AudioTag.AudioTagEffect.None).Select(t => NewItem(t.ToString())).ToList();
         var watch = Stopwatch.StartNew();
         if (background)
         {
             m_task = Task.Run(() =>
             {
-                Parallel.ForEach(work, pair => pair.First.clips = SoundSet.Render(pair.Second));
+                // Leave a core to the frame loop so the start screen keeps its frame rate.
+                var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+                Parallel.ForEach(Pairs(), options, pair => Fill(pair.Item, pair.Recipe));
                 RenderMilliseconds = watch.ElapsedMilliseconds;
                 Log.Info($"Sounds rendered in {RenderMilliseconds} ms on worker threads");
             });
         }
         else
         {
-            foreach (var (item, recipe) in work)
-                item.clips = SoundSet.Render(recipe);
+            foreach (var (item, recipe) in Pairs())
+                Fill(item, recipe);
             RenderMilliseconds = watch.ElapsedMilliseconds;
             m_task = Task.CompletedTask;
         }
@@ -53,11 +55,26 @@ public sealed class SoundLibrary
     /// <summary>Blocks until every clip is rendered (tools; the game never waits).</summary>
     public void Wait() => m_task.GetAwaiter().GetResult();
 
-    private static AudioController.AudioItem ToItem(SoundRecipe recipe) => new()
+    private static AudioController.AudioItem NewItem(string name) => new() { name = name, clips = [] };
+
+    /// <summary>Each item with its recipe, the long music first so it starts rendering at once.</summary>
+    private IEnumerable<(AudioController.AudioItem Item, SoundRecipe Recipe)> Pairs()
     {
-        name = recipe.Name,
-        volume = recipe.Volume,
-        pitch = recipe.Pitch,
-        clips = [],
-    };
+        foreach (var item in MusicItems.Concat(AudioItems))
+        {
+            var recipe = SoundSet.Find(item.name);
+            if (recipe == null)
+                Log.Warning($"No sound is made for \"{item.name}\"");
+            else
+                yield return (item, recipe);
+        }
+    }
+
+    private static void Fill(AudioController.AudioItem item, SoundRecipe recipe)
+    {
+        item.volume = recipe.Volume;
+        item.pitch = recipe.Pitch;
+        // Publishing the clips last makes the volume and pitch visible before the item can play.
+        item.clips = SoundSet.Render(recipe);
+    }
 }

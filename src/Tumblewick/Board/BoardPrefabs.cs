@@ -94,6 +94,8 @@ public static class BoardPrefabs
         {
             c.size = DragObject.UnSelectedColliderSize;
             c.edgeRadius = DragObject.RestingEdgeRadius;
+            // Tiles slide along each other instead of sticking.
+            c.friction = 0f;
         });
         return go.AddComponent<DragObject>(d =>
         {

@@ -12,9 +12,6 @@ public sealed partial class GameController
     /// <summary>The combo text; its colour markup names the combo count.</summary>
     public const string ComboTextFormat = "COMBO <#0000FF>X{0}";
 
-    /// <summary>Told when a combo is made (the lifetime combo statistic).</summary>
-    public static event Action? ComboMade;
-
     /// <summary>Told when a tutorial step is due: the type name and whether to show it.</summary>
     public static event Action<string>? TutorialDue;
 
@@ -185,7 +182,7 @@ public sealed partial class GameController
         if (m_comboCounter > 1)
         {
             var text = BoardPrefabs.MakeComboText(GridRoot.parent!, made.transform.position, string.Format(ComboTextFormat, m_comboCounter));
-            ComboMade?.Invoke();
+            Progress.CombineStorage.Instance?.AddCombo();
             if (StartAudioDone)
             {
                 Sound(AudioTagEffect.Combo);

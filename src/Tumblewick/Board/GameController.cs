@@ -329,13 +329,8 @@ public sealed partial class GameController : Behaviour
     /// A uniform draw from min..max-1 that skips <paramref name="excluded"/>: the excluded value counts even
     /// outside the range, so above it max-1 is never drawn and below it min is never drawn.
     /// </summary>
-    public static int ExclusionDraw(int min, int max, int excluded)
-    {
-        var r = min + Rng.Range(0, Math.Max(0, max - 1 - min));
-        if (r >= excluded)
-            r++;
-        return r;
-    }
+    public static int ExclusionDraw(int min, int max, int excluded) =>
+        Progress.Utils.GetRandomWithExclusion(min, max - 1, [excluded], Rng.RangeInclusive);
 
     private void TilesComeAlive()
     {

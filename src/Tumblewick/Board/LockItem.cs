@@ -14,9 +14,6 @@ public sealed class LockItem : Behaviour
     public bool _destroying;
     public Text? CountText;
 
-    /// <summary>Told when a lock opens (the lifetime lock statistic).</summary>
-    public static event Action? Opened;
-
     private float m_shakeTime;
     private Vector2 m_restPosition;
 
@@ -61,7 +58,7 @@ public sealed class LockItem : Behaviour
         }
         if (CountText != null)
             CountText.text = "";
-        Opened?.Invoke();
+        Progress.CombineStorage.Instance?.OpenLock();
         _destroying = true;
         StartCoroutine(OpenAndVanish());
         return true;

@@ -13,9 +13,6 @@ public sealed class Present : Behaviour
     public const float RocketFromPresent = 0.18f;
     public const float BombFromPresent = 0.14f;
 
-    /// <summary>Told when a present is collected (the lifetime present statistic).</summary>
-    public static event Action? Collected;
-
     private DragObject? m_tile;
 
     protected override void Awake() => m_tile = GetComponent<DragObject>();
@@ -83,7 +80,7 @@ public sealed class Present : Behaviour
         if (playAudio)
             AudioController.Instance?.Play(AudioTagEffect.Present);
         ui?.AddScore(GameConstants.ScorePresent);
-        Collected?.Invoke();
+        Progress.CombineStorage.Instance?.CollectPresent();
         if (ui != null)
             ui.StartCoroutine(DiamondParts(ui, transform.position));
         Destroy(gameObject, 1f);

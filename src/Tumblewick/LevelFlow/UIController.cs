@@ -27,9 +27,6 @@ public partial class UIController : Behaviour
     /// <summary>The targets shown in the target bar, as the level run handed them over.</summary>
     public List<GameTarget> ShownTargets { get; private set; } = [];
 
-    /// <summary>Told when score is added (the lifetime score listens).</summary>
-    public static event Action<int>? ScoreAdded;
-
     /// <summary>Told when a level ends with a win.</summary>
     public event Action? Completed;
 
@@ -52,7 +49,7 @@ public partial class UIController : Behaviour
     public void AddScore(int score)
     {
         Score += score;
-        ScoreAdded?.Invoke(score);
+        Progress.CombineStorage.Instance?.AddScore(score);
     }
 
     public void SetupLevelTargets(List<GameTarget> targets) => ShownTargets = targets;

@@ -11,14 +11,11 @@ public static partial class GameModeController
 {
     public const string TargetsTutorialNotice = "Targets";
 
-    /// <summary>Told of every combine report before the targets are looked at (quests and lifetime statistics).</summary>
+    /// <summary>Told of every combine report before the targets are looked at (the quests listen).</summary>
     public static event Action<int>? CombineReported;
 
     /// <summary>Told when a target count changes: the target, its place in the list, the id and where it happened.</summary>
     public static event Action<GameTarget, int, int, Vector2>? TargetProgressed;
-
-    /// <summary>Told when a level's best score improves; hard and puzzle flags of the level are passed on.</summary>
-    public static event Action<GameLevel, int>? BestScoreImproved;
 
     /// <summary>Told when the target tutorial of the first level is due.</summary>
     public static event Action? TargetsTutorialDue;
@@ -75,6 +72,7 @@ public static partial class GameModeController
     public static bool CombineDone(int id, Vector2 position)
     {
         CombineReported?.Invoke(id);
+        CombineStorage.Instance?.AddCombination(id);
         if (CurrentMode != GameMode.Normal || CurrentLevel == null)
             return false;
         var allMet = true;
@@ -94,15 +92,12 @@ public static partial class GameModeController
         }
         if (!allMet)
             return false;
-        var owned = CharactersOwned?.Invoke() ?? 0;
+        var owned = CombineStorage.Instance?.TotalCharacters ?? 0;
         if (CurrentLevel.NewCharacter > owned)
             GameDataController.Save(CurrentLevel.NewCharacter, GameConstants.StorageNewCharacter);
         UIController.Instance?.SetLevelCompleted();
         return true;
     }
-
-    /// <summary>How many characters the player owns (the lifetime statistics answer; 0 until they exist).</summary>
-    public static Func<int>? CharactersOwned { get; set; }
 
     /// <summary>Records a finished level's score. True when the level already had a best score above 0.</summary>
     public static bool UpdateScore(int newScore)
@@ -116,7 +111,13 @@ public static partial class GameModeController
             return best > 0;
         if (LastPassedLevelIndex < CurrentLevelIndex && best <= 0)
             LastPassedLevelIndex = CurrentLevelIndex;
-        BestScoreImproved?.Invoke(level, newScore);
+        var stats = CombineStorage.Instance;
+        if (newScore >= 2)
+            stats?.AddStars(3);
+        if (level.IsHard)
+            stats?.AddHards();
+        if (level.IsPuzzle)
+            stats?.PuzzleCompleted();
         var entry = GetLevel(CurrentLevelIndex) ?? level;
         entry.BestScore = newScore;
         level.BestScore = newScore;

@@ -20,7 +20,10 @@ public static class BoosterStock
     public const string CountKeyFormat = "Itm_count{0}";
 
     /// <summary>Finds the booster buttons of a type in the loaded scenes; tests and tools may replace it.</summary>
-    public static Func<SpecialItemType, IReadOnlyList<IBoosterButton>> FindButtons { get; set; } = FindInScenes;
+    public static Func<SpecialItemType, IReadOnlyList<IBoosterButton>> FindButtons { get; set; } = DefaultFindButtons;
+
+    /// <summary>Every booster button of the type in the loaded scenes, hidden ones included.</summary>
+    public static IReadOnlyList<IBoosterButton> DefaultFindButtons(SpecialItemType type) => FindInScenes(type);
 
     public static string KeyFor(SpecialItemType type) => string.Format(CountKeyFormat, GameConstants.GetItemIndex(type));
 

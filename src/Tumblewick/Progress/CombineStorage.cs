@@ -13,6 +13,8 @@ public sealed class CombineStorage : Behaviour
     public const string PlayerLevelKey = "PLevel";
     public const string PlayerLevelStatistic = "PlayerLevel";
     public const int MaxItemId = 99;
+    // Far above any reachable level (its cost alone exceeds any 32-bit counter); bounds a damaged value.
+    public const int MaxPlayerLevel = 1_000_000;
 
     /// <summary>One lifetime total: its key, its default and the points one unit is worth.</summary>
     public sealed record Total(string Key, int Default, int Points);
@@ -130,7 +132,8 @@ public sealed class CombineStorage : Behaviour
             m_values[total] = value;
             PlayerLevelCounter += PointsAtStart(total, value);
         }
-        PlayerLevel = GameDataController.LoadOr(PlayerLevelKey, 0);
+        // Costs are positive only from level 1 up: a damaged negative level would never end the level loop.
+        PlayerLevel = Math.Clamp(GameDataController.LoadOr(PlayerLevelKey, 0), 0, MaxPlayerLevel);
     }
 
     private static int PointsAtStart(Total total, int value)
@@ -150,7 +153,7 @@ public sealed class CombineStorage : Behaviour
 
     private void Raise(Total total, int by, int points)
     {
-        var value = Get(total) + by;
+        var value = DiamondBalance.SaturatingAdd(Get(total), by);
         m_values[total] = value;
         GameDataController.Save(value, total.Key);
         PlayerLevelCounter += points;
@@ -218,11 +221,12 @@ public sealed class CombineStorage : Behaviour
     }
 
     /// <summary>Points that level <paramref name="score"/> costs: floor(score² × 0.4) × 400 + 750 × score + 500, the product in single precision.</summary>
-    public static int GetNextPlayerLevel(int score)
+    /// <remarks>In 64 bits: from level 3,660 on the cost no longer fits 32, and a wrapped cost would never end the level loop.</remarks>
+    public static long GetNextPlayerLevel(int score)
     {
         float squared = (float)score * score;
         float scaled = squared * 0.4f;
-        return (int)MathF.Floor(scaled) * 400 + 750 * score + 500;
+        return (long)MathF.Floor(scaled) * 400 + 750L * score + 500;
     }
 
     /// <summary>

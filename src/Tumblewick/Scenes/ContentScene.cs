@@ -14,5 +14,7 @@ public static class ContentScene
         new GameObject("SaveGame").AddComponent<SaveGame>();
         new GameObject("SettingsController").AddComponent<SettingsController>();
         new GameObject("DeviceSettings").AddComponent<DeviceSettings>();
+        ProgressControllers.Create();
+        Audio.AudioControllerBuilder.Build();
     }
 }

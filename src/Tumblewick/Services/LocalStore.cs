@@ -58,6 +58,22 @@ public sealed class LocalStore : IStoreService, ITransactionalStore
         m_receipts = ReadJournal();
     }
 
+    /// <summary>
+    /// Makes the local store over <paramref name="dataDir"/> the game's store. When its folder cannot be
+    /// used the stand-in stays, and the shop shows no prices.
+    /// </summary>
+    public static void UseIn(string dataDir)
+    {
+        try
+        {
+            PlatformServices.Store = new LocalStore(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Local store: cannot use {dataDir}: {ex.Message}; purchases are unavailable this run");
+        }
+    }
+
     public string JournalPath => m_path;
     public CultureInfo Culture { get; }
 
@@ -75,6 +91,10 @@ public sealed class LocalStore : IStoreService, ITransactionalStore
     public event Action<string>? PurchaseCompleted;
     public event Action<string, string>? PurchaseFailed;
     public event Action<StoreReceipt>? ReceiptCompleted;
+
+    /// <summary>Every journaled purchase with whether the game has confirmed its grant.</summary>
+    public IReadOnlyList<(StoreReceipt Receipt, bool Confirmed)> Receipts =>
+        m_receipts.Select(r => (ToRecord(r), r.State == Confirmed)).ToList();
 
     /// <summary>Purchases completed and not yet confirmed by the game.</summary>
     public IReadOnlyList<StoreReceipt> PendingReceipts =>

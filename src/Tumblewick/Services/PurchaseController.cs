@@ -20,10 +20,23 @@ public sealed class PurchaseController : Behaviour
     public static PurchaseController? Instance { get; private set; }
 
     /// <summary>
-    /// Counts one completed purchase in the save game (its IAPDone). Set by the save game; while unset a
-    /// purchase is granted but not counted.
+    /// Counts one completed purchase: by default IAPDone + 1 in the save game, written at once so a
+    /// paying player is not shown interstitials again after a crash. Tests and tools may replace it.
     /// </summary>
-    public static Action? CountPurchase { get; set; }
+    public static Action? CountPurchase { get; set; } = CountInSaveGame;
+
+    /// <summary>IAPDone + 1 in the running save game, stored with its slot; logged when there is none.</summary>
+    public static void CountInSaveGame()
+    {
+        var save = SaveGame.Instance;
+        if (save == null)
+        {
+            Log.Warning("No save game to count the purchase in (IAPDone)");
+            return;
+        }
+        save.IAPDone += 1;
+        save.SaveStats();
+    }
 
     /// <summary>A purchase was granted: the shop plays its sounds and refreshes its counters.</summary>
     public static event Action<StoreProduct>? PurchaseGranted;
@@ -165,10 +178,7 @@ public sealed class PurchaseController : Behaviour
 
         if (product != null)
             GrantContents(product);
-        if (CountPurchase != null)
-            CountPurchase();
-        else
-            Log.Warning("No save game to count the purchase in (IAPDone)");
+        CountPurchase?.Invoke();
 
         if (grantedKey != null)
             GameDataController.Save(1, grantedKey);

@@ -40,6 +40,16 @@ public sealed class ButtonTests : UiFixture
     }
 
     [Fact]
+    public void A_tap_whose_press_and_release_fall_in_one_frame_still_clicks()
+    {
+        Host.Press(new Vector2(540, 960));
+        Host.Release(new Vector2(540, 960));
+        Host.Step();
+        Assert.Equal(1, m_clicks);
+        Assert.False(m_button.isPointerDown);
+    }
+
+    [Fact]
     public void A_raycast_blocking_picture_on_top_takes_the_click_and_a_see_through_one_does_not()
     {
         var cover = ImageAt("Cover", Root, new Vector2(540, 960), new Vector2(1080, 400));
@@ -91,9 +101,29 @@ public sealed class ButtonTests : UiFixture
 
         Host.Release(new Vector2(540, 960));
         Host.Step(10);
-        Assert.Equal(m_button.normalColor, m_image.rendererColor);
+        Assert.Equal(m_button.highlightedColor, m_image.rendererColor); // the mouse is still over it
         Assert.Equal(Vector2.One, m_button.transform.localScale);
         Assert.Equal(1, m_clicks);
+    }
+
+    [Fact]
+    public void Hover_highlights_and_sliding_off_while_held_drops_the_pressed_look()
+    {
+        Host.Move(new Vector2(540, 960));
+        Host.Step(10);
+        Assert.True(m_button.isPointerInside);
+        Assert.Equal(m_button.highlightedColor, m_image.rendererColor);
+
+        Host.Press(new Vector2(540, 960));
+        Host.Step(10);
+        Assert.Equal(m_button.pressedColor, m_image.rendererColor);
+        Host.Move(new Vector2(540, 300));
+        Host.Step(10);
+        Assert.False(m_button.isPointerInside);
+        Assert.Equal(m_button.normalColor, m_image.rendererColor);
+        Host.Release(new Vector2(540, 300));
+        Host.Step();
+        Assert.Equal(0, m_clicks);
     }
 
     [Fact]

@@ -68,6 +68,18 @@ public sealed class SliderTests : UiFixture
         Assert.Equal(new[] { 6f, 10f }, m_changes);
     }
 
+    [Theory]
+    [InlineData(Slider.Direction.LeftToRight, 340f, 500f, 2.5f)]
+    [InlineData(Slider.Direction.RightToLeft, 340f, 500f, 7.5f)]
+    [InlineData(Slider.Direction.BottomToTop, 540f, 485f, 2.5f)]
+    [InlineData(Slider.Direction.TopToBottom, 540f, 485f, 7.5f)]
+    public void Direction_decides_which_end_is_the_minimum(Slider.Direction direction, float x, float y, float expected)
+    {
+        m_slider.direction = direction; // vertically the track is 60 high: y 470..530
+        Click(new Vector2(x, y));
+        Assert.Equal(expected, m_slider.value, 2);
+    }
+
     [Fact]
     public void Not_interactable_slider_ignores_the_pointer()
     {

@@ -161,6 +161,18 @@ public sealed class TextTests : UiFixture
     }
 
     [Fact]
+    public void Markup_inside_a_word_does_not_let_the_line_break_there()
+    {
+        // The type writer hides the untyped letters: the layout must not change as they appear.
+        var full = Label("aaaa bbbbbb", new Vector2(300, 400)).layout;
+        var typing = Label("aaaa bb<color=#FFFFFF00>bbbb</color>", new Vector2(300, 400)).layout;
+        Assert.Equal(2, full.lines.Count);
+        Assert.Equal(2, typing.lines.Count);
+        Assert.Equal(full.segments[1].offset, typing.segments[1].offset);
+        Assert.Equal(typing.segments[1].offset + new Vector2(W("bb"), 0), typing.segments[2].offset);
+    }
+
+    [Fact]
     public void A_word_longer_than_the_line_breaks_between_letters()
     {
         var label = Label("abcdefghijkl", new Vector2(110, 400));

@@ -134,7 +134,8 @@ internal static class EffectSounds
             b.Play(new Tone
             {
                 Wave = Waveform.Saw, Freq = Hz(note), Hold = len, Env = new Adsr(0.04, 0.1, 0.8, 0.15), Detune = 6,
-                Filter = FilterType.LowPass, Cutoff = 350, CutoffEnd = 1600, Q = 3, VibratoRate = last ? 5 : 0, VibratoDepth = last ? 0.35 : 0,
+                // The short ones open up ("wah"); the long last one darkens as it dies away.
+                Filter = FilterType.LowPass, Cutoff = last ? 1500 : 350, CutoffEnd = last ? 300 : 1600, Q = 3, VibratoRate = last ? 5 : 0, VibratoDepth = last ? 0.35 : 0,
                 VibratoDelay = 0.3, Gain = 0.7, Seed = rng.NextUInt(),
             }, at);
         }

@@ -41,6 +41,7 @@ public static class SoundSet
             var buf = recipe.Render(v, new SynthNoise(SynthNoise.SeedOf(recipe.Name, v)));
             if (!recipe.IsMusic)
             {
+                buf.Filter(FilterType.HighPass, 20); // no DC offset, no inaudible rumble
                 buf.TrimTail();
                 buf.Normalize(EffectPeak);
             }
@@ -79,7 +80,7 @@ public static class SoundSet
         Add(Effect.ItemUpgrade, EffectSounds.ItemUpgrade);
         Add(Effect.CharacterUnlocked, EffectSounds.CharacterUnlocked);
         Add(Effect.Missile, EffectSounds.Missile);
-        Add(Effect.Warning, EffectSounds.Warning, 0.7f);
+        Add(Effect.Warning, EffectSounds.Warning, 0.5f); // square beeps are loud for their level
         Add(Effect.Star1, rng => EffectSounds.Star(1, rng));
         Add(Effect.Star2, rng => EffectSounds.Star(2, rng));
         Add(Effect.Star3, rng => EffectSounds.Star(3, rng));

@@ -31,27 +31,21 @@ public static class Instruments
     public static void Pluck(SynthBuffer buf, double at, double freq, double seconds, double gain, uint seed, double damping = 0.996, double brightness = 0.5)
     {
         var sr = buf.SampleRate;
-        var period = sr / freq;
-        var len = Math.Max(2, (int)period);
-        var frac = period - len;
-        var line = new float[len + 1];
+        // The two-tap average delays by half a sample, so the line is half a sample short of the period.
+        var len = Math.Max(2, (int)Math.Round(sr / freq - 0.5));
+        var line = new float[len];
         var noise = new SynthNoise(seed);
         var lp = new OnePole(FilterType.LowPass, freq * (2 + 10 * brightness), sr);
-        for (var i = 0; i < line.Length; i++)
+        for (var i = 0; i < len; i++)
             line[i] = lp.Process(noise.Next());
         var start = buf.IndexOf(at);
         var n = (int)(seconds * sr);
-        var pos = 0;
         var fade = Math.Min(n, sr / 50);
         for (var i = 0; i < n; i++)
         {
-            var a = line[pos % line.Length];
-            var b = line[(pos + 1) % line.Length];
-            var c = line[(pos + 2) % line.Length];
-            // Averaging two taps damps the highs; the fraction tunes between whole-sample delays.
-            var next = (float)(damping * ((1 - frac) * 0.5 * (a + b) + frac * 0.5 * (b + c)));
-            line[pos % line.Length] = next;
-            pos++;
+            var pos = i % len;
+            var a = line[pos];
+            line[pos] = (float)(damping * 0.5 * (a + line[(pos + 1) % len]));
             var env = i > n - fade ? (double)(n - i) / fade : 1;
             buf.Add(start + i, (float)(a * gain * env));
         }

@@ -40,6 +40,7 @@ public sealed class Oscillator
                 v = m_phase < Duty ? 1 : -1;
                 v += PolyBlep(m_phase, dt);
                 v -= PolyBlep((m_phase - Duty + 1) % 1, dt);
+                v -= 2 * Duty - 1; // a narrow pulse would otherwise carry a DC offset
                 break;
             case Waveform.Triangle:
                 v = m_phase < 0.5 ? 4 * m_phase - 1 : 3 - 4 * m_phase;

@@ -38,12 +38,15 @@ public sealed record VocalLine
     public double GrowlDepth { get; init; }
     public double Gain { get; init; } = 1;
     public uint Seed { get; init; } = 1;
+    /// <summary>Seconds to render; by default up to the last point of the pitch or loudness line.</summary>
+    public double? Length { get; init; }
+
+    public double Duration => Length ?? Math.Max(Pitch.End, Loudness.End);
 
     public void Render(SynthBuffer buf, double at, double gain = 1)
     {
         var sr = buf.SampleRate;
-        var duration = Math.Max(Pitch.End, Loudness.End);
-        var n = (int)Math.Ceiling(duration * sr);
+        var n = (int)Math.Ceiling(Duration * sr);
         var start = buf.IndexOf(at);
         var osc = new Oscillator(Source, Seed) { Duty = Duty };
         var noise = new SynthNoise(Seed * 31 + 7);

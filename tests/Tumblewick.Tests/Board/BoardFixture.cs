@@ -1,0 +1,109 @@
+using System.Numerics;
+using Tumblewick.Board;
+using Tumblewick.LevelFlow;
+using Tumblewick.Levels;
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+using Tumblewick.Scenes;
+
+namespace Tumblewick.Tests.Board;
+
+/// <summary>
+/// A level scene on the headless host with a hand-made level, driven through the pointer like a player.
+/// </summary>
+public sealed class BoardFixture : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public GameController Board => GameController.Instance!;
+    public UIController UI => UIController.Instance!;
+
+    public BoardFixture(GameLevel level, long seed = 1, GameModeController.GameMode mode = GameModeController.GameMode.Normal, int levelIndex = 5)
+    {
+        GameDataController.Store = new MemoryPreferenceStore();
+        GameModeController.ResetPlayState();
+        Host = new HeadlessHost(seed);
+        Host.Engine.RethrowExceptions = true;
+        GameScenes.Register(Host.Engine.Scenes);
+        Host.Engine.Scenes.LoadSceneImmediate(GameScenes.Level);
+        Host.Step(); // the scene starts its catalogue level; replace it with ours
+        GameModeController.CurrentMode = mode;
+        GameModeController.CurrentLevelIndex = levelIndex;
+        level.ResetTargets();
+        GameModeController.CurrentLevel = level;
+        UI.Score = 0;
+        UI.TotalMoves = 0;
+        UI.LevelCompleted = false;
+        UI.SetupLevelTargets(level.OnGoingTargets);
+        Board.GenerateMap(level);
+        // Past the start-up and the start sounds, so tiles are alive and combos behave as in play.
+        Host.Step(100);
+    }
+
+    public static GameLevel Level(int columns, int rows, int[] data, int maxItem = 12, params (int id, int count)[] targets) => new()
+    {
+        Columns = columns,
+        Rows = rows,
+        MaxMoves = 5,
+        MaxItem = maxItem,
+        LockPossibility = 0,
+        BlockPossibility = 0,
+        PresentPossibility = 0,
+        LevelData = new LevelData { Data = data },
+        Targets = targets.Select(t => new GameTarget(t.id, t.count)).ToList(),
+    };
+
+    public Vector2 Cell(int row, int column) => Board.GridItems[row, column].position;
+
+    public DragObject? TileAt(int row, int column) =>
+        Board.items.FirstOrDefault(t => Vector2.Distance(t.transform.position, Cell(row, column)) < 1f);
+
+    /// <summary>Presses at one cell, moves to another over some frames, releases, and lets the board settle.</summary>
+    public void Drag((int r, int c) from, (int r, int c) to, int frames = 12, int hold = 10, int settle = 90) =>
+        DragTo(from, Cell(to.r, to.c), frames, hold, settle);
+
+    /// <summary>As a player does: press, move, hover a moment over the goal, release.</summary>
+    public void DragTo((int r, int c) from, Vector2 to, int frames = 12, int hold = 10, int settle = 90)
+    {
+        var start = Cell(from.r, from.c);
+        Host.Press(start);
+        Host.Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Host.Move(Vector2.Lerp(start, to, i / (float)frames));
+            Host.Step();
+        }
+        Host.Step(hold);
+        Host.Release(to);
+        Host.Step(settle);
+    }
+
+    /// <summary>One pick-up along several points, with a hover at the end.</summary>
+    public void DragPath(params Vector2[] points)
+    {
+        Host.Press(points[0]);
+        Host.Step();
+        for (int p = 1; p < points.Length; p++)
+            for (int i = 1; i <= 10; i++)
+            {
+                Host.Move(Vector2.Lerp(points[p - 1], points[p], i / 10f));
+                Host.Step();
+            }
+        Host.Step(10);
+        Host.Release(points[^1]);
+        Host.Step(90);
+    }
+
+    public void Tap(int row, int column, int settle = 60)
+    {
+        Host.Press(Cell(row, column));
+        Host.Step();
+        Host.Release();
+        Host.Step(settle);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameModeController.ResetPlayState();
+    }
+}
