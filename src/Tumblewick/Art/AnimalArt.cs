@@ -388,13 +388,18 @@ public static class AnimalArt
         var icey = Color.Hex("#9ED8F5");
         list.Add(new Design(5, "ICEY", Color.Hex("#EAF7FF"), Color.Hex("#EAF7FF"), new(64, 90), new(116, 90), new(19, 19), 9.5f, new(90, 116), 30, 30, c =>
         {
-            var tuftL = Ear(28, 70, 18, 14, 66, 46, 0.1f);
-            var tuftR = Ear(152, 70, 162, 14, 114, 46, 0.1f);
-            var body = Smooth(90, 38, 140, 46, 162, 96, 148, 146, 90, 170, 32, 146, 18, 96, 40, 46);
-            Shadow(c, tuftL, tuftR, body);
-            PartOf(c, tuftL, icey, 18, 14, 48, 56);
-            PartOf(c, tuftR, icey, 114, 14, 48, 56);
-            Part(c, body, icey, 18, 38, 144, 132);
+            // Short tufts close together and folded wings: an egg, not the fox's wide ears.
+            var tuftL = Ear(50, 52, 48, 22, 74, 40, 0.12f);
+            var tuftR = Ear(130, 52, 132, 22, 106, 40, 0.12f);
+            var wingL = Ellipse(26, 126, 16, 32);
+            var wingR = Ellipse(154, 126, 16, 32);
+            var body = Smooth(90, 36, 132, 44, 150, 90, 150, 140, 90, 172, 30, 140, 30, 90, 48, 44);
+            Shadow(c, tuftL, tuftR, wingL, wingR, body);
+            PartOf(c, tuftL, icey, 48, 22, 26, 30);
+            PartOf(c, tuftR, icey, 106, 22, 26, 30);
+            c.Save(); c.Rotate(14, 26, 126); PartOf(c, wingL, Darken(icey, 0.08f), 10, 94, 32, 64); c.Restore();
+            c.Save(); c.Rotate(-14, 154, 126); PartOf(c, wingR, Darken(icey, 0.08f), 138, 94, 32, 64); c.Restore();
+            Part(c, body, icey, 30, 36, 120, 136);
             // Facial disc: two soft white rounds around the eyes.
             var disc = new VectorPath().AddCircle(64, 92, 29).AddCircle(116, 92, 29);
             c.Stroke(disc, 3, Darken(icey, 0.25f));

@@ -56,7 +56,7 @@ public sealed class ArtLibraryTests
             for (int i = 3; i < a.Length; i += 4)
                 if ((a[i] > 127) != (b[i] > 127))
                     differ++;
-            Assert.True(differ > 180 * 180 / 25, $"animals {id} and {id + 1} have nearly the same outline ({differ} px)");
+            Assert.True(differ > 180 * 180 / 16, $"animals {id} and {id + 1} have nearly the same outline ({differ} px)");
         }
     }
 
