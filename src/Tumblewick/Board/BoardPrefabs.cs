@@ -38,6 +38,15 @@ public static class BoardPrefabs
     {
         var tile = MakeTile(parent, GameConstants.RandomBoxId, "RandomBox", "special/randombox", Color.Hex("#C77DFF"));
         tile.IsRandomObj = true;
+        var sprites = new List<Sprite>();
+        for (int k = 0; k < 4 && SpriteRegistry.Find($"special/randombox/{k}") is { } s; k++)
+            sprites.Add(s);
+        var picture = tile.ChildGfx!.GetComponent<Image>();
+        tile.gameObject.AddComponent<RandomBoxPicture>(r =>
+        {
+            r.Picture = picture;
+            r.Sprites = sprites;
+        });
         return tile;
     }
 
@@ -97,33 +106,20 @@ public static class BoardPrefabs
             // Tiles slide along each other instead of sticking.
             c.friction = 0f;
         });
-        return go.AddComponent<DragObject>(d =>
+        var tile = go.AddComponent<DragObject>(d =>
         {
             d.ID = id;
             d.MoveCollider = collider;
             d.ChildGfx = gfx.transform;
             d.m_mask = 1 << TileLayer;
         });
+        go.AddComponent<TileEffects>();
+        return tile;
     }
 
     /// <summary>The number of an animal on a small badge at the tile's lower right.</summary>
-    public static GameObject MakeNumberLabel(Transform gfx, int id, Color background, bool visible)
-    {
-        var badge = new GameObject("Number", gfx);
-        badge.transform.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
-        badge.transform.sizeDelta = new Vector2(58, 58);
-        badge.transform.anchoredPosition = new Vector2(-30, 30);
-        var sprite = SpriteRegistry.Find("ui/badge") ?? SpriteRegistry.Find("ui/badge/number");
-        badge.AddComponent<Image>(i =>
-        {
-            i.sprite = sprite;
-            i.color = background;
-            i.raycastTarget = false;
-        });
-        MakeText(badge.transform, "Text", id.ToString(), 36, Color.white, Vector2.Zero, new Vector2(58, 58));
-        badge.SetActive(visible);
-        return badge;
-    }
+    public static GameObject MakeNumberLabel(Transform gfx, int id, Color background, bool visible) =>
+        AnimalNumber.Build(gfx, id, background, visible).gameObject;
 
     public static LockItem MakeLock(Transform tile)
     {
@@ -157,6 +153,7 @@ public static class BoardPrefabs
             i.color = sprite != null ? Color.white : Color.Hex("#4CC9F0");
             i.raycastTarget = false;
         });
+        go.AddComponent<Gem>();
     }
 
     public static GameObject MakeComboArrow(Transform tile, bool second)

@@ -44,7 +44,7 @@ public sealed class CameraShake : Behaviour
 
     protected override void Update()
     {
-        if (ShakeTime <= 0)
+        if (!IsShaking)
             return;
         ShakeTime -= Time.deltaTime;
         if (ShakeTime < 0)

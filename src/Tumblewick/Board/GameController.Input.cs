@@ -279,6 +279,7 @@ public sealed partial class GameController
         }
         if (Time.frameCount % 3 == 0 && CurrentMode != GameMode.Puzzle)
             ColorizeDangerZone();
+        UpdateKillerTimer(Time.fixedDeltaTime);
     }
 
     /// <summary>The column whose top cell is nearest to the held tile; true when it changed.</summary>

@@ -69,7 +69,7 @@ public sealed partial class GameController
         {
             if (CurrentMode == GameMode.Timed)
             {
-                TimerNoMoreMoves?.Invoke();
+                TimerController?.NoMoreMoves();
                 m_waitNewRowTimer = 0;
                 NoMoreMoves?.Invoke();
                 return;
@@ -84,9 +84,6 @@ public sealed partial class GameController
         if (m_creatingNewRow <= 0)
             m_rowRoutine = StartCoroutine(WaitAndCreateRow(pause));
     }
-
-    /// <summary>Told in the timer mode when no pair is left (the row timer ends at once).</summary>
-    public static event Action? TimerNoMoreMoves;
 
     private bool HasPair()
     {
@@ -132,6 +129,7 @@ public sealed partial class GameController
             ui.MoveCounter = MaxMoves;
         m_creatingNewRow = 0.2f;
         m_rowRoutine = null;
+        RowsCreated++;
     }
 
     /// <summary>Tiles in the top row fall off; true when an animal or TNT was among them.</summary>

@@ -180,9 +180,10 @@ public sealed partial class GameController
             {
                 if (MissileItem != null)
                 {
+                    // The rocket enters two rows above the top row, in the headroom over the grid.
                     MissileItem.gameObject.SetActive(false);
-                    MissileItem.transform.position = new Vector2(tile.transform.position.X, MissileItem.transform.position.Y);
-                    MissileItem.Fire(MissileItem.transform.position);
+                    var top = GridItems[0, 0].position.Y + 2f * RowDistance;
+                    MissileItem.Fire(new Vector2(tile.transform.position.X, top));
                 }
                 MissileActive = RocketTime;
                 Sound(AudioTagEffect.Missile);

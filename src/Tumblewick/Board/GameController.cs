@@ -61,6 +61,7 @@ public sealed partial class GameController : Behaviour
     public GameObject? PuzzleModeHelper;
     public GameObject? SkipLevelButton;
     public GameObject? ItemHelper;
+    public TimerModeRowController? TimerController;
     public GameObject[] Flags = [];
     public AnimationCurve CombineCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
     public Color Color1 = Color.Hex("#F6E7C8");
@@ -143,6 +144,9 @@ public sealed partial class GameController : Behaviour
     public void GenerateMap(GameLevel level)
     {
         ReviveCount = 0;
+        RowsCreated = 0;
+        foreach (var button in SpecialItems)
+            button.SetupItem();
         if (MoveCounterText != null)
             MoveCounterText.text = level.MaxMoves.ToString();
 

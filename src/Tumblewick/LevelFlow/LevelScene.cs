@@ -102,6 +102,28 @@ public static class LevelScene
         }
         controller.MissileItem = MakeShot(mask, ItemMissile.MissileType.Item);
         controller.MissileItem.transform.anchoredPosition = new Vector2(0, GameController.TileSize * 10);
+
+        // Rocket icons over the bottom row while the rocket is armed, drawn over the tiles.
+        for (int i = 0; i < GameController.SmallMissileIconCount; i++)
+        {
+            var icon = new GameObject("SmallMissileIcon", mask);
+            icon.transform.sizeDelta = new Vector2(90, 90);
+            icon.AddComponent<Image>(img =>
+            {
+                img.sprite = SpriteRegistry.Find("icon/rocket");
+                img.color = img.sprite != null ? Color.white : Color.Hex("#EF476F");
+                img.preserveAspect = true;
+                img.raycastTarget = false;
+            });
+            icon.SetActive(false);
+            controller.SmallMissileIcons.Add(icon);
+        }
+
+        var helper = ItemCombineHelp.Build(canvas);
+        helper.transform.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        helper.transform.anchoredPosition = new Vector2(0, -TopBarHeight - 90);
+        helper.gameObject.SetActive(false);
+        controller.ItemHelper = helper.gameObject;
         return controller;
     }
 
@@ -192,6 +214,17 @@ public static class LevelScene
         });
         board.ItemsArea = bar.gameObject;
 
+        // The four boosters from the left, in the order of their unlock levels.
+        var boosters = new[]
+        {
+            (SpecialItem.SpecialItemType.Hammer, "icon/hammer"),
+            (SpecialItem.SpecialItemType.Upgrade, "icon/wand"),
+            (SpecialItem.SpecialItemType.Missile, "icon/rocket"),
+            (SpecialItem.SpecialItemType.UpgradeAll, "icon/superwand"),
+        };
+        for (int k = 0; k < boosters.Length; k++)
+            board.SpecialItems.Add(BoosterButton(bar, boosters[k].Item1, boosters[k].Item2, new Vector2(115 + k * 175, 0)));
+
         var newRow = Child(bar, "NewRowButton");
         newRow.SetAnchors(new Vector2(1, 0.5f), new Vector2(1, 0.5f));
         newRow.sizeDelta = new Vector2(260, 150);
@@ -210,5 +243,154 @@ public static class LevelScene
         label.color = Color.white;
         label.text = "NEW ROW";
         board.NewRowIndicator = newRow.gameObject;
+        board.NewRowButtonPosition = newRow;
+
+        // The row clock of the timer mode takes the new-row button's place.
+        var clock = Child(bar, "TimerRowBar");
+        clock.SetAnchors(new Vector2(1, 0.5f), new Vector2(1, 0.5f));
+        clock.sizeDelta = new Vector2(300, 64);
+        clock.anchoredPosition = new Vector2(-180, 0);
+        clock.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = SpriteRegistry.Find("ui/progress/back");
+            i.type = i.sprite is { IsSliced: true } ? Image.Type.Sliced : Image.Type.Simple;
+            i.color = i.sprite != null ? Color.white : Color.Hex("#5A4A3A");
+        });
+        var fill = Child(clock, "Fill");
+        fill.Stretch(6, 6, 6, 6);
+        var fillImg = fill.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = SpriteRegistry.Find("ui/progress/fill/blue");
+            i.type = Image.Type.Filled;
+            i.fillMethod = Image.FillMethod.Horizontal;
+            i.color = i.sprite != null ? Color.white : Color.Hex("#3FA9F5");
+            i.raycastTarget = false;
+        });
+        var clockIcon = Child(clock, "Clock");
+        clockIcon.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        clockIcon.sizeDelta = new Vector2(96, 96);
+        clockIcon.anchoredPosition = new Vector2(-10, 0);
+        clockIcon.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = SpriteRegistry.Find("icon/clock");
+            i.preserveAspect = true;
+            i.raycastTarget = false;
+        });
+        board.TimerController = clock.gameObject.AddComponent<TimerModeRowController>(t =>
+        {
+            t.ProgressImg = fillImg;
+            t.NewRowAnimator = clock;
+        });
+        board.TimerRowBar = clock.gameObject;
+        clock.gameObject.SetActive(false);
+
+        // In a puzzle level the bar gives way to a hint, and to the skip button on a replay.
+        var puzzle = Child(canvas, "PuzzleModeHelper");
+        puzzle.SetAnchors(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        puzzle.sizeDelta = new Vector2(-40, BoosterBarHeight - 30);
+        puzzle.anchoredPosition = new Vector2(0, 15);
+        var hint = Label(puzzle, "Hint", Vector2.Zero, 48, TextAnchor.MiddleCenter);
+        hint.transform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        hint.transform.anchoredPosition = new Vector2(-150, 0);
+        hint.color = Color.white;
+        hint.text = "CLEAR ALL ANIMALS!";
+        puzzle.gameObject.SetActive(false);
+        board.PuzzleModeHelper = puzzle.gameObject;
+
+        var skip = Child(canvas, "SkipLevelButton");
+        skip.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
+        skip.sizeDelta = new Vector2(260, 150);
+        skip.anchoredPosition = new Vector2(-180, BoosterBarHeight / 2f);
+        var skipImg = skip.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = SpriteRegistry.Find("ui/button/blue") ?? SpriteRegistry.Find("ui/button/green");
+            i.type = i.sprite is { IsSliced: true } ? Image.Type.Sliced : Image.Type.Simple;
+            i.color = i.sprite != null ? Color.white : Color.Hex("#3FA9F5");
+        });
+        skip.gameObject.AddComponent<Button>(b => b.targetGraphic = skipImg).onClick
+            .AddListener(() => GameController.Instance?.ButtonSkipLevel());
+        var skipLabel = Label(skip, "Label", Vector2.Zero, 40, TextAnchor.MiddleCenter);
+        skipLabel.transform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        skipLabel.transform.anchoredPosition = Vector2.Zero;
+        skipLabel.color = Color.white;
+        skipLabel.text = "SKIP 50";
+        skip.gameObject.SetActive(false);
+        board.SkipLevelButton = skip.gameObject;
+
+        static SpecialItem BoosterButton(Transform bar, SpecialItem.SpecialItemType type, string icon, Vector2 position)
+        {
+            var root = Child(bar, type.ToString());
+            root.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+            root.sizeDelta = new Vector2(160, 160);
+            root.anchoredPosition = position;
+            var glow = Child(root, "ActiveItem");
+            glow.Stretch(-30, -30, -30, -30);
+            glow.gameObject.AddComponent<Image>(i =>
+            {
+                i.sprite = SpriteRegistry.Find("ui/glow");
+                i.color = Color.Hex("#FFE066");
+                i.raycastTarget = false;
+            });
+            glow.gameObject.SetActive(false);
+            var back = root.gameObject.AddComponent<Image>(i =>
+            {
+                i.sprite = SpriteRegistry.Find("ui/button/round");
+                i.color = i.sprite != null ? Color.white : Color.Hex("#3FA9F5");
+            });
+            var pic = Child(root, "Icon");
+            pic.Stretch(22, 22, 22, 22);
+            var iconSprite = SpriteRegistry.Find(icon);
+            var picImg = pic.gameObject.AddComponent<Image>(i =>
+            {
+                i.sprite = iconSprite;
+                i.preserveAspect = true;
+                i.raycastTarget = false;
+            });
+            var badge = Child(root, "Count");
+            badge.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+            badge.sizeDelta = new Vector2(64, 64);
+            badge.anchoredPosition = new Vector2(-10, -10);
+            badge.gameObject.AddComponent<Image>(i =>
+            {
+                i.sprite = SpriteRegistry.Find("ui/badge/number");
+                i.color = Color.Hex("#E63946");
+                i.raycastTarget = false;
+            });
+            var count = Label(badge, "Text", Vector2.Zero, 38, TextAnchor.MiddleCenter);
+            count.transform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+            count.transform.sizeDelta = new Vector2(64, 64);
+            count.transform.anchoredPosition = Vector2.Zero;
+            count.color = Color.white;
+            var plus = Child(root, "Plus");
+            plus.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+            plus.sizeDelta = new Vector2(64, 64);
+            plus.anchoredPosition = new Vector2(-10, -10);
+            plus.gameObject.AddComponent<Image>(i =>
+            {
+                i.sprite = SpriteRegistry.Find("icon/plus");
+                i.preserveAspect = true;
+                i.raycastTarget = false;
+            });
+            plus.gameObject.SetActive(false);
+            var unlock = Label(root, "UnlockLevel", Vector2.Zero, 34, TextAnchor.MiddleCenter);
+            unlock.transform.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+            unlock.transform.sizeDelta = new Vector2(160, 44);
+            unlock.transform.anchoredPosition = new Vector2(0, 10);
+            unlock.color = Color.white;
+            unlock.gameObject.SetActive(false);
+            var item = root.gameObject.AddComponent<SpecialItem>(s =>
+            {
+                s.ItemType = type;
+                s.CountText = count;
+                s.UnlockLevelText = unlock;
+                s.ItemImg = picImg;
+                s.ItemSprite = iconSprite;
+                s.ActiveItem = glow.gameObject;
+                s.PlusImg = plus.gameObject;
+                s.LockedSprite = SpriteRegistry.Find("icon/lock") ?? SpriteRegistry.Find("special/lock");
+            });
+            root.gameObject.AddComponent<Button>(b => b.targetGraphic = back).onClick.AddListener(item.ButtonActivate);
+            return item;
+        }
     }
 }

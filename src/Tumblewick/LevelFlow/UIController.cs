@@ -72,10 +72,31 @@ public partial class UIController : Behaviour
 
     public void ShowComboNotice(int count) => ComboNotice?.Invoke(count);
 
+    /// <summary>Arms or disarms a booster button; a different armed button is disarmed first.</summary>
+    public void ActivateSpecial(bool activate, Board.SpecialItem? specialItem)
+    {
+        var board = Board.GameController.Instance;
+        if (board != null)
+            foreach (var other in board.SpecialItems)
+                if (other != specialItem && other.IsActivated)
+                    other.DeActivate();
+        SpecialActivated = activate && specialItem != null ? specialItem.ItemType : SpecialItemType.None;
+        if (SpecialActivated != SpecialItemType.None)
+            Board.GameController.RaiseItemInfo(SpecialActivated);
+        board?.SetSpecialEffect(activate);
+    }
+
     /// <summary>Spends the armed booster and disarms it.</summary>
     public void SpecialUse()
     {
+        var armed = SpecialActivated;
+        var board = Board.GameController.Instance;
+        var button = board?.SpecialItems.FirstOrDefault(b => b.IsActivated && b.ItemType == armed)
+                     ?? board?.SpecialItems.FirstOrDefault(b => b.ItemType == armed);
+        button?.UseSpecial();
+        Log.Debug($"Analytics: {string.Format("{0}_{1}", "ItemUsage", armed)}");
         SpecialActivated = SpecialItemType.None;
+        board?.SetSpecialEffect(false);
     }
 
     public void SetLevelCompleted()

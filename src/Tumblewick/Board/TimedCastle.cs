@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tumblewick.Audio;
+using Tumblewick.Levels;
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+using static Tumblewick.Audio.AudioTag;
+
+namespace Tumblewick.Board;
+
+/// <summary>A castle on the map next to a level: it opens the timer mode once that level is open.</summary>
+public sealed class TimedCastle : Behaviour
+{
+    public const string LockedText = "TIMED MODE LOCKED. COMPLETE THE PREVIOUS LEVELS FIRST!";
+
+    public int AttachedLevel;
+    public GameObject? LockedObject;
+    /// <summary>Plays "LevelSelectorSelect": a short pop of this object.</summary>
+    public Transform? SelectAnimator;
+    internal bool m_lockCopied;
+    private float m_popTime;
+
+    /// <summary>
+    /// The map's level path: whether the selector of a level shows locked, or null while the path has not
+    /// generated its selectors yet.
+    /// </summary>
+    public static Func<int, bool?> SelectorLocked { get; set; } = _ => null;
+
+    /// <summary>The map's text writer.</summary>
+    public static Action<string>? ShowWriter { get; set; }
+
+    /// <summary>The map's timer-mode button handler.</summary>
+    public static Action? ButtonTimed { get; set; }
+
+    public bool IsLocked => LockedObject != null && LockedObject.activeSelf;
+
+    protected override void Awake()
+    {
+        var mappi = GameDataController.LoadOr("mappi", 0);
+        if (mappi == 0 && AttachedLevel <= 9)
+            gameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (m_popTime > 0)
+        {
+            m_popTime -= Time.deltaTime;
+            var s = 1f + 0.12f * MathF.Sin(Math.Max(0f, m_popTime) / 0.3f * MathF.PI);
+            (SelectAnimator ?? transform).localScale = new Vector2(s, s);
+        }
+        if (m_lockCopied)
+            return;
+        var locked = SelectorLocked(AttachedLevel);
+        if (locked == null)
+            return;
+        LockedObject?.SetActive(locked.Value);
+        m_lockCopied = true;
+    }
+
+    /// <summary>Bound to the castle on the map.</summary>
+    public void PressedOnMap()
+    {
+        AudioController.Instance?.Play(AudioTagEffect.MapClick2);
+        m_popTime = 0.3f;
+        if (IsLocked)
+        {
+            ShowWriter?.Invoke(LockedText);
+            return;
+        }
+        GameModeController.TimedCastle = AttachedLevel;
+        ButtonTimed?.Invoke();
+    }
+}
