@@ -1,0 +1,324 @@
+using System.Numerics;
+using Tumblewick.LevelFlow;
+using Tumblewick.Levels;
+using Tumblewick.Platform;
+using static Tumblewick.Board.SpecialItem;
+
+namespace Tumblewick.Board.Autoplay;
+
+/// <summary>
+/// Plays the level scene through the pointer, as a player would: it waits until the board stands
+/// still, reads the tiles on screen, and picks a greedy move: the pair that makes the highest animal
+/// or meets a target, else a move that keeps the top row clear. It taps presents, tries boosters and
+/// specials when the top row fills, and asks for a new row when it finds no pair.
+/// </summary>
+public sealed class Autoplayer
+{
+    /// <summary>Pointer travel per frame while dragging.</summary>
+    public const float PointerSpeed = 45f;
+    public const int QuietFrames = 5;
+    public const int QuietTimeout = 300;
+
+    private readonly HeadlessHost m_host;
+    private readonly Random m_random;
+    private readonly Dictionary<DragObject, Vector2> m_lastPositions = new();
+
+    public Autoplayer(HeadlessHost host, int seed)
+    {
+        m_host = host;
+        m_random = new Random(seed);
+    }
+
+    public bool UseBoosters { get; set; } = true;
+    public int Frames { get; private set; }
+    public int Actions { get; private set; }
+    public int CombineMoves { get; private set; }
+    public int PlainMoves { get; private set; }
+    public int PresentTaps { get; private set; }
+    public int SpecialTaps { get; private set; }
+    public int BoostersUsed { get; private set; }
+    public int NewRowPresses { get; private set; }
+    public int Timeouts { get; private set; }
+
+    /// <summary>Called each time the board has come to rest, before the next action.</summary>
+    public Action? BoardAtRest { get; set; }
+
+    private static GameController? Board => GameController.Instance;
+    private static UIController? UI => UIController.Instance;
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            m_host.Step();
+            Frames++;
+        }
+    }
+
+    /// <summary>Waits for the board to rest, then makes one action. False when the board is not in play.</summary>
+    public bool PlayOne()
+    {
+        var board = Board;
+        var ui = UI;
+        if (board == null || ui == null || board.IsStartingUp || ui.LevelCompleted || board.IsFailing)
+        {
+            Step();
+            return false;
+        }
+        if (!WaitForRest())
+            Timeouts++;
+        else
+            BoardAtRest?.Invoke();
+        board = Board;
+        ui = UI;
+        if (board == null || ui == null || ui.LevelCompleted || board.IsFailing)
+            return false;
+        Actions++;
+        var view = BoardView.Read(board);
+        if (TryTapPresent(view) || TryCombine(view) || TryRescue(view) || TryNoPair(view))
+            return true;
+        Step(10);
+        return true;
+    }
+
+    /// <summary>Steps until no tile on screen has moved for a few frames and no shot is flying.</summary>
+    public bool WaitForRest()
+    {
+        var still = 0;
+        for (int i = 0; i < QuietTimeout; i++)
+        {
+            var board = Board;
+            if (board == null || UI == null || UI.LevelCompleted || board.IsFailing)
+                return false;
+            if (IsStill(board))
+            {
+                if (++still >= QuietFrames)
+                    return true;
+            }
+            else
+            {
+                still = 0;
+            }
+            Step();
+        }
+        return false;
+    }
+
+    private bool IsStill(GameController board)
+    {
+        var moved = board.IsStartingUp || (CameraShake.Instance?.IsShaking ?? false)
+                    || (board.MissileItem != null && board.MissileItem.gameObject.activeInHierarchy)
+                    || board.LeftShots.Any(s => s.gameObject.activeInHierarchy);
+        var seen = 0;
+        foreach (var t in BoardView.TilesOnScreen(board))
+        {
+            seen++;
+            var p = t.transform.position;
+            if (!m_lastPositions.TryGetValue(t, out var last) || Vector2.DistanceSquared(last, p) > 0.01f
+                || MathF.Abs(t.transform.localScale.X - 1f) > 0.001f)
+                moved = true;
+            m_lastPositions[t] = p;
+        }
+        if (m_lastPositions.Count > seen * 2 + 16)
+            m_lastPositions.Clear();
+        return !moved;
+    }
+
+    // ---- actions ----
+
+    private bool TryTapPresent(BoardView view)
+    {
+        var present = view.Tiles.FirstOrDefault(t => t.Id == GameConstants.PresentId);
+        if (present == null)
+            return false;
+        Tap(present.Position);
+        PresentTaps++;
+        return true;
+    }
+
+    private bool TryCombine(BoardView view)
+    {
+        var best = (score: float.MinValue, from: (TileView?)null, onto: (TileView?)null);
+        foreach (var t in view.Movable())
+            foreach (var top in view.ColumnTops())
+            {
+                if (top == null || top.Column == t.Column)
+                    continue;
+                var accepted = top.Id == t.Id || top.Id == GameConstants.RandomBoxId;
+                if (!accepted || !GameConstants.IsAnimal(t.Id))
+                    continue;
+                var score = ValueOfCombine(view, t, top);
+                if (score > best.score)
+                    best = (score, t, top);
+            }
+        if (best.from == null)
+            return false;
+        DragOnto(view, best.from, best.onto!);
+        CombineMoves++;
+        return true;
+    }
+
+    private float ValueOfCombine(BoardView view, TileView from, TileView onto)
+    {
+        var id = onto.Id == GameConstants.RandomBoxId ? from.Id : from.Id;
+        var score = 10f * id;
+        foreach (var target in UI?.ShownTargets ?? [])
+            if (target.Count > 0 && (target.Id == id || (target.Id == GameConstants.LockId && onto.Locked)))
+                score += 100f;
+        // Taking a tile out of the top row helps.
+        if (from.Row == 0)
+            score += 40f;
+        // A chain: the animal made falls onto or rests on the next one.
+        var below = view.At(onto.Row + 1, onto.Column);
+        if (below != null && below.Id == id + 1)
+            score += 60f;
+        return score + (float)m_random.NextDouble();
+    }
+
+    /// <summary>The top row is filling: a booster, a special, or a tile moved to the lowest column.</summary>
+    private bool TryRescue(BoardView view)
+    {
+        var danger = view.Tiles.Where(t => t.Row == 0 && t.Id != GameConstants.BlockId).ToList();
+        if (danger.Count == 0)
+            return false;
+        var special = view.Tiles.FirstOrDefault(t => t.Id is GameConstants.BombId or GameConstants.SideMissileId && t.Row <= 2);
+        if (special != null)
+        {
+            Tap(special.Position);
+            SpecialTaps++;
+            return true;
+        }
+        if (UseBoosters && TryBooster(view, danger[m_random.Next(danger.Count)]))
+            return true;
+        var lift = danger.FirstOrDefault(t => view.IsMovable(t));
+        if (lift != null && TryPlainMove(view, lift))
+            return true;
+        return false;
+    }
+
+    private bool TryBooster(BoardView view, TileView danger)
+    {
+        var board = Board!;
+        var usable = board.SpecialItems
+            .Where(b => b && b.gameObject.activeInHierarchy && b.Enabled && b.Count > 0)
+            .ToList();
+        if (usable.Count == 0)
+            return false;
+        var button = usable[m_random.Next(usable.Count)];
+        // Wands cannot act on blocks or TNT, and no booster acts on a random box.
+        var tile = danger;
+        if (danger.Id is GameConstants.RandomBoxId or GameConstants.PresentId
+            || (button.ItemType is SpecialItemType.Upgrade or SpecialItemType.UpgradeAll && !GameConstants.IsAnimal(danger.Id)))
+        {
+            var animal = view.Tiles.Where(t => GameConstants.IsAnimal(t.Id)).OrderBy(t => t.Row).FirstOrDefault();
+            if (animal == null)
+                return false;
+            tile = animal;
+        }
+        Tap(button.transform.position);
+        Step(2);
+        if (UI?.SpecialActivated != button.ItemType)
+            return false;
+        Tap(tile.Position);
+        if (UI?.SpecialActivated == button.ItemType)
+        {
+            // It did not take (the tile had moved): disarm rather than spend it on the next press.
+            Tap(button.transform.position);
+            return false;
+        }
+        BoostersUsed++;
+        return true;
+    }
+
+    private bool TryNoPair(BoardView view)
+    {
+        var board = Board!;
+        var special = view.Tiles.FirstOrDefault(t => t.Id is GameConstants.BombId or GameConstants.SideMissileId);
+        if (special != null && m_random.Next(3) == 0)
+        {
+            Tap(special.Position);
+            SpecialTaps++;
+            return true;
+        }
+        // With no pair at all the board brings the next row by itself.
+        if (!view.HasPair())
+        {
+            Step(30);
+            return true;
+        }
+        var button = board.NewRowButtonPosition;
+        var heights = view.Heights();
+        var tallest = Enumerable.Range(0, view.Columns).OrderByDescending(c => heights[c]).First();
+        var lowest = Enumerable.Range(0, view.Columns).OrderBy(c => heights[c]).First();
+        // Evening out the board is worth a move when the columns differ by three or more.
+        if (heights[tallest] - heights[lowest] >= 3 && view.ColumnTops()[tallest] is { } top && view.IsMovable(top)
+            && TryPlainMove(view, top))
+            return true;
+        if (button != null && button.gameObject.activeInHierarchy && GameModeController.CurrentMode != GameModeController.GameMode.Puzzle)
+        {
+            Tap(button.position);
+            NewRowPresses++;
+            return true;
+        }
+        // The timer and puzzle modes have no button: any move that goes somewhere.
+        var movable = view.Movable().ToList();
+        if (movable.Count == 0)
+            return false;
+        return TryPlainMove(view, movable[m_random.Next(movable.Count)]);
+    }
+
+    /// <summary>Moves a tile to the lowest other column.</summary>
+    private bool TryPlainMove(BoardView view, TileView tile)
+    {
+        var heights = view.Heights();
+        var columns = Enumerable.Range(0, view.Columns).Where(c => c != tile.Column && heights[c] < view.Rows - 1).ToList();
+        if (columns.Count == 0)
+            return false;
+        var lowest = heights.Where((_, c) => columns.Contains(c)).Min();
+        var choices = columns.Where(c => heights[c] == lowest).ToList();
+        var column = choices[m_random.Next(choices.Count)];
+        var hover = view.HoverY;
+        var to = new Vector2(view.ColumnX(column), hover);
+        DragPath(tile.Position, new Vector2(tile.Position.X, hover), to);
+        PlainMoves++;
+        return true;
+    }
+
+    private void DragOnto(BoardView view, TileView from, TileView onto)
+    {
+        var hover = view.HoverY;
+        var above = onto.Position + new Vector2(0, 0.55f * view.RowDistance);
+        DragPath(from.Position, new Vector2(from.Position.X, hover), new Vector2(onto.Position.X, hover), above);
+    }
+
+    // ---- the pointer ----
+
+    public void Tap(Vector2 at)
+    {
+        m_host.Press(at);
+        Step();
+        m_host.Release(at);
+        Step(2);
+    }
+
+    /// <summary>Press, move along the points a little at a time, hover, release.</summary>
+    public void DragPath(params Vector2[] points)
+    {
+        m_host.Press(points[0]);
+        Step();
+        for (int p = 1; p < points.Length; p++)
+        {
+            var from = points[p - 1];
+            var to = points[p];
+            var steps = Math.Max(2, (int)MathF.Ceiling(Vector2.Distance(from, to) / PointerSpeed));
+            for (int i = 1; i <= steps; i++)
+            {
+                m_host.Move(Vector2.Lerp(from, to, i / (float)steps));
+                Step();
+            }
+        }
+        Step(6);
+        m_host.Release(points[^1]);
+        Step();
+    }
+}
