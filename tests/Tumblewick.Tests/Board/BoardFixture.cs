@@ -17,7 +17,8 @@ public sealed class BoardFixture : IDisposable
     public GameController Board => GameController.Instance!;
     public UIController UI => UIController.Instance!;
 
-    public BoardFixture(GameLevel level, long seed = 1, GameModeController.GameMode mode = GameModeController.GameMode.Normal, int levelIndex = 5)
+    public BoardFixture(GameLevel level, long seed = 1, GameModeController.GameMode mode = GameModeController.GameMode.Normal, int levelIndex = 5,
+        Action? beforeBuild = null)
     {
         GameDataController.Store = new MemoryPreferenceStore();
         GameModeController.ResetPlayState();
@@ -34,6 +35,7 @@ public sealed class BoardFixture : IDisposable
         UI.TotalMoves = 0;
         UI.LevelCompleted = false;
         UI.SetupLevelTargets(level.OnGoingTargets);
+        beforeBuild?.Invoke();
         Board.GenerateMap(level);
         // Past the start-up and the start sounds, so tiles are alive and combos behave as in play.
         Host.Step(100);
@@ -78,7 +80,9 @@ public sealed class BoardFixture : IDisposable
     }
 
     /// <summary>One pick-up along several points, with a hover at the end.</summary>
-    public void DragPath(params Vector2[] points)
+    public void DragPath(params Vector2[] points) => DragPathSettle(90, points);
+
+    public void DragPathSettle(int settle, params Vector2[] points)
     {
         Host.Press(points[0]);
         Host.Step();
@@ -90,7 +94,7 @@ public sealed class BoardFixture : IDisposable
             }
         Host.Step(10);
         Host.Release(points[^1]);
-        Host.Step(90);
+        Host.Step(settle);
     }
 
     public void Tap(int row, int column, int settle = 60)
@@ -100,6 +104,36 @@ public sealed class BoardFixture : IDisposable
         Host.Release();
         Host.Step(settle);
     }
+
+    /// <summary>Puts a tile made by a template at a cell, resting, as the board would make it.</summary>
+    public DragObject Place(Func<Transform, DragObject> make, int row, int column)
+    {
+        var tile = make(Board.GridRoot.parent!);
+        tile.transform.position = Cell(row, column);
+        tile.SetDragOn(false);
+        tile.AdjustCollider(false);
+        Board.items.Add(tile);
+        Host.Step();
+        return tile;
+    }
+
+    /// <summary>Presses and releases on a canvas point.</summary>
+    public void TapAt(Vector2 at, int settle = 60)
+    {
+        Host.Press(at);
+        Host.Step();
+        Host.Release(at);
+        Host.Step(settle);
+    }
+
+    /// <summary>Boosters open and shown: the player has reached a level past every unlock.</summary>
+    public static void UnlockBoosters()
+    {
+        GameDataController.Save(30, GameConstants.StorageLvl);
+        GameDataController.Save(1, string.Format(SpecialItem.NewKeyFormat, 1));
+    }
+
+    public SpecialItem Button(SpecialItem.SpecialItemType type) => Board.SpecialItems.Single(b => b.ItemType == type);
 
     public void Dispose()
     {

@@ -75,6 +75,8 @@ public sealed class Autoplayer
             return false;
         Actions++;
         var view = BoardView.Read(board);
+        if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") == "1")
+            Console.WriteLine($"f{Frames} moves {ui.TotalMoves}/{board.MaxMoves} " + string.Join(" ", view.Tiles.Select(t => $"{t.Id}@{t.Row},{t.Column}{(t.Locked ? "L" : "")}")));
         if (TryTapPresent(view) || TryCombine(view) || TryRescue(view) || TryNoPair(view))
             return true;
         Step(10);
@@ -258,6 +260,7 @@ public sealed class Autoplayer
         {
             Tap(button.position);
             NewRowPresses++;
+            Step(30);
             return true;
         }
         // The timer and puzzle modes have no button: any move that goes somewhere.
@@ -271,7 +274,10 @@ public sealed class Autoplayer
     private bool TryPlainMove(BoardView view, TileView tile)
     {
         var heights = view.Heights();
+        // Keep the top row clear if any column allows it; else anything that is not full.
         var columns = Enumerable.Range(0, view.Columns).Where(c => c != tile.Column && heights[c] < view.Rows - 1).ToList();
+        if (columns.Count == 0)
+            columns = Enumerable.Range(0, view.Columns).Where(c => c != tile.Column && heights[c] < view.Rows && view.At(0, c) == null).ToList();
         if (columns.Count == 0)
             return false;
         var lowest = heights.Where((_, c) => columns.Contains(c)).Min();
