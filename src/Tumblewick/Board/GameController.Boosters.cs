@@ -41,7 +41,8 @@ public sealed partial class GameController
             if (activate && armed == SpecialItemType.Missile && c < Columns)
             {
                 var cell = GridItems[Rows - 1, c];
-                icon.transform.position = cell.position;
+                // At the foot of the cell, clear of the animal's face.
+                icon.transform.position = cell.position - new Vector2(0, 0.36f * RowDistance);
                 icon.transform.SetAsLastSibling();
                 var x = cell.position.X;
                 icon.SetActive(items.Any(t => t && MathF.Abs(t.transform.position.X - x) < 10f));

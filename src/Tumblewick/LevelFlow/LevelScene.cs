@@ -107,7 +107,7 @@ public static class LevelScene
         for (int i = 0; i < GameController.SmallMissileIconCount; i++)
         {
             var icon = new GameObject("SmallMissileIcon", mask);
-            icon.transform.sizeDelta = new Vector2(90, 90);
+            icon.transform.sizeDelta = new Vector2(70, 70);
             icon.AddComponent<Image>(img =>
             {
                 img.sprite = SpriteRegistry.Find("icon/rocket");
@@ -155,6 +155,9 @@ public static class LevelScene
             c.size = new Vector2(60, 60);
             c.isTrigger = true;
         });
+        // The rocket picture points up; it flies down the column.
+        if (type == ItemMissile.MissileType.Item)
+            go.transform.localRotation = 180f;
         var shot = go.AddComponent<ItemMissile>(m => m.FlyType = type);
         go.SetActive(false);
         return shot;
@@ -319,19 +322,22 @@ public static class LevelScene
 
         static SpecialItem BoosterButton(Transform bar, SpecialItem.SpecialItemType type, string icon, Vector2 position)
         {
+            // The armed glow stands behind the button.
+            var glow = Child(bar, type + "Active");
+            glow.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+            glow.sizeDelta = new Vector2(250, 250);
+            glow.anchoredPosition = position;
+            glow.gameObject.AddComponent<Image>(i =>
+            {
+                i.sprite = SpriteRegistry.Find("ui/glow");
+                i.color = i.sprite != null ? Color.Hex("#FFD21F") : new Color(1f, 0.85f, 0.2f, 0.6f);
+                i.raycastTarget = false;
+            });
+            glow.gameObject.SetActive(false);
             var root = Child(bar, type.ToString());
             root.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
             root.sizeDelta = new Vector2(160, 160);
             root.anchoredPosition = position;
-            var glow = Child(root, "ActiveItem");
-            glow.Stretch(-30, -30, -30, -30);
-            glow.gameObject.AddComponent<Image>(i =>
-            {
-                i.sprite = SpriteRegistry.Find("ui/glow");
-                i.color = Color.Hex("#FFE066");
-                i.raycastTarget = false;
-            });
-            glow.gameObject.SetActive(false);
             var back = root.gameObject.AddComponent<Image>(i =>
             {
                 i.sprite = SpriteRegistry.Find("ui/button/round");

@@ -60,6 +60,42 @@ public sealed class BoosterScenarioTests
     }
 
     [Fact]
+    public void A_prize_reaches_the_live_button_which_stores_and_shows_it()
+    {
+        using var f = new BoardFixture(Level(4, 4, [1, 2, 3, 4]), beforeBuild: BoardFixture.UnlockBoosters);
+        BoosterStock.Give(SpecialItemType.Missile, 3);
+        var rocket = f.Button(SpecialItemType.Missile);
+        Assert.Equal(4, rocket.Count);
+        Assert.Equal("4", rocket.CountText!.text);
+        Assert.Equal(4, GameDataController.LoadOr(BoosterStock.KeyFor(SpecialItemType.Missile), 0));
+    }
+
+    [Fact]
+    public void A_spent_booster_opens_the_shop_instead_of_arming()
+    {
+        using var f = new BoardFixture(Level(4, 4, [1, 2, 3, 4]), beforeBuild: () =>
+        {
+            BoardFixture.UnlockBoosters();
+            GameDataController.Save(0, BoosterStock.KeyFor(SpecialItemType.Upgrade));
+        });
+        var wand = f.Button(SpecialItemType.Upgrade);
+        Assert.Equal("", wand.CountText!.text);
+        Assert.True(wand.PlusImg!.activeSelf);
+        SpecialItem? shop = null;
+        SpecialItem.ShopRequested = b => shop = b;
+        try
+        {
+            f.TapAt(wand.transform.position, settle: 2);
+        }
+        finally
+        {
+            SpecialItem.ShopRequested = null;
+        }
+        Assert.Same(wand, shop);
+        Assert.Equal(SpecialItemType.None, f.UI.SpecialActivated);
+    }
+
+    [Fact]
     public void Boosters_are_hidden_in_a_puzzle_level_and_before_the_hammer_was_ever_opened()
     {
         using (var f = new BoardFixture(Level(4, 4, [1, 2, 3, 4]), mode: GameMode.Puzzle, beforeBuild: BoardFixture.UnlockBoosters))

@@ -149,6 +149,52 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void A_timed_castle_copies_the_lock_of_its_level_and_opens_the_timer_mode_only_when_open()
+    {
+        GameDataController.Store = new MemoryPreferenceStore();
+        GameDataController.Save(19, "mappi");
+        ResetPlayState();
+        using var host = new HeadlessHost(1);
+        bool? locked = null;
+        var written = new List<string>();
+        var opened = 0;
+        Tumblewick.Board.TimedCastle.SelectorLocked = _ => locked;
+        Tumblewick.Board.TimedCastle.ShowWriter = written.Add;
+        Tumblewick.Board.TimedCastle.ButtonTimed = () => opened++;
+        try
+        {
+            var lockLook = new GameObject("Locked");
+            var castle = new GameObject("Castle").AddComponent<Tumblewick.Board.TimedCastle>(c =>
+            {
+                c.AttachedLevel = 5;
+                c.LockedObject = lockLook;
+            });
+            host.Step(3);
+            Assert.True(castle.IsLocked); // the path has no selectors yet: the look stays
+            locked = true;
+            host.Step();
+            castle.PressedOnMap();
+            Assert.Equal([Tumblewick.Board.TimedCastle.LockedText], written);
+            Assert.Equal(0, opened);
+
+            locked = false;
+            host.Step(); // copied once only
+            Assert.True(castle.IsLocked);
+            lockLook.SetActive(false);
+            castle.PressedOnMap();
+            Assert.Equal(1, opened);
+            Assert.Equal(5, GameModeController.TimedCastle);
+        }
+        finally
+        {
+            Tumblewick.Board.TimedCastle.SelectorLocked = _ => null;
+            Tumblewick.Board.TimedCastle.ShowWriter = null;
+            Tumblewick.Board.TimedCastle.ButtonTimed = null;
+            ResetPlayState();
+        }
+    }
+
+    [Fact]
     public void Skipping_a_puzzle_level_costs_fifty_diamonds_or_opens_the_shop()
     {
         using var f = new BoardFixture(Level(4, 4, [1, 2, 3, 4]), mode: GameMode.Puzzle, levelIndex: 7);

@@ -75,8 +75,6 @@ public sealed class Autoplayer
             return false;
         Actions++;
         var view = BoardView.Read(board);
-        if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") == "1")
-            Console.WriteLine($"f{Frames} moves {ui.TotalMoves}/{board.MaxMoves} " + string.Join(" ", view.Tiles.Select(t => $"{t.Id}@{t.Row},{t.Column}{(t.Locked ? "L" : "")}")));
         if (TryTapPresent(view) || TryCombine(view) || TryRescue(view) || TryNoPair(view))
             return true;
         Step(10);
