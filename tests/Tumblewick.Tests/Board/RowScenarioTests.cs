@@ -87,6 +87,26 @@ public sealed class RowScenarioTests
     }
 
     [Fact]
+    public void A_row_rises_by_one_row_over_about_a_third_of_a_second_without_going_back()
+    {
+        using var f = new BoardFixture(Level(3, 5, [0, 0, 0, 0, 0, 0, 1, 2, 3]));
+        var tile = f.TileAt(4, 1)!;
+        var start = tile.transform.position.Y;
+        f.Board.ButtonNewRow();
+        Assert.True(f.Host.StepUntil(() => tile.IsRising(), 40));
+        var heights = new List<float> { tile.transform.position.Y };
+        while (tile.IsRising())
+        {
+            f.Host.Step();
+            heights.Add(tile.transform.position.Y);
+        }
+        Assert.InRange(heights.Count, 17, 21); // 1 / 3.3 s at 60 frames a second
+        Assert.True(heights.Zip(heights.Skip(1)).All(p => p.Second >= p.First - 0.01f), string.Join(", ", heights));
+        Assert.Equal(start + f.Board.RowDistance, heights[^1], 0.01f);
+        Assert.Equal(f.Cell(3, 1), tile.transform.position);
+    }
+
+    [Fact]
     public void A_row_holds_at_most_one_block_and_none_once_the_board_has_its_cap()
     {
         var level = Level(4, 6, [0, 0, 0, 0]);
