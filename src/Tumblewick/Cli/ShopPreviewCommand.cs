@@ -93,7 +93,7 @@ public sealed class ShopPreviewCommand : ICliCommand
             Directory.CreateDirectory(dataDir);
             using var prefs = GameDataController.UseStoreIn(dataDir);
             LocalStore.UseIn(dataDir);
-            Seed(diamonds ?? (temp ? 240 : null), lives ?? (temp ? 2 : null), unlimited, level ?? (temp ? 12 : null));
+            Seed(diamonds ?? (temp ? 240 : null), lives ?? (temp ? 2 : null), unlimited, level ?? (temp ? 12 : null), temp);
 
             using var engine = new Engine(7);
             Art.ArtLibrary.RegisterAll();
@@ -130,7 +130,7 @@ public sealed class ShopPreviewCommand : ICliCommand
         }
     }
 
-    private static void Seed(int? diamonds, int? lives, float? unlimitedSeconds, int? level)
+    private static void Seed(int? diamonds, int? lives, float? unlimitedSeconds, int? level, bool scratch)
     {
         if (diamonds is { } d)
             GameDataController.Save(d, GameConstants.Diamonds);
@@ -147,7 +147,9 @@ public sealed class ShopPreviewCommand : ICliCommand
             LifeController.StartUnlimitedStored(u);
         if (level is { } lv)
             GameDataController.Save(lv, GameConstants.StorageLvl);
-        // A booster user on an even map visit, so the offer button shows.
+        // A booster user on an even map visit, so the offer button shows (only over a scratch folder).
+        if (!scratch)
+            return;
         if (!GameDataController.Exists(CombineStorage.HammerTotal.Key))
             GameDataController.Save(5, CombineStorage.HammerTotal.Key);
         if (!GameDataController.Exists(IapOfferMapItem.OfferKey))

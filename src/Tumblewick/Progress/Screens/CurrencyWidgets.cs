@@ -64,9 +64,9 @@ public static class CurrencyWidgets
         var heart = ScreenKit.Picture(root, "Heart", "icon/heart", new Vector2(136, 136), new Vector2(-136, 2), Color.Hex("#FF4D6D"));
         var count = ScreenKit.Label(heart.transform, "LifeCountText", "", 62, new Vector2(120, 90), new Vector2(0, 4), Color.white,
             shadow: true);
-        var unlimited = ScreenKit.Picture(heart.transform, "Unlimited", "icon/infinity", new Vector2(96, 96), new Vector2(0, 4));
-        unlimited.gameObject.SetActive(false);
-        var timer = ScreenKit.Label(root, "LifeCounterText", LifeUi.FullText, 50, new Vector2(200, 90), new Vector2(20, 2),
+        var unlimited = InfinityBadge(heart.transform, 96);
+        unlimited.SetActive(false);
+        var timer = ScreenKit.Label(root, "LifeCounterText", LifeUi.FullText, 48, new Vector2(200, 90), new Vector2(28, 2),
             Color.white, shadow: true);
         var plus = PlusButton(root, new Vector2(150, 0));
         plus.onClick.AddListener(() => root.gameObject.GetComponent<LifeUi>()?.ButtonOpen());
@@ -75,7 +75,7 @@ public static class CurrencyWidgets
             l.LifeCounterText = timer;
             l.LifeCountText = count;
             l.PlusObject = plus.gameObject;
-            l.Unlimited = unlimited.gameObject;
+            l.Unlimited = unlimited;
             l.LivesWindow = livesWindow;
             l.OpenButton = open;
         });
@@ -111,6 +111,14 @@ public static class CurrencyWidgets
             d.NewDiamond = made;
             d.Counter = counter;
         });
+    }
+
+    /// <summary>The unlimited-lives mark: a white disc with the infinity, laid over a heart.</summary>
+    internal static GameObject InfinityBadge(Transform heart, float size)
+    {
+        var disc = ScreenKit.Picture(heart, "Unlimited", "ui/badge/number", new Vector2(size, size), new Vector2(0, 4), Color.white);
+        ScreenKit.Picture(disc.transform, "Infinity", "icon/infinity", new Vector2(size * 0.85f, size * 0.85f), Vector2.Zero);
+        return disc.gameObject;
     }
 
     private static Button PlusButton(Transform parent, Vector2 position)

@@ -15,7 +15,13 @@ public sealed class LivesPurchaseScreen : Behaviour
 {
     public const string AdPlacement = "Life";
 
+    public const string NextLifeCaption = "NEXT LIFE";
+    public const string UnlimitedCaption = "UNLIMITED";
+    public const string FullCaption = "LIVES";
+
     public Text? NextLifeTimer;
+    /// <summary>What the timer counts: the next life, unlimited lives, or nothing (full).</summary>
+    public Text? TimerCaption;
     public Text? FullLivesCostText;
     public Text? LivesCountText;
     public Button? LifeAdButton;
@@ -72,6 +78,9 @@ public sealed class LivesPurchaseScreen : Behaviour
         if (NextLifeTimer != null)
             NextLifeTimer.text = lives.LivesUnlimited ? lives.GetUnlimitedLifeTimer()
                 : lives.LifeCount > GameConstants.MaxLiveCount - 1 ? LifeUi.FullText : lives.GetNextLifeTimer();
+        if (TimerCaption != null)
+            TimerCaption.text = lives.LivesUnlimited ? UnlimitedCaption
+                : lives.LifeCount > GameConstants.MaxLiveCount - 1 ? FullCaption : NextLifeCaption;
         if (LivesCountText != null)
             LivesCountText.text = lives.LivesUnlimited ? "" : lives.LifeCount.ToString(CultureInfo.InvariantCulture);
         Unlimited?.SetActive(lives.LivesUnlimited);
@@ -168,18 +177,18 @@ public sealed class LivesPurchaseScreen : Behaviour
             new Color(1f, 0.85f, 0.6f, 0.8f);
         var heart = ScreenKit.Picture(panel, "Heart", "icon/heart", new Vector2(300, 300), new Vector2(0, 250), Color.Hex("#FF4D6D"));
         var count = ScreenKit.Label(heart.transform, "Count", "4", 130, new Vector2(260, 200), new Vector2(0, 4), Color.white, shadow: true);
-        var infinity = ScreenKit.Picture(heart.transform, "Unlimited", "icon/infinity", new Vector2(200, 200), new Vector2(0, 4));
-        infinity.color = Color.white;
+        var infinity = CurrencyWidgets.InfinityBadge(heart.transform, 190);
         for (int i = 0; i < hearts.Length; i++)
             hearts[i] = ScreenKit.Picture(panel, "Life" + i, "icon/heart", new Vector2(86, 86),
                 new Vector2((i - (hearts.Length - 1) / 2f) * 96f, 58), Color.Hex("#FF4D6D"));
 
-        var wait = ScreenKit.Picture(panel, "TimerBox", "ui/panel/inner", new Vector2(620, 120), new Vector2(0, -60));
+        var wait = ScreenKit.Picture(panel, "TimerBox", "ui/panel/inner", new Vector2(700, 120), new Vector2(0, -60));
         wait.preserveAspect = false;
-        ScreenKit.Picture(wait.transform, "Clock", "icon/clock", new Vector2(88, 88), new Vector2(-240, 0));
-        ScreenKit.Label(wait.transform, "Caption", "NEXT LIFE", 46, new Vector2(300, 80), new Vector2(-60, 0));
-        var timer = ScreenKit.Label(wait.transform, "NextLifeTimer", "FULL", 58, new Vector2(220, 80), new Vector2(170, 0),
-            Color.Hex("#D03A5A"));
+        ScreenKit.Picture(wait.transform, "Clock", "icon/clock", new Vector2(88, 88), new Vector2(-285, 0));
+        var caption = ScreenKit.Label(wait.transform, "Caption", NextLifeCaption, 42, new Vector2(280, 80), new Vector2(-90, 0),
+            align: TextAnchor.MiddleLeft);
+        var timer = ScreenKit.Label(wait.transform, "NextLifeTimer", "FULL", 54, new Vector2(260, 80), new Vector2(190, 0),
+            Color.Hex("#D03A5A"), TextAnchor.MiddleRight);
 
         ScreenKit.Label(panel, "RefillCaption", "REFILL ALL LIVES", 44, new Vector2(600, 70), new Vector2(0, -175));
         var refill = ScreenKit.Button(panel, "RefillButton", "green", new Vector2(560, 150), new Vector2(0, -275),
@@ -198,12 +207,13 @@ public sealed class LivesPurchaseScreen : Behaviour
         screen = root.AddComponent<LivesPurchaseScreen>(s =>
         {
             s.NextLifeTimer = timer;
+            s.TimerCaption = caption;
             s.FullLivesCostText = cost;
             s.LivesCountText = count;
             s.LifeAdButton = ad;
             s.RefillButton = refill;
             s.Hearts = hearts;
-            s.Unlimited = infinity.gameObject;
+            s.Unlimited = infinity;
             s.Shop = shop;
         });
         return screen;

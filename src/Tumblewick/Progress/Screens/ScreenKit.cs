@@ -102,7 +102,7 @@ internal static class ScreenKit
         var ribbon = Picture(panel, "Ribbon", "ui/ribbon", new Vector2(Math.Min(size.X - 40, 720), 170), new Vector2(0, 10),
             Color.Hex("#E74C3C"), anchor: new Vector2(0.5f, 1));
         ribbon.preserveAspect = false;
-        Label(ribbon.transform, "Title", title, 84, new Vector2(600, 120), new Vector2(0, 16), Color.white, shadow: true);
+        Label(ribbon.transform, "Title", title, title.Length > 8 ? 70 : 84, new Vector2(600, 120), new Vector2(0, 16), Color.white, shadow: true);
         return (root, panel);
     }
 
