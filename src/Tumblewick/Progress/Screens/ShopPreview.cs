@@ -10,7 +10,7 @@ namespace Tumblewick.Progress.Screens;
 /// </summary>
 public static class ShopPreview
 {
-    public const int SceneIndex = 9;
+    public const int SceneIndex = 19;
 
     public static readonly IReadOnlyList<string> Views = ["counters", "shop", "lives", "confirm", "bought", "bundle", "parts"];
 
