@@ -177,20 +177,33 @@ public sealed class DiamondParts : Behaviour
         ScreenKit.Play(Effect.MapClick);
     }
 
-    // The completed diamond pops up over the parts and fades once it has gone to the counter.
+    // The completed diamond pops up over the parts, then flies to the counter, arriving as it is paid.
     private IEnumerator NewDiamondPop(Transform t)
     {
-        const float length = 1.1f;
-        for (float e = 0; e < length; e += Time.deltaTime)
+        const float pop = 0.45f, fly = 0.6f;
+        var home = t.anchoredPosition;
+        var from = t.position;
+        for (float e = 0; e < pop + fly; e += Time.deltaTime)
         {
-            var k = e / length;
-            var s = k < 0.25f ? 0.5f + 2.6f * k : 1.15f - 0.15f * Math.Min(1f, (k - 0.25f) * 4f);
-            t.localScale = new Vector2(s, s);
-            if (NewDiamond != null)
-                NewDiamond.color = Color.white.WithAlpha(k < 0.7f ? 1f : 1f - (k - 0.7f) / 0.3f);
+            if (e < pop)
+            {
+                var k = e / pop;
+                var s = k < 0.5f ? 0.5f + 1.3f * k : 1.15f - 0.3f * (k - 0.5f);
+                t.localScale = new Vector2(s, s);
+            }
+            else
+            {
+                var k = (e - pop) / fly;
+                var ease = k * k * (3f - 2f * k);
+                var to = Counter != null && Counter.gameObject.activeInHierarchy ? (Counter.Icon ?? Counter.transform).position : from;
+                t.position = Vector2.Lerp(from, to, ease) + new Vector2(0, MathF.Sin(k * MathF.PI) * 120f);
+                var s = 1f - 0.45f * ease;
+                t.localScale = new Vector2(s, s);
+            }
             yield return null;
         }
         t.localScale = Vector2.One;
+        t.anchoredPosition = home;
         t.gameObject.SetActive(false);
     }
 

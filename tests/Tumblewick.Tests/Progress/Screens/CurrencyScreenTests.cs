@@ -78,6 +78,25 @@ public sealed class CurrencyScreenTests : IDisposable
     }
 
     [Fact]
+    public void An_overlay_counter_hides_itself_once_no_window_needs_it()
+    {
+        var needed = true;
+        var counter = CurrencyWidgets.BuildDiamondsCounter(m_canvas);
+        counter.IsOverlayDiamonds = true;
+        counter.OverlayNeeded = () => needed;
+        m_f.Host.Step(8);
+        Assert.True(counter.gameObject.activeSelf);
+        needed = false;
+        m_f.Host.Step(4);
+        Assert.False(counter.gameObject.activeSelf);
+        needed = true;
+        DiamondBalance.Add(30);
+        counter.ShowUi(true);
+        Assert.True(counter.gameObject.activeSelf);
+        Assert.Equal(30, counter.Count);
+    }
+
+    [Fact]
     public void The_fifth_diamond_part_makes_one_diamond_of_the_level_and_starts_over()
     {
         GameDataController.Save(10, "Dmond");
