@@ -68,7 +68,7 @@ public sealed class IapItem : Behaviour
         if (PrizeText != null && PrizeText.text == PriceUnknown)
         {
             m_priceRetry += Time.unscaledDeltaTime;
-            if (m_priceRetry > 0.5f)
+            if (m_priceRetry > 2f)
             {
                 m_priceRetry = 0f;
                 ShowPrice();
