@@ -119,6 +119,11 @@ public sealed class BundleOfferWindow : StoreWindow
 
     protected override void Update()
     {
+        if (BackKey.Pressed(this))
+        {
+            ButtonClose();
+            return;
+        }
         if (m_closeIn < 0f)
             return;
         m_closeIn -= Time.unscaledDeltaTime;

@@ -56,6 +56,11 @@ public sealed class LivesPurchaseScreen : Behaviour
 
     protected override void Update()
     {
+        if (BackKey.Pressed(this))
+        {
+            ButtonClose();
+            return;
+        }
         m_updateTimer += Time.deltaTime;
         if (m_updateTimer <= 1f)
             return;

@@ -69,6 +69,12 @@ public sealed class PurchaseConfirmDialog : Behaviour
         ScreenKit.Play(Effect.MenuAppear);
     }
 
+    protected override void Update()
+    {
+        if (BackKey.Pressed(this))
+            ButtonNo();
+    }
+
     public void ButtonYes() => Answer(true);
 
     public void ButtonNo() => Answer(false);

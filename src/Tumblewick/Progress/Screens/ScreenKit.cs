@@ -137,3 +137,30 @@ internal static class ScreenKit
         }
     }
 }
+
+/// <summary>
+/// The back key closes the topmost currency window of a canvas, one window per press. A window is
+/// topmost when no later shown sibling is one of these windows.
+/// </summary>
+internal static class BackKey
+{
+    private static int s_handledFrame = -1;
+
+    public static bool Pressed(Behaviour window)
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape) || s_handledFrame == Time.frameCount)
+            return false;
+        var t = window.transform;
+        var parent = t.parent;
+        if (parent != null)
+            for (int i = t.GetSiblingIndex() + 1; i < parent.childCount; i++)
+            {
+                var other = parent.GetChild(i).gameObject;
+                if (other.activeSelf && (other.GetComponent<StoreWindow>() != null || other.GetComponent<LivesPurchaseScreen>() != null
+                        || other.GetComponent<PurchaseConfirmDialog>() != null))
+                    return false;
+            }
+        s_handledFrame = Time.frameCount;
+        return true;
+    }
+}

@@ -60,6 +60,12 @@ public sealed class ShopUi : StoreWindow
         ScreenKit.Event("store_opened", "premium");
     }
 
+    protected override void Update()
+    {
+        if (BackKey.Pressed(this))
+            ButtonClose();
+    }
+
     public void ButtonClose()
     {
         ScreenKit.Play(Effect.MapClick2);

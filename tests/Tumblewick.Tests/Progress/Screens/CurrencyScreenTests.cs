@@ -462,6 +462,30 @@ public sealed class ShopPurchaseTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_topmost_window_one_per_press_and_answers_the_dialog_no()
+    {
+        var (store, _, shop) = Open();
+        var lives = LivesPurchaseScreen.Build(m_canvas, shop);
+        lives.Show();
+        shop.Show();
+        Pack(shop, 100).ButtonPurhase();
+        Assert.True(shop.Dialog!.IsAsking);
+
+        m_f.Host.Back();
+        m_f.Host.Step();
+        Assert.False(shop.Dialog.IsAsking);
+        Assert.Empty(store.Receipts);
+        Assert.True(shop.IsShown);
+        m_f.Host.Back();
+        m_f.Host.Step();
+        Assert.False(shop.IsShown);
+        Assert.True(lives.IsShown);
+        m_f.Host.Back();
+        m_f.Host.Step();
+        Assert.False(lives.IsShown);
+    }
+
+    [Fact]
     public void A_failed_purchase_shows_the_failure_notice_and_grants_nothing()
     {
         var (store, _, shop) = Open();
