@@ -226,7 +226,7 @@ public static class LevelScene
             (SpecialItem.SpecialItemType.UpgradeAll, "icon/superwand"),
         };
         for (int k = 0; k < boosters.Length; k++)
-            board.SpecialItems.Add(BoosterButton(bar, boosters[k].Item1, boosters[k].Item2, new Vector2(115 + k * 175, 0)));
+            board.SpecialItems.Add(BoosterButton(bar, boosters[k].Item1, boosters[k].Item2, new Vector2(105 + k * 165, 0)));
 
         var newRow = Child(bar, "NewRowButton");
         newRow.SetAnchors(new Vector2(1, 0.5f), new Vector2(1, 0.5f));
@@ -245,14 +245,15 @@ public static class LevelScene
         label.transform.anchoredPosition = Vector2.Zero;
         label.color = Color.white;
         label.text = "NEW ROW";
+        newRow.gameObject.AddComponent<NewRowIndicator>();
         board.NewRowIndicator = newRow.gameObject;
         board.NewRowButtonPosition = newRow;
 
         // The row clock of the timer mode takes the new-row button's place.
         var clock = Child(bar, "TimerRowBar");
         clock.SetAnchors(new Vector2(1, 0.5f), new Vector2(1, 0.5f));
-        clock.sizeDelta = new Vector2(300, 64);
-        clock.anchoredPosition = new Vector2(-180, 0);
+        clock.sizeDelta = new Vector2(250, 64);
+        clock.anchoredPosition = new Vector2(-150, 0);
         clock.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = SpriteRegistry.Find("ui/progress/back");
@@ -272,7 +273,7 @@ public static class LevelScene
         var clockIcon = Child(clock, "Clock");
         clockIcon.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         clockIcon.sizeDelta = new Vector2(96, 96);
-        clockIcon.anchoredPosition = new Vector2(-10, 0);
+        clockIcon.anchoredPosition = Vector2.Zero;
         clockIcon.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = SpriteRegistry.Find("icon/clock");
