@@ -14,7 +14,7 @@ public sealed class ItemCombineHelp : Behaviour
     public Transform? ItemFrom;
     public Transform? ItemFrom2;
     public Transform? ItemTarget;
-    public Image? EqualsImg;
+    public Graphic? EqualsImg;
     public GameObject? HelpText;
     internal int m_helpIndex;
     internal bool m_helpOpened;
@@ -113,17 +113,13 @@ public sealed class ItemCombineHelp : Behaviour
             }
             return slot;
         }
-        Text Sign(string text, float x)
-        {
-            var t = BoardPrefabs.MakeText(root.transform, text, text, 70, Color.Hex("#4A3B2A"), new Vector2(x, 0), new Vector2(60, 100));
-            return t;
-        }
+        Text Sign(string text, float x) =>
+            BoardPrefabs.MakeText(root.transform, text, text, 70, Color.Hex("#4A3B2A"), new Vector2(x, 0), new Vector2(60, 100));
         var from = Slot("ItemFrom", -200, GameConstants.MaxAnimalId);
         Sign("+", -100);
         var from2 = Slot("ItemFrom2", 0, GameConstants.MaxAnimalId);
-        Sign("=", 100);
+        var equalsImg = Sign("=", 100);
         var target = Slot("ItemTarget", 200, GameConstants.TotalCharacters);
-        var equalsImg = new GameObject("Equals", root.transform).AddComponent<Image>(i => { i.color = Color.clear; i.raycastTarget = false; });
         var help = BoardPrefabs.MakeText(root.transform, "HelpText", "TAP FOR HELP", 36, Color.Hex("#4A3B2A"), new Vector2(0, -100), new Vector2(400, 50)).gameObject;
         var button = root.AddComponent<Button>();
         var helper = root.AddComponent<ItemCombineHelp>(h =>

@@ -293,10 +293,16 @@ public static class LevelScene
         puzzle.SetAnchors(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
         puzzle.sizeDelta = new Vector2(-40, BoosterBarHeight - 30);
         puzzle.anchoredPosition = new Vector2(0, 15);
+        puzzle.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = SpriteRegistry.Find("ui/panel");
+            i.type = i.sprite is { IsSliced: true } ? Image.Type.Sliced : Image.Type.Simple;
+            i.color = i.sprite != null ? new Color(1, 1, 1, 0.9f) : Color.Hex("#FFF6E0");
+            i.raycastTarget = false;
+        });
         var hint = Label(puzzle, "Hint", Vector2.Zero, 48, TextAnchor.MiddleCenter);
         hint.transform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         hint.transform.anchoredPosition = new Vector2(-150, 0);
-        hint.color = Color.white;
         hint.text = "CLEAR ALL ANIMALS!";
         puzzle.gameObject.SetActive(false);
         board.PuzzleModeHelper = puzzle.gameObject;
