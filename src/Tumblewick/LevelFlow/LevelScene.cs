@@ -53,7 +53,7 @@ public static class LevelScene
 
         var borders = Child(boardT, "GridBorders");
         borders.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
-        borders.gameObject.AddComponent<Image>(i =>
+        var borderImage = borders.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = SpriteRegistry.Find("ui/panel");
             i.type = i.sprite is { IsSliced: true } ? Image.Type.Sliced : Image.Type.Simple;
@@ -93,6 +93,17 @@ public static class LevelScene
             g.BoardSpace = new Vector2(1050f, 1920f - TopBarHeight - BoosterBarHeight - 60f);
         });
         boardT.gameObject.AddComponent<CameraShake>();
+        // The frame takes the season of the map the level was started from.
+        boardT.gameObject.AddComponent<IngameModifier>(m =>
+        {
+            m.IngameModications =
+            [
+                new IngameModifier.Coloring(Color.Hex("#FFF6E0"), null),
+                new IngameModifier.Coloring(Color.Hex("#FFE0BD"), null),
+                new IngameModifier.Coloring(Color.Hex("#E4F1FF"), null),
+            ];
+            m.GroundImages = [borderImage];
+        });
 
         // Side-missile shots, six to each side, and the rocket of the column booster.
         for (int i = 0; i < 6; i++)
