@@ -41,14 +41,13 @@ public static class LevelScreens
         var pause = Anchored("Pause", new Vector2(112, 112), new Vector2(80, -80), 0);
         LevelUi.IconButton(pause, "Button", "icon/pause", 112, Vector2.Zero, () => ui?.ButtonPause());
 
-        var levelPill = Anchored("LevelPill", new Vector2(230, 92), new Vector2(265, -80), 0);
-        LevelUi.Picture(levelPill, "Back", "ui/counter", new Vector2(230, 92), Vector2.Zero, Color.Hex("#3A2A6B"), sliced: true);
-        var levelText = LevelUi.ShadowLabel(levelPill, "Level", "LVL 1", 50, new Vector2(220, 80), new Vector2(0, 2));
+        var levelPill = Anchored("LevelPill", new Vector2(210, 92), new Vector2(245, -80), 0);
+        LevelUi.Picture(levelPill, "Back", "ui/counter", new Vector2(210, 92), Vector2.Zero, Color.Hex("#3A2A6B"), sliced: true);
+        var levelText = LevelUi.ShadowLabel(levelPill, "Level", "LVL 1", 48, new Vector2(200, 80), new Vector2(0, 2));
 
-        var scorePlate = Anchored("Score", new Vector2(330, 104), new Vector2(0, -80), 0.5f);
-        scorePlate.anchoredPosition = new Vector2(60, -80);
-        LevelUi.Picture(scorePlate, "Back", "ui/counter", new Vector2(330, 104), Vector2.Zero, Color.Hex("#3A2A6B"), sliced: true);
-        var scoreText = LevelUi.ShadowLabel(scorePlate, "Text", "00000", 76, new Vector2(320, 100), new Vector2(0, 2), LevelUi.Gold);
+        var scorePlate = Anchored("Score", new Vector2(310, 104), new Vector2(10, -80), 0.5f);
+        LevelUi.Picture(scorePlate, "Back", "ui/counter", new Vector2(310, 104), Vector2.Zero, Color.Hex("#3A2A6B"), sliced: true);
+        var scoreText = LevelUi.ShadowLabel(scorePlate, "Text", "00000", 76, new Vector2(300, 100), new Vector2(0, 2), LevelUi.Gold);
 
         var diamonds = Anchored("Diamonds", new Vector2(250, 92), new Vector2(-165, -80), 1);
         LevelUi.Picture(diamonds, "Back", "ui/counter", new Vector2(250, 92), Vector2.Zero, Color.Hex("#3A2A6B"), sliced: true);
