@@ -70,10 +70,12 @@ public sealed class AutoPlayer
         for (int a = 0; a < tops.Length; a++)
             for (int b = 0; b < tops.Length; b++)
             {
-                if (a == b || !Movable(tops[a]) || tops[b] == null || tops[b]!.ID != tops[a]!.ID || tops[b]!.IsLocked())
+                if (a == b || !Movable(tops[a]) || tops[b] == null || tops[b]!.ID != tops[a]!.ID)
                     continue;
-                if (best == null || tops[a]!.ID > best.Value.id)
-                    best = (a, b, tops[a]!.ID);
+                // A locked tile takes a hit from an equal one dropped on it; locks come first.
+                var rank = tops[a]!.ID + (tops[b]!.IsLocked() ? 100 : 0);
+                if (best == null || rank > best.Value.id)
+                    best = (a, b, rank);
             }
         if (best != null)
             return (best.Value.from, best.Value.to, null);

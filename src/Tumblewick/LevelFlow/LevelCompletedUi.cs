@@ -183,7 +183,7 @@ public sealed class LevelCompletedUi : Behaviour
         var shine1 = LevelUi.Picture(content, "Shine1", "ui/shine", new Vector2(1200, 1200), new Vector2(0, 420), new Color(1, 0.95f, 0.7f, 0.55f));
         shine1.gameObject.AddComponent<Spin>();
         var shine2 = LevelUi.Picture(content, "Shine2", "ui/glow", new Vector2(800, 800), new Vector2(0, 420), new Color(1, 1, 0.8f, 0.7f));
-        LevelUi.Panel(content, "Panel", new Vector2(900, 1000), new Vector2(0, -60));
+        LevelUi.Panel(content, "Panel", new Vector2(900, 880), new Vector2(0, 0));
         LevelUi.Ribbon(content, "LEVEL COMPLETED", 980, new Vector2(0, 440), 66);
 
         TimedObject Star(int k, Vector2 pos, float size, float wait, AudioTagEffect sound)
@@ -205,13 +205,13 @@ public sealed class LevelCompletedUi : Behaviour
         LevelUi.Picture(line, "Icon", "icon/diamond", new Vector2(110, 110), new Vector2(-90, 0), Color.Hex("#6FD3FF"));
         var diamonds = LevelUi.Label(line, "Diamonds", "+0", 80, new Vector2(240, 120), new Vector2(70, 0), Color.Hex("#3FA9F5"));
 
-        var tripler = LevelUi.Button(content, "Tripler", "blue", "X3 DIAMONDS", new Vector2(480, 130), new Vector2(0, -170), () => screen?.ButtonTripler(), 48);
+        var tripler = LevelUi.Button(content, "Tripler", "blue", "X3 DIAMONDS", new Vector2(480, 130), new Vector2(0, -150), () => screen?.ButtonTripler(), 48);
         tripler.gameObject.SetActive(false);
 
-        var quests = LevelUi.Label(content, "Quests", "", 40, new Vector2(800, 120), new Vector2(0, -280), Color.Hex("#8C5A3C"));
+        var quests = LevelUi.Label(content, "Quests", "", 40, new Vector2(800, 120), new Vector2(0, -240), Color.Hex("#8C5A3C"));
         quests.gameObject.SetActive(false);
 
-        var next = LevelUi.Button(content, "ButtonObj", "green", "CONTINUE", new Vector2(560, 180), new Vector2(0, -420), () => UIController.Instance?.ButtonNext(), 66);
+        var next = LevelUi.Button(content, "ButtonObj", "green", "CONTINUE", new Vector2(560, 180), new Vector2(0, -310), () => UIController.Instance?.ButtonNext(), 66);
 
         AudioSource? audio = null;
         screen = root.AddComponent<LevelCompletedUi>(c =>

@@ -153,6 +153,8 @@ public static class LevelScreens
         ui.DiamondsOverlay = overlay.gameObject;
 
         ui.Curtains = BuildCurtains(canvas);
+        if (GameDataController.Exists(DevPreview.Key))
+            ui.gameObject.AddComponent<DevPreview>();
     }
 
     /// <summary>Stripes over the whole canvas that open when the scene starts and close before it changes.</summary>

@@ -94,7 +94,7 @@ public sealed class LevelStartUi : Behaviour
         var targetsBack = LevelUi.Panel(content, "TargetsBack", new Vector2(780, 300), new Vector2(0, 50), "ui/panel/inner");
         var slots = new GameTargetUi[3];
         for (int k = 0; k < 3; k++)
-            slots[k] = GameTargetUi.Build(targetsBack.transform, $"Target{k}", 170, new Vector2((k - 1) * 240, 10), 56);
+            slots[k] = GameTargetUi.Build(targetsBack.transform, $"Target{k}", 170, new Vector2((k - 1) * 240, 10), 56, 240, 0);
         var hard = LevelUi.Place(LevelUi.Child(content, "HardObj"), new Vector2(300, 90), new Vector2(0, -150));
         LevelUi.Picture(hard, "Back", "ui/badge/pill", new Vector2(300, 90), Vector2.Zero, Color.Hex("#E63946"), sliced: true);
         LevelUi.ShadowLabel(hard, "Text", "HARD", 54, new Vector2(280, 80), new Vector2(0, 4));

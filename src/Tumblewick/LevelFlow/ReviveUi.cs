@@ -202,7 +202,7 @@ public sealed class ReviveUi : Behaviour
         var shine1 = LevelUi.Picture(content, "Shine1", "ui/shine", new Vector2(1100, 1100), new Vector2(0, 330), new Color(1, 1, 1, 0.4f));
         shine1.gameObject.AddComponent<Spin>();
         var shine2 = LevelUi.Picture(content, "Shine2", "ui/glow", new Vector2(700, 700), new Vector2(0, 330), new Color(1, 1, 1, 0.6f));
-        LevelUi.Panel(content, "Panel", new Vector2(900, 1120), new Vector2(0, -40));
+        LevelUi.Panel(content, "Panel", new Vector2(900, 1000), new Vector2(0, 20));
         LevelUi.Ribbon(content, "CONTINUE?", 940, new Vector2(0, 520));
 
         var details = LevelUi.Label(content, "Details", "CLEAR THE LEVEL HALFWAY", 52, new Vector2(800, 90), new Vector2(0, 380));
@@ -212,7 +212,7 @@ public sealed class ReviveUi : Behaviour
         var targetsText = LevelUi.Label(targetsRoot, "TargetsText", "MISSING", 50, new Vector2(700, 70), new Vector2(0, 110), Color.Hex("#D62828"));
         var slots = new GameTargetUi[3];
         for (int k = 0; k < 3; k++)
-            slots[k] = GameTargetUi.Build(targetsRoot, $"Target{k}", 160, new Vector2((k - 1) * 230, -30), 52);
+            slots[k] = GameTargetUi.Build(targetsRoot, $"Target{k}", 160, new Vector2((k - 1) * 230, -30), 52, 230, 0);
 
         var scoreBox = LevelUi.Place(LevelUi.Child(content, "ScoreBox"), new Vector2(760, 330), new Vector2(0, 160));
         LevelUi.Panel(scoreBox, "Back", new Vector2(760, 320), Vector2.Zero, "ui/panel/inner");
@@ -228,7 +228,7 @@ public sealed class ReviveUi : Behaviour
 
         var giveUp = LevelUi.Button(content, "GiveUpButton", "orange", "", new Vector2(460, 150), new Vector2(0, -330), () => UIController.Instance?.ButtonReset(true));
         var giveUpText = LevelUi.ShadowLabel(giveUp.transform, "Label", "RETRY", 56, new Vector2(400, 100), new Vector2(0, 8));
-        var home = LevelUi.IconButton(content, "HomeButton", "icon/back", 130, new Vector2(-350, -520), () => UIController.Instance?.ButtonHome());
+        var home = LevelUi.IconButton(content, "HomeButton", "icon/back", 120, new Vector2(-340, -400), () => UIController.Instance?.ButtonHome());
 
         return root.AddComponent<ReviveUi>(r =>
         {

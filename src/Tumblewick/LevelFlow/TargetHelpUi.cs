@@ -176,7 +176,6 @@ public sealed class TargetHelpUi : Behaviour
     {
         AudioController.Instance?.Play(AudioTagEffect.MapButton);
         gameObject.SetActive(false);
-        UIController.Instance?.ButtonHelp(false);
     }
 
     private static readonly Color[] s_badgeColours =
@@ -190,7 +189,7 @@ public sealed class TargetHelpUi : Behaviour
     public static TargetHelpUi Build(Transform canvas)
     {
         var (root, content) = LevelUi.Popup(canvas, "TargetHelp");
-        LevelUi.Panel(content, "Panel", new Vector2(1000, 760), new Vector2(0, 60));
+        LevelUi.Panel(content, "Panel", new Vector2(1000, 880), new Vector2(0, 20));
         LevelUi.Ribbon(content, "ANIMALS", 820, new Vector2(0, 440));
         LevelUi.Label(content, "Hint", "COMBINE TWO EQUAL ANIMALS TO GET THE NEXT ONE", 38, new Vector2(880, 100), new Vector2(0, 300));
 
@@ -256,7 +255,11 @@ public sealed class TargetHelpUi : Behaviour
         toggleBack.raycastTarget = true;
         toggleButton.onClick.AddListener(() => help?.ButtonToggleNumbers());
 
-        LevelUi.Button(content, "Close", "green", "OK", new Vector2(360, 150), new Vector2(0, -330), () => help?.ButtonClose());
+        LevelUi.Button(content, "Close", "green", "OK", new Vector2(360, 150), new Vector2(0, -300), () =>
+        {
+            help?.ButtonClose();
+            UIController.Instance?.ButtonHelp(false);
+        });
 
         help = root.AddComponent<TargetHelpUi>(h =>
         {

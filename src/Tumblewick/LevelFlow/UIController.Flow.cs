@@ -69,8 +69,8 @@ public partial class UIController
         var done = target.Count <= 0;
         slot.Checkmark?.SetActive(done);
         slot.SetCount(target.Count);
-        var counter = slot.CountText?.transform;
-        slot.CountText?.gameObject.SetActive(!done);
+        var counter = slot.Counter?.transform;
+        slot.Counter?.SetActive(!done);
         var step = 8f * Time.deltaTime;
         var f = step;
         while (f < 1f)

@@ -142,8 +142,8 @@ public partial class UIController : Behaviour
         m_startPauseTimer = StartPauseSeconds;
         Loading = false;
         Paused = true;
-        if (Targets.Length > 0 && Targets[0].CountText != null)
-            m_targetCounterScale = Targets[0].CountText!.transform.localScale;
+        if (Targets.Length > 0 && Targets[0].Counter != null)
+            m_targetCounterScale = Targets[0].Counter!.transform.localScale;
         StartLevel();
         AudioController.Instance?.FadeToNormalMusic();
     }

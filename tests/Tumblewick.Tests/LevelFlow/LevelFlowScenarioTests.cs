@@ -331,7 +331,7 @@ public sealed class LevelFlowScenarioTests
         Assert.False(f.UI.Targets[0].Checkmark!.activeSelf);
         f.Host.Step(30);
         Assert.True(f.UI.Targets[0].Checkmark!.activeSelf);
-        Assert.False(f.UI.Targets[0].CountText!.gameObject.activeSelf);
+        Assert.False(f.UI.Targets[0].Counter!.activeSelf);
         Assert.Equal(NotificationController.TargetCompletedText, f.UI.Notifications!.TargetText!.text);
         Assert.True(f.UI.Notifications.TargetBanner!.activeSelf);
     }
