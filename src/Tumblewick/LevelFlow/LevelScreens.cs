@@ -4,6 +4,7 @@ using Tumblewick.Effects;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
 using Tumblewick.Progress;
+using Tumblewick.Progress.Screens;
 
 namespace Tumblewick.LevelFlow;
 
@@ -49,11 +50,9 @@ public static class LevelScreens
         LevelUi.Picture(scorePlate, "Back", "ui/counter", new Vector2(310, 104), Vector2.Zero, Color.Hex("#3A2A6B"), sliced: true);
         var scoreText = LevelUi.ShadowLabel(scorePlate, "Text", "00000", 76, new Vector2(300, 100), new Vector2(0, 2), LevelUi.Gold);
 
-        var diamonds = Anchored("Diamonds", new Vector2(250, 92), new Vector2(-165, -80), 1);
-        LevelUi.Picture(diamonds, "Back", "ui/counter", new Vector2(250, 92), Vector2.Zero, Color.Hex("#3A2A6B"), sliced: true);
-        LevelUi.Picture(diamonds, "Icon", "icon/diamond", new Vector2(86, 86), new Vector2(-110, 4), Color.Hex("#6FD3FF"));
-        var diamondText = LevelUi.ShadowLabel(diamonds, "Count", "00050", 50, new Vector2(180, 80), new Vector2(22, 2));
-        var counter = diamonds.gameObject.AddComponent<LevelDiamondsCounter>(c => c.DiamondCount = diamondText);
+        var diamonds = Anchored("Diamonds", new Vector2(300, 90), new Vector2(-160, -80), 1);
+        var counter = CurrencyWidgets.BuildDiamondsCounter(diamonds);
+        counter.transform.localScale = new Vector2(0.75f, 0.75f);
 
         // Targets: "TARGET" and three slots, or "PUZZLE" with its help button.
         var targets = Anchored("Targets", new Vector2(700, 150), new Vector2(390, -225), 0);
@@ -100,8 +99,8 @@ public static class LevelScreens
             c.MovesLeftText = movesText;
             c.Targets = slots;
             c.TargetsRoot = root;
+            c.DiamondsCounter = counter;
         });
-        _ = counter;
         return ui;
     }
 
@@ -119,7 +118,10 @@ public static class LevelScreens
         ui.PresentPool = new EffectPool(Present(effects), Present);
         ui.BombPool = new EffectPool(Bomb(effects), Bomb);
 
-        ui.DiamondPartsUi = LevelDiamondParts.Build(canvas, new Vector2(0, 560));
+        var parts = CurrencyWidgets.BuildDiamondParts(canvas, ui.DiamondsCounter);
+        parts.transform.SetAnchors(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f));
+        parts.transform.anchoredPosition = new Vector2(-150, -430);
+        ui.DiamondPartsUi = parts;
         ui.Notifications = NotificationController.Build(canvas, BoardCentre);
 
         var fly = LevelUi.Child(canvas, "Fliers");
@@ -137,18 +139,23 @@ public static class LevelScreens
         ui.NewCharacterScreen = NewCharacterUi.Build(popups);
         ui.PrizeScreen = PrizeUi.Build(popups);
         ui.PauseScreen = PauseScreen.Build(popups);
-        ui.ShopTemplate = ShopStandIn.Build;
+        var shop = ShopUi.Build(popups);
+        shop.gameObject.SetActive(false);
+        ui.Shop = shop.gameObject;
+        if (ui.DiamondsCounter != null)
+            ui.DiamondsCounter.Shop = shop;
         ui.Writer = TypeWriter.Build(popups);
 
         // The diamonds overlay sits above the popups that offer diamonds, where the top bar's counter is.
-        var overlay = LevelUi.Child(canvas, "DiamondsOverlay");
-        overlay.SetAnchors(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f));
-        overlay.sizeDelta = new Vector2(250, 92);
-        overlay.anchoredPosition = new Vector2(-165, -80);
-        LevelUi.Picture(overlay, "Back", "ui/counter", new Vector2(250, 92), Vector2.Zero, Color.Hex("#3A2A6B"), sliced: true);
-        LevelUi.Picture(overlay, "Icon", "icon/diamond", new Vector2(86, 86), new Vector2(-110, 4), Color.Hex("#6FD3FF"));
-        var count = LevelUi.ShadowLabel(overlay, "Count", "00050", 50, new Vector2(180, 80), new Vector2(22, 2));
-        overlay.gameObject.AddComponent<LevelDiamondsCounter>(c => c.DiamondCount = count);
+        var overlayHolder = LevelUi.Child(canvas, "DiamondsOverlay");
+        overlayHolder.SetAnchors(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f));
+        overlayHolder.sizeDelta = new Vector2(300, 90);
+        overlayHolder.anchoredPosition = new Vector2(-160, -80);
+        var overlay = CurrencyWidgets.BuildDiamondsCounter(overlayHolder, shop);
+        overlay.transform.localScale = new Vector2(0.75f, 0.75f);
+        overlay.IsOverlayDiamonds = true;
+        overlay.OverlayNeeded = () => (ui.ReviveScreen?.gameObject.activeSelf ?? false) || (ui.Shop?.activeSelf ?? false)
+            || (ui.BoosterPurchaseScreen?.activeSelf ?? false);
         overlay.gameObject.SetActive(false);
         ui.DiamondsOverlay = overlay.gameObject;
 

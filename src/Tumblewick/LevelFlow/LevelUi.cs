@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblewick.Effects;
+using Tumblewick.Platform.Animation;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
 
@@ -172,7 +173,7 @@ public sealed class LabelShadow : Behaviour
 /// <summary>Pops its object in from a smaller size with a small overshoot each time it is shown.</summary>
 public sealed class PopIn : Behaviour
 {
-    private static readonly EaseCurve s_curve = EaseCurve.Overshoot();
+    private static readonly AnimationCurve s_curve = AnimationCurve.Overshoot();
     private float m_t;
 
     protected override void OnEnable()

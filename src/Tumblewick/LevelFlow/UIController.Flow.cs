@@ -5,6 +5,7 @@ using Tumblewick.Board;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
 using Tumblewick.Progress;
+using Tumblewick.Progress.Screens;
 using static Tumblewick.Audio.AudioTag;
 using static Tumblewick.Board.SpecialItem;
 using static Tumblewick.Levels.GameModeController;
@@ -349,11 +350,14 @@ public partial class UIController
     {
         LevelFlowServices.Event("OpenShop", null);
         Sound(AudioTagEffect.MapButton);
-        Shop?.SetActive(true);
+        if (Shop?.GetComponent<ShopUi>() is { } shop)
+            shop.Show();
+        else
+            Shop?.SetActive(true);
         DiamondsOverlay?.SetActive(true);
     }
 
-    public void AddDiamonds() => DiamondsOverlay?.GetComponent<LevelDiamondsCounter>()?.CollectDiamonds();
+    public void AddDiamonds() => DiamondsOverlay?.GetComponent<DiamondsUi>()?.CollectDiamonds();
 
     public void OpenSpecialShop(SpecialItemType specialItem)
     {
@@ -400,7 +404,14 @@ public partial class UIController
             DiamondPartsUi.ShowUi();
         }
         else
-            LevelDiamondParts.Count(this);
+        {
+            // No display: count the part all the same, every fifth is a diamond of this level.
+            if (++DiamondParts > 4)
+            {
+                DiamondParts = 0;
+                DiamondsOnThisLevel++;
+            }
+        }
         EffectShown?.Invoke(BoardEffect.Diamond, at);
     }
 

@@ -6,6 +6,7 @@ using Tumblewick.Levels;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
 using Tumblewick.Progress;
+using Tumblewick.Progress.Screens;
 using static Tumblewick.Audio.AudioTag;
 using static Tumblewick.Board.SpecialItem;
 using static Tumblewick.Levels.GameModeController;
@@ -48,6 +49,7 @@ public partial class UIController : Behaviour
     public TypeWriter? Writer;
     public Func<Transform, GameObject>? ShopTemplate;
     public GameObject? Shop;
+    public DiamondsUi? DiamondsCounter;
     public Transform? TopBar;
     public Text? ScoreText;
     public Text? TotalMoveText;
@@ -57,7 +59,7 @@ public partial class UIController : Behaviour
     public TargetRoot? TargetsRoot;
     public CurtainEffect? Curtains;
     public GameObject? DiamondsOverlay;
-    public LevelDiamondParts? DiamondPartsUi;
+    public DiamondParts? DiamondPartsUi;
     public CanvasScaler? Scaler;
     public EffectPool? ExplosionPool;
     public EffectPool? PresentPool;
@@ -176,7 +178,8 @@ public partial class UIController : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // The shop closes itself on the back key; nothing else happens in that press.
+        if (Input.GetKeyDown(KeyCode.Escape) && !(Shop != null && Shop.activeSelf))
             BackKey();
         if (m_startPauseTimer > 0)
         {
@@ -202,7 +205,7 @@ public partial class UIController : Behaviour
         {
         }
         else if (Shop != null && Shop.activeSelf)
-            Shop.GetComponent<ShopStandIn>()?.ButtonClose();
+            Shop.GetComponent<ShopUi>()?.ButtonClose();
         else if (TargetHelp is { gameObject.activeSelf: true })
         {
             TargetHelp.ButtonClose();

@@ -174,10 +174,12 @@ public sealed class LevelFlowScenarioTests
         Assert.Equal(LevelFlowServices.ReviveDiamondCost - 1, DiamondBalance.Get());
         Assert.Equal(0, f.Board.ReviveCount);
 
-        // The revive screen comes before the shop in the back key's order: the key retries.
+        // The shop over the revive takes the back key itself; the revive offer stays.
         f.Host.Back();
         f.Host.Step();
-        Assert.True(f.UI.Loading);
+        Assert.False(f.UI.Shop.activeSelf);
+        Assert.True(Shows(f.UI.ReviveScreen));
+        Assert.False(f.UI.Loading);
     }
 
     [Fact]
