@@ -50,7 +50,7 @@ public static class LevelScreens
         LevelUi.Picture(scorePlate, "Back", "ui/counter", new Vector2(310, 104), Vector2.Zero, Color.Hex("#3A2A6B"), sliced: true);
         var scoreText = LevelUi.ShadowLabel(scorePlate, "Text", "00000", 76, new Vector2(300, 100), new Vector2(0, 2), LevelUi.Gold);
 
-        var diamonds = Anchored("Diamonds", new Vector2(300, 90), new Vector2(-160, -80), 1);
+        var diamonds = Anchored("Diamonds", new Vector2(300, 90), new Vector2(-178, -80), 1);
         var counter = CurrencyWidgets.BuildDiamondsCounter(diamonds);
         counter.transform.localScale = new Vector2(0.75f, 0.75f);
 
@@ -150,7 +150,7 @@ public static class LevelScreens
         var overlayHolder = LevelUi.Child(canvas, "DiamondsOverlay");
         overlayHolder.SetAnchors(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f));
         overlayHolder.sizeDelta = new Vector2(300, 90);
-        overlayHolder.anchoredPosition = new Vector2(-160, -80);
+        overlayHolder.anchoredPosition = new Vector2(-178, -80);
         var overlay = CurrencyWidgets.BuildDiamondsCounter(overlayHolder, shop);
         overlay.transform.localScale = new Vector2(0.75f, 0.75f);
         overlay.IsOverlayDiamonds = true;

@@ -388,6 +388,57 @@ public sealed class LevelFlowScenarioTests
         Assert.Equal(8, help.Entries.Count(e => e.Number!.activeSelf));
     }
 
+    [Theory]
+    [InlineData(1, UIController.LevelSceneIndex, 0)] // the last life buys the retry
+    [InlineData(0, UIController.MapScene, 0)]        // no life: back to the map, nothing taken
+    [InlineData(3, UIController.LevelSceneIndex, 2)]
+    public void Retrying_a_numbered_level_costs_a_life_and_needs_one(int lives, int scene, int livesAfter)
+    {
+        using var f = new FlowFixture();
+        GameDataController.Save(lives, LifeController.LifeCountKey);
+        LifeController? controller = null;
+        using (f.Host.Engine.DeferAwake())
+            controller = new GameObject("Lives").AddComponent<LifeController>();
+        f.Host.Step();
+        var scenes = new List<int>();
+        f.UI.SceneChangeStarted += scenes.Add;
+
+        f.UI.ButtonReset(true);
+        f.UI.ButtonReset(true); // a second press while loading is ignored
+
+        Assert.Equal([scene], scenes);
+        Assert.Equal(livesAfter, controller!.LifeCount);
+    }
+
+    [Fact]
+    public void Leaving_the_daily_mode_through_the_pause_screen_takes_a_life()
+    {
+        using var f = new FlowFixture(mode: GameModeController.GameMode.Endless);
+        GameDataController.Save(2, LifeController.LifeCountKey);
+        LifeController? controller = null;
+        using (f.Host.Engine.DeferAwake())
+            controller = new GameObject("Lives").AddComponent<LifeController>();
+        f.Host.Step();
+        f.UI.Score = 800;
+        f.UI.ButtonHome();
+        Assert.Equal(1, controller!.LifeCount);
+        Assert.Equal(800, f.UI.Score); // only numbered levels drop the score
+        Assert.True(f.UI.Loading);
+    }
+
+    [Fact]
+    public void A_tall_screen_moves_the_top_bar_down_and_a_squat_one_scales_by_both_sides()
+    {
+        using var f = new FlowFixture();
+        var bar = f.UI.TopBar!.anchoredPosition;
+        f.UI.ApplyScreenShape(2.1f);
+        Assert.Equal(bar.Y - 170, f.UI.TopBar.anchoredPosition.Y);
+        f.UI.ApplyScreenShape(16f / 9f); // the usual phone: nothing changes
+        Assert.Equal(bar.Y - 170, f.UI.TopBar.anchoredPosition.Y);
+        f.UI.ApplyScreenShape(1.3f);
+        Assert.Equal(0.29f, f.UI.Scaler!.matchWidthOrHeight);
+    }
+
     [Fact]
     public void The_pause_screen_shows_the_buttons_of_the_mode()
     {
