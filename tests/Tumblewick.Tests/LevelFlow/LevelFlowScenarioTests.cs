@@ -80,6 +80,11 @@ public sealed class LevelFlowScenarioTests
         Assert.True(f.UI.Loading);
         Assert.Equal(FlowFixture.LevelIndex + 1, GameDataController.LoadOr(GameConstants.StorageLvl, 0));
         Assert.Equal([UIController.MapScene], scenes);
+
+        // After the curtains the scene changes: to the map, or in a build without it, the level again.
+        var old = f.UI;
+        Assert.True(f.Host.StepUntil(() => UIController.Instance != old, 300));
+        Assert.Contains(f.Host.Engine.Scenes.GetActiveScene().buildIndex, new[] { UIController.MapScene, UIController.LevelSceneIndex });
     }
 
     [Theory]
