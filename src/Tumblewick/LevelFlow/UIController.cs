@@ -127,6 +127,12 @@ public partial class UIController : Behaviour
             Scaler.matchWidthOrHeight = 0.29f;
     }
 
+    protected override void OnEnable() => GameController.NoMoreMoves += OnNoMoreMoves;
+
+    protected override void OnDisable() => GameController.NoMoreMoves -= OnNoMoreMoves;
+
+    private void OnNoMoreMoves() => Notifications?.ShowNoMoreMoves();
+
     protected override void OnDestroy()
     {
         if (Instance == this)

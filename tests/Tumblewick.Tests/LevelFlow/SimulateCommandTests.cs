@@ -41,6 +41,29 @@ public sealed class SimulateCommandTests
         Assert.Equal(3, root.GetProperty("stars").GetInt32());
     }
 
+    [Fact]
+    public void The_autoplayer_wins_each_of_the_first_ten_levels_with_one_of_the_seeds_1_to_5()
+    {
+        var previous = GameDataController.Store;
+        try
+        {
+            for (int level = 1; level <= 10; level++)
+            {
+                var won = false;
+                for (long seed = 1; seed <= 5 && !won; seed++)
+                {
+                    GameDataController.Store = new MemoryPreferenceStore();
+                    won = SimulateCommand.Simulate(new SimulateCommand.Options(level, Tumblewick.Levels.GameModeController.GameMode.Normal, seed, 0, 400)).Outcome == "won";
+                }
+                Assert.True(won, $"level {level}");
+            }
+        }
+        finally
+        {
+            GameDataController.Store = previous;
+        }
+    }
+
     [Theory]
     [InlineData("--level", "0")]
     [InlineData("--level", "3", "--mode", "sideways")]
