@@ -445,6 +445,61 @@ public sealed class LevelFlowScenarioTests
     }
 
     [Fact]
+    public void A_chest_prize_doubled_by_the_video_is_granted_once_with_twice_the_value()
+    {
+        using var f = new FlowFixture();
+        LevelFlowServices.AdReady = p => p == "DoublePrizeAd";
+        LevelFlowServices.ShowAd = (_, reward) => reward?.Invoke();
+        GameDataController.Save(10, GameConstants.Diamonds);
+        var prize = f.UI.PrizeScreen!;
+        prize.GiveChestPrize("CHEST");
+        Assert.Equal("CHEST", prize.PrizeHeader!.text);
+        prize.ButtonOpenPrize();
+        var value = prize.PrizeValue;
+        Assert.Contains(value, new[] { 8, 12, 16, 20 });
+        Assert.True(prize.AdDoublerButton!.activeSelf);
+
+        prize.ButtonAdDoubler();
+        prize.ButtonAdDoubler(); // only the first press counts
+
+        Assert.Equal(10 + 2 * value, DiamondBalance.Get());
+        Assert.False(prize.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_level_start_window_shows_the_level_its_targets_and_the_hard_mark()
+    {
+        using var f = new FlowFixture();
+        var index = Enumerable.Range(0, GameModeController.Levels.Count).First(i => GameModeController.Levels[i].IsHard && GameModeController.Levels[i].Targets.Count > 0);
+        var level = GameModeController.Levels[index];
+        var start = LevelStartUi.Build(f.UI.PauseScreen!.transform.parent!);
+        f.Host.Step();
+        start.ShowStart(index);
+        Assert.Equal($"START LEVEL {index + 1}", start.LevelNameText!.text);
+        Assert.Equal(level.Targets.Count, start.Targets.Count(t => t.gameObject.activeSelf));
+        Assert.Equal($"X{level.Targets[0].Count}", start.Targets[0].CountText!.text);
+        Assert.False(start.HardObj.BaseObject!.activeSelf);
+        f.Host.Step(60);
+        Assert.True(start.HardObj.BaseObject.activeSelf);
+        Assert.True(start.ButtonObj.BaseObject!.activeSelf);
+
+        var started = new List<int>();
+        LevelStartUi.StartLevel = started.Add;
+        try
+        {
+            GameDataController.Save(1, "Endless");
+            start.ButtonStart();
+            start.ButtonStart();
+            Assert.Equal([index], started);
+            Assert.False(GameDataController.Exists("Endless"));
+        }
+        finally
+        {
+            LevelStartUi.StartLevel = null;
+        }
+    }
+
+    [Fact]
     public void The_pause_screen_shows_the_buttons_of_the_mode()
     {
         using var f = new FlowFixture(mode: GameModeController.GameMode.Endless);
