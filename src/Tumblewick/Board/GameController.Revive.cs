@@ -13,7 +13,7 @@ public sealed partial class GameController
     /// <summary>The new-row button on screen, for the new-row tutorial.</summary>
     public Transform? NewRowButtonPosition;
 
-    /// <summary>Opens the diamond shop when the balance is too low; the level screens fill it.</summary>
+    /// <summary>Replaces the level screen's diamond shop when the balance is too low (tools and tests).</summary>
     public static Action? ShopRequested { get; set; }
 
     /// <summary>Rows pushed in during this attempt.</summary>
@@ -63,7 +63,10 @@ public sealed partial class GameController
         Sound(AudioTagEffect.MapButton);
         if (DiamondBalance.Get() < SkipLevelPrice || !DiamondBalance.TrySpend(SkipLevelPrice))
         {
-            ShopRequested?.Invoke();
+            if (ShopRequested != null)
+                ShopRequested();
+            else
+                UI?.OpenShop();
             return;
         }
         Sound(AudioTagEffect.DropCoin);

@@ -20,7 +20,7 @@ public sealed class ItemCombineHelp : Behaviour
     internal bool m_helpOpened;
     private bool m_shownOnce;
 
-    /// <summary>Opens the target help at a page; the level screen fills it.</summary>
+    /// <summary>Replaces the level screen's target help (tools and tests).</summary>
     public static Action<int>? OpenHelper { get; set; }
 
     public int HelpIndex => m_helpIndex;
@@ -65,7 +65,10 @@ public sealed class ItemCombineHelp : Behaviour
     {
         m_helpOpened = true;
         HelpText?.SetActive(false);
-        OpenHelper?.Invoke(m_helpIndex);
+        if (OpenHelper != null)
+            OpenHelper(m_helpIndex);
+        else
+            LevelFlow.UIController.Instance?.OpenHelper(m_helpIndex);
     }
 
     public IEnumerator ScaleToNormal(Transform picture, float waitTime)

@@ -32,10 +32,10 @@ public partial class SpecialItem : IBoosterButton
     internal int m_count;
     internal bool m_enableItem;
 
-    /// <summary>Opens the booster shop for a button whose stock is spent; the level screens fill it.</summary>
+    /// <summary>Replaces the level screen's booster shop for a button whose stock is spent (tools and tests).</summary>
     public static Action<SpecialItem>? ShopRequested { get; set; }
 
-    /// <summary>Opens the new-item screen for a booster index unlocked just now; the level screens fill it.</summary>
+    /// <summary>Replaces the level screen's new-item screen for a booster unlocked just now (tools and tests).</summary>
     public static Action<int>? NewItemScreenRequested { get; set; }
 
     public SpecialItemType Type => ItemType;
@@ -74,7 +74,10 @@ public partial class SpecialItem : IBoosterButton
             {
                 GameDataController.Save(1, newKey);
                 GameDataController.Save(index, GameConstants.StorageNewItem);
-                NewItemScreenRequested?.Invoke(index);
+                if (NewItemScreenRequested != null)
+                    NewItemScreenRequested(index);
+                else
+                    UIController.Instance?.OpenNewItemUi(true);
             }
         }
         if (!m_enableItem)
@@ -115,7 +118,10 @@ public partial class SpecialItem : IBoosterButton
         }
         if (m_count <= 0)
         {
-            ShopRequested?.Invoke(this);
+            if (ShopRequested != null)
+                ShopRequested(this);
+            else
+                ui?.OpenSpecialShop(ItemType);
             return;
         }
         IsActivated = true;

@@ -34,6 +34,7 @@ public sealed class BoardFixture : IDisposable
         UI.Score = 0;
         UI.TotalMoves = 0;
         UI.LevelCompleted = false;
+        UI.Paused = false; // the level's start pause is not what these tests are about
         UI.SetupLevelTargets(level.OnGoingTargets);
         beforeBuild?.Invoke();
         Board.GenerateMap(level);

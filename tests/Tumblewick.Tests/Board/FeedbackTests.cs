@@ -158,13 +158,13 @@ public sealed class FeedbackTests
         bool? locked = null;
         var written = new List<string>();
         var opened = 0;
-        Tumblewick.Board.TimedCastle.SelectorLocked = _ => locked;
-        Tumblewick.Board.TimedCastle.ShowWriter = written.Add;
-        Tumblewick.Board.TimedCastle.ButtonTimed = () => opened++;
+        Tumblewick.Board.MapObjects.TimedCastle.SelectorLocked = _ => locked;
+        Tumblewick.Board.MapObjects.TimedCastle.ShowWriter = written.Add;
+        Tumblewick.Board.MapObjects.TimedCastle.ButtonTimed = () => opened++;
         try
         {
             var lockLook = new GameObject("Locked");
-            var castle = new GameObject("Castle").AddComponent<Tumblewick.Board.TimedCastle>(c =>
+            var castle = new GameObject("Castle").AddComponent<Tumblewick.Board.MapObjects.TimedCastle>(c =>
             {
                 c.AttachedLevel = 5;
                 c.LockedObject = lockLook;
@@ -174,7 +174,7 @@ public sealed class FeedbackTests
             locked = true;
             host.Step();
             castle.PressedOnMap();
-            Assert.Equal([Tumblewick.Board.TimedCastle.LockedText], written);
+            Assert.Equal([Tumblewick.Board.MapObjects.TimedCastle.LockedText], written);
             Assert.Equal(0, opened);
 
             locked = false;
@@ -187,9 +187,9 @@ public sealed class FeedbackTests
         }
         finally
         {
-            Tumblewick.Board.TimedCastle.SelectorLocked = _ => null;
-            Tumblewick.Board.TimedCastle.ShowWriter = null;
-            Tumblewick.Board.TimedCastle.ButtonTimed = null;
+            Tumblewick.Board.MapObjects.TimedCastle.SelectorLocked = _ => null;
+            Tumblewick.Board.MapObjects.TimedCastle.ShowWriter = null;
+            Tumblewick.Board.MapObjects.TimedCastle.ButtonTimed = null;
             ResetPlayState();
         }
     }

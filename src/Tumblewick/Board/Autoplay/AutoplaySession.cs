@@ -106,7 +106,9 @@ public sealed class AutoplaySession : IDisposable
         GameDataController.Save(Math.Max(LevelIndex, 25), GameConstants.StorageLvl);
         if (Mode is GameMode.Normal or GameMode.Puzzle)
             GameDataController.Save(LevelIndex, GameConstants.StorageLvl);
-        GameDataController.Save(1, string.Format(SpecialItem.NewKeyFormat, 1));
+        // Announced before, so no new-item screen covers the board.
+        for (int index = 1; index <= 4; index++)
+            GameDataController.Save(1, string.Format(SpecialItem.NewKeyFormat, index));
         foreach (var type in new[] { SpecialItem.SpecialItemType.Hammer, SpecialItem.SpecialItemType.Upgrade, SpecialItem.SpecialItemType.Missile, SpecialItem.SpecialItemType.UpgradeAll })
             GameDataController.Save(BoosterStockPerAttempt, BoosterStock.KeyFor(type));
         Host.Engine.Scenes.LoadSceneImmediate(GameScenes.Level);
@@ -114,7 +116,7 @@ public sealed class AutoplaySession : IDisposable
         m_attemptRevives = 0;
         m_attemptCounted = false;
         m_lastProgressFrame = Frames;
-        Host.Step();
+        Player.Step();
     }
 
     /// <summary>Adds the finished attempt's score, moves and rows to the totals, once.</summary>
@@ -150,7 +152,7 @@ public sealed class AutoplaySession : IDisposable
         var board = GameController.Instance;
         if (ui == null || board == null)
         {
-            Host.Step();
+            Player.Step();
             return;
         }
         if (ui.LevelCompleted)
@@ -186,13 +188,17 @@ public sealed class AutoplaySession : IDisposable
         {
             m_attemptRevives++;
             Revives++;
-            // What the revive offer does once the player has paid.
-            if (Mode == GameMode.Puzzle)
+            // The player takes the revive offer once it shows, and pays for it.
+            Player.WaitUntil(() => ui.ReviveScreen != null && ui.ReviveScreen.gameObject.activeSelf, 180);
+            DiamondBalance.Add(1000);
+            if (ui.ReviveScreen != null && ui.ReviveScreen.gameObject.activeSelf)
+                ui.ButtonRevive();
+            else if (Mode == GameMode.Puzzle)
                 board.RevivePuzzle();
             else
                 board.ReviveExplosion();
             ui.LevelCompleted = false;
-            Host.Step();
+            Player.Step();
             return;
         }
         Restarts++;
@@ -202,7 +208,7 @@ public sealed class AutoplaySession : IDisposable
     private void HandleWin()
     {
         Wins++;
-        Host.Step(30);
+        Player.Step(30);
         if (Mode is GameMode.Normal or GameMode.Puzzle)
             LevelIndex = FindLevel(LevelIndex + 1);
         StartAttempt();

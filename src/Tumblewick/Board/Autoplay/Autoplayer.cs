@@ -46,7 +46,19 @@ public sealed class Autoplayer
     private static GameController? Board => GameController.Instance;
     private static UIController? UI => UIController.Instance;
 
-    private void Step(int frames = 1)
+    /// <summary>Steps until the condition holds or the frames run out, counting the frames.</summary>
+    public bool WaitUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {

@@ -5,7 +5,7 @@ using Tumblewick.Platform;
 using Tumblewick.Progress;
 using static Tumblewick.Audio.AudioTag;
 
-namespace Tumblewick.Board;
+namespace Tumblewick.Board.MapObjects;
 
 /// <summary>A castle on the map next to a level: it opens the timer mode once that level is open.</summary>
 public sealed class TimedCastle : Behaviour
