@@ -68,9 +68,9 @@ public sealed class MapHud
         starChestRoot.anchoredPosition = new Vector2(115, -290);
         var starContent = MapKit.Node(starChestRoot, "Content", new Vector2(190, 210));
         var starChestButton = MapKit.IconButton(starContent, "Chest", "map/chest/closed", new Vector2(170, 150), new Vector2(0, 20), () => { });
-        var counterBack = MapKit.Picture(starContent, "CounterBack", "ui/badge/pill", new Vector2(170, 62), new Vector2(0, -72));
+        var counterBack = MapKit.Picture(starContent, "CounterBack", "ui/badge/pill", new Vector2(190, 62), new Vector2(0, -72));
         counterBack.preserveAspect = false;
-        var counter = MapKit.Label(counterBack.transform, "Counter", "", 40, new Vector2(0, 2), 170, Color.white);
+        var counter = MapKit.Label(counterBack.transform, "Counter", "", 34, new Vector2(0, 2), 190, Color.white);
         MapKit.Picture(starContent, "Star", "icon/star", new Vector2(64, 64), new Vector2(-70, 70));
         var flyLayer = MapScene.Stretch(canvas, "FlyLayer");
         var starChest = starChestRoot.gameObject.AddComponent<StarChestMapItem>(s =>

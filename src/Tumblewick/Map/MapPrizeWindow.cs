@@ -88,10 +88,7 @@ public sealed class MapPrizeWindow : Behaviour
         Opened = true;
         MapKit.Sound(Effect.TargetComplete);
         Value = PrizeToGive == PrizeType.Diamonds ? 4 * Rng.RangeInclusive(2, 5) : 1;
-        if (Closed != null && ChestPrize)
-            Closed.sprite = SpriteRegistry.Find("map/chest/open");
-        else
-            Closed?.gameObject.SetActive(false);
+        Closed?.gameObject.SetActive(false);
         Hint?.gameObject.SetActive(false);
         if (PrizePicture != null)
         {

@@ -70,8 +70,9 @@ public sealed class MapWriter : Behaviour
     {
         if (!IsShown || Label == null)
             return;
-        // Typed against real time, so a slowed game still reads at the same pace.
-        m_clock += Time.unscaledDeltaTime;
+        // Typed against real time, so a slowed game still reads at the same pace; a long hitch (loading)
+        // counts as one long frame at most, so the text is not gone before anyone saw it.
+        m_clock += Math.Min(Time.unscaledDeltaTime, Time.MaximumDeltaTime);
         int letters = Math.Min(CurrentText.Length, (int)(m_clock * LettersPerSecond * m_speed));
         if (Label.text.Length != letters)
         {
