@@ -42,6 +42,9 @@ internal static class Program
 
     private static int RunCommand(GameOptions options)
     {
+        // The gallery in a window needs the host; everything else runs headless in the game library.
+        if (options.Command == "gallery" && options.CommandArgs.Contains("--screenshot"))
+            return GalleryWindow.Run(options);
         var command = CliCommands.Find(options.Command!);
         if (command == null)
         {

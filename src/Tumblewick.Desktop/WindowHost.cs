@@ -39,6 +39,7 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
         m_font = LoadGameFont(out m_customFont);
+        ShowLoadingFrame();
         m_atlas = SpriteAtlas.Build(SpriteRegistry.All);
         m_draw = new RaylibDrawContext(m_atlas, m_font);
         // Layout measured before the first frame should match what is drawn.
@@ -67,6 +68,20 @@ public sealed class WindowHost : IDisposable
         }
         Log.Info("Font: Raylib's built-in font (no TrueType font found)");
         return GetFontDefault();
+    }
+
+    /// <summary>A plain title while the pictures are drawn, so the window is never black at start.</summary>
+    private void ShowLoadingFrame()
+    {
+        UpdateArea();
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        DrawRectangle((int)m_offset.X, (int)m_offset.Y, Screen.width, Screen.height, new Raylib_cs.Color(110, 198, 255, 255));
+        var size = 150f * m_scale;
+        var extent = MeasureTextEx(m_font, "TUMBLEWICK", size, size * 0.02f);
+        var pos = new Vector2(m_offset.X + (Screen.width - extent.X) / 2f, m_offset.Y + Screen.height * 0.3f);
+        DrawTextEx(m_font, "TUMBLEWICK", pos, size, size * 0.02f, Raylib_cs.Color.White);
+        EndDrawing();
     }
 
     /// <summary>Fits the 9:16 game area into the window.</summary>

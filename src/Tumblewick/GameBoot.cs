@@ -12,6 +12,7 @@ public static class GameBoot
     /// <summary>Registers the scenes and loads the first one.</summary>
     public static void Start(Engine engine, int scene = GameScenes.Start)
     {
+        Effects.EffectSettings.MenuAlphaFadeOff = () => Progress.DeviceSettings.Instance?.MenuAlphaFadeOff ?? false;
         GameScenes.Register(engine.Scenes);
         if (!engine.Scenes.IsRegistered(scene))
             throw new ArgumentOutOfRangeException(nameof(scene), $"Scene {scene} is not part of this build yet");

@@ -156,12 +156,114 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    public void BlurBackdrop(RectF canvasRect, float radius)
+    /// <summary>
+    /// Blurs what is on screen so far inside the rectangle: read back, shrink to a quarter, two box passes
+    /// each way, and draw it over the place it came from. Only popups with a backdrop pay for it.
+    /// </summary>
+    public unsafe void BlurBackdrop(RectF canvasRect, float radius)
     {
-        // A soft dim; the full blur pass needs the frame in a texture and comes with the popups.
-        var q = new Quad(canvasRect.min, new Vector2(canvasRect.xMin, canvasRect.yMax), canvasRect.max,
-            new Vector2(canvasRect.xMax, canvasRect.yMin));
-        DrawQuad(null, q, new Vector4(0, 0, 1, 1), new Color(0.1f, 0.1f, 0.15f, Math.Clamp(radius / 10f, 0f, 0.45f)));
+        var r = radius * m_scale / BlurDownscale;
+        if (r < 0.5f)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        if (w < BlurDownscale || h < BlurDownscale)
+            return;
+        var pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels == null)
+            return;
+        try
+        {
+            int dw = w / BlurDownscale, dh = h / BlurDownscale;
+            EnsureBlurBuffers(dw, dh);
+            Downsample(pixels, w, m_blurA!, dw, dh);
+            var k = Math.Max(1, (int)MathF.Round(r));
+            for (int pass = 0; pass < 2; pass++)
+            {
+                BoxBlur(m_blurA!, m_blurB!, dw, dh, k, horizontal: true);
+                BoxBlur(m_blurB!, m_blurA!, dw, dh, k, horizontal: false);
+            }
+            fixed (byte* data = m_blurA)
+                UpdateTexture(m_blurTexture, data);
+        }
+        finally
+        {
+            MemFree(pixels);
+        }
+        var tl = ToScreen(new Vector2(canvasRect.xMin, canvasRect.yMax));
+        var dest = new Rectangle(tl.X, tl.Y, canvasRect.width * m_scale, canvasRect.height * m_scale);
+        var src = new Rectangle(dest.X / BlurDownscale, dest.Y / BlurDownscale, dest.Width / BlurDownscale, dest.Height / BlurDownscale);
+        UseBlend(BlendMode.Alpha);
+        DrawTexturePro(m_blurTexture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    private const int BlurDownscale = 4;
+    private byte[]? m_blurA;
+    private byte[]? m_blurB;
+    private Texture2D m_blurTexture;
+
+    private unsafe void EnsureBlurBuffers(int w, int h)
+    {
+        if (m_blurA != null && m_blurA.Length == w * h * 4 && m_blurTexture.Width == w && m_blurTexture.Height == h)
+            return;
+        m_blurA = new byte[w * h * 4];
+        m_blurB = new byte[w * h * 4];
+        if (m_blurTexture.Id != 0)
+            UnloadTexture(m_blurTexture);
+        var img = GenImageColor(w, h, Raylib_cs.Color.Black);
+        m_blurTexture = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(m_blurTexture, TextureFilter.Bilinear);
+    }
+
+    private static unsafe void Downsample(byte* src, int w, byte[] dst, int dw, int dh)
+    {
+        const int f = BlurDownscale;
+        for (int y = 0; y < dh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                int r = 0, g = 0, b = 0;
+                for (int yy = 0; yy < f; yy++)
+                {
+                    var row = src + ((y * f + yy) * w + x * f) * 4;
+                    for (int xx = 0; xx < f; xx++)
+                    {
+                        r += row[xx * 4];
+                        g += row[xx * 4 + 1];
+                        b += row[xx * 4 + 2];
+                    }
+                }
+                var d = (y * dw + x) * 4;
+                dst[d] = (byte)(r / (f * f));
+                dst[d + 1] = (byte)(g / (f * f));
+                dst[d + 2] = (byte)(b / (f * f));
+                dst[d + 3] = 255;
+            }
+    }
+
+    /// <summary>A running-sum box blur along one axis, edges clamped.</summary>
+    internal static void BoxBlur(byte[] src, byte[] dst, int w, int h, int k, bool horizontal)
+    {
+        int lines = horizontal ? h : w, len = horizontal ? w : h;
+        int step = horizontal ? 4 : w * 4;
+        var span = 2 * k + 1;
+        for (int line = 0; line < lines; line++)
+        {
+            var start = horizontal ? line * w * 4 : line * 4;
+            for (int c = 0; c < 3; c++)
+            {
+                int sum = 0;
+                for (int i = -k; i <= k; i++)
+                    sum += src[start + Math.Clamp(i, 0, len - 1) * step + c];
+                for (int i = 0; i < len; i++)
+                {
+                    dst[start + i * step + c] = (byte)(sum / span);
+                    sum += src[start + Math.Min(i + k + 1, len - 1) * step + c] - src[start + Math.Max(i - k, 0) * step + c];
+                }
+            }
+            for (int i = 0; i < len; i++)
+                dst[start + i * step + 3] = 255;
+        }
     }
 
     // ---- measuring, in canvas units ----

@@ -56,6 +56,7 @@ public sealed class SpriteAtlas : IDisposable
         var order = Enumerable.Range(0, sprites.Count).Where(i => images[i] != null)
             .OrderByDescending(i => images[i]!.Height).ThenByDescending(i => images[i]!.Width).ToList();
         var pages = new List<byte[]>();
+        var usedHeights = new List<int>();
         int x = 0, y = 0, shelf = 0;
         byte[]? page = null;
         foreach (var i in order)
@@ -77,6 +78,7 @@ public sealed class SpriteAtlas : IDisposable
             {
                 page = new byte[PageSize * PageSize * 4];
                 pages.Add(page);
+                usedHeights.Add(0);
                 x = y = shelf = 0;
             }
             Blit(img, page, x + Padding, y + Padding);
@@ -84,12 +86,14 @@ public sealed class SpriteAtlas : IDisposable
                 new Rectangle(x + Padding, y + Padding, img.Width, img.Height));
             x += w;
             shelf = Math.Max(shelf, h);
+            usedHeights[^1] = Math.Max(usedHeights[^1], y + h);
         }
 
-        foreach (var p in pages)
+        for (int p = 0; p < pages.Count; p++)
         {
-            // Only as tall as used, to save memory on the last page.
-            atlas.m_pages.Add(Upload(p, out var bytes));
+            // Only as tall as used (rounded up for the mip chain), to save texture memory.
+            var height = Math.Min(PageSize, (usedHeights[p] + 63) / 64 * 64);
+            atlas.m_pages.Add(Upload(pages[p], height, out var bytes));
             atlas.TextureBytes += bytes;
         }
         atlas.BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
@@ -119,7 +123,7 @@ public sealed class SpriteAtlas : IDisposable
         }
     }
 
-    private static unsafe Texture2D Upload(byte[] pixels, out long bytes)
+    private static unsafe Texture2D Upload(byte[] pixels, int height, out long bytes)
     {
         var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
@@ -128,7 +132,7 @@ public sealed class SpriteAtlas : IDisposable
             {
                 Data = (void*)handle.AddrOfPinnedObject(),
                 Width = PageSize,
-                Height = PageSize,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -136,7 +140,7 @@ public sealed class SpriteAtlas : IDisposable
             GenTextureMipmaps(ref tex);
             SetTextureFilter(tex, TextureFilter.Trilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);
-            bytes = (long)PageSize * PageSize * 4 * 4 / 3; // with the mip chain
+            bytes = (long)PageSize * height * 4 * 4 / 3; // with the mip chain
             return tex;
         }
         finally

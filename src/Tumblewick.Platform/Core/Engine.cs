@@ -148,8 +148,7 @@ public sealed class Engine : IDisposable
             }
             catch (Exception ex) when (!RethrowExceptions)
             {
-                ErrorCount++;
-                Log.Error(ex, $"{b.GetType().Name} on '{b.name}' failed");
+                ReportError(ex, $"{b.GetType().Name} on '{b.name}' failed");
             }
         }
     }
@@ -162,9 +161,15 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex) when (!RethrowExceptions)
         {
-            ErrorCount++;
-            Log.Error(ex, "Engine callback failed");
+            ReportError(ex, "Engine callback failed");
         }
+    }
+
+    /// <summary>Logs an exception a system caught so that play goes on, and counts it.</summary>
+    public void ReportError(Exception ex, string what)
+    {
+        ErrorCount++;
+        Log.Error(ex, what);
     }
 
     // ---- lifecycle ----

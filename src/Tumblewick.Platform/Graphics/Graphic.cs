@@ -49,10 +49,11 @@ public static class CanvasWalker
     public static void Render(IDrawContext ctx)
     {
         foreach (var canvas in Canvas.InDrawingOrder())
-            Draw(canvas.gameObject, ctx, 1f);
+            Draw(canvas.gameObject, ctx, 1f, null);
     }
 
-    private static void Draw(GameObject go, IDrawContext ctx, float alpha)
+    // Pictures wholly outside the active mask are not drawn at all, so long scrolled lists stay cheap.
+    private static void Draw(GameObject go, IDrawContext ctx, float alpha, RectF? clip)
     {
         if (!go.activeSelf || go.IsDestroyed)
             return;
@@ -66,10 +67,13 @@ public static class CanvasWalker
                     alpha *= g.alpha;
                     break;
                 case Graphic { enabled: true } gr when alpha > 0f:
-                    gr.Draw(ctx, alpha);
+                    if (clip is not { } c || c.Overlaps(gr.WorldBounds()))
+                        gr.Draw(ctx, alpha);
                     break;
                 case RectMask2D { enabled: true } mask when !clipped:
-                    ctx.PushClip(BoundsOf(mask.transform));
+                    var b = BoundsOf(mask.transform);
+                    clip = clip.HasValue ? clip.Value.Intersect(b) : b;
+                    ctx.PushClip(b);
                     clipped = true;
                     break;
             }
@@ -78,7 +82,7 @@ public static class CanvasWalker
         {
             var children = go.transform.Children;
             for (int i = 0; i < children.Count; i++)
-                Draw(children[i].gameObject, ctx, alpha);
+                Draw(children[i].gameObject, ctx, alpha, clip);
         }
         if (clipped)
             ctx.PopClip();

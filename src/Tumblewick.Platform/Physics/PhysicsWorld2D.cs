@@ -653,7 +653,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             }
             catch (Exception ex) when (!Engine.RethrowExceptions)
             {
-                Log.Error(ex, $"{b.GetType().Name} on '{b.name}' failed in a physics message");
+                Engine.ReportError(ex, $"{b.GetType().Name} on '{b.name}' failed in a physics message");
             }
         }
         m_receivers.RemoveRange(start, end - start);

@@ -334,7 +334,10 @@ public sealed class EventSystem : Behaviour
             }
             catch (Exception ex) when (!Engine.HasCurrent || !Engine.Current.RethrowExceptions)
             {
-                Log.Error(ex, $"{typeof(T).Name} on '{go.name}' failed");
+                if (Engine.HasCurrent)
+                    Engine.Current.ReportError(ex, $"{typeof(T).Name} on '{go.name}' failed");
+                else
+                    Log.Error(ex, $"{typeof(T).Name} on '{go.name}' failed");
             }
         }
         return any;

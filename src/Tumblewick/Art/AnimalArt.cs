@@ -23,6 +23,18 @@ public static class AnimalArt
     public const int EyeSize = 30;
     public const int SweatWidth = 44, SweatHeight = 44;
     public const int GlowSize = 220;
+    /// <summary>The drawings are made on the full square and shrunk a little so neighbouring tiles keep a gap.</summary>
+    public const float Fit = 0.93f;
+
+    private static void FitToTile(VectorCanvas c)
+    {
+        c.Translate(Size / 2f, Size / 2f);
+        c.Scale(Fit);
+        c.Translate(-Size / 2f, -Size / 2f);
+    }
+
+    /// <summary>A design point to its pixel on the body sprite.</summary>
+    private static Vector2 OnTile(Vector2 p) => (p - new Vector2(Size / 2f)) * Fit + new Vector2(Size / 2f);
 
     internal sealed record Design(
         int Id, string Name, Color Main, Color Lid,
@@ -43,21 +55,33 @@ public static class AnimalArt
     public static AnimalFace Face(int id)
     {
         var d = Designs[id - 1];
-        static Vector2 U(Vector2 p) => new(p.X - Size / 2f, Size / 2f - p.Y);
-        return new AnimalFace(U(d.EyeL), U(d.EyeR), U(d.MuzzleAt), U((d.EyeL + d.EyeR) / 2), Vector2.Zero, U(d.SweatAt));
+        static Vector2 U(Vector2 p) => new((p.X - Size / 2f) * Fit, (Size / 2f - p.Y) * Fit);
+        // The sweat sits behind the face (it is made as its first sibling), so it goes out by the brow's corner.
+        var sweat = Vector2.Lerp(new Vector2(Size / 2f), d.SweatAt, 1.3f);
+        return new AnimalFace(U(d.EyeL), U(d.EyeR), U(d.MuzzleAt), U((d.EyeL + d.EyeR) / 2), Vector2.Zero, U(sweat));
     }
 
-    public static int MuzzleWidth(int id) => Designs[id - 1].MuzzleW;
-    public static int MuzzleHeight(int id) => Designs[id - 1].MuzzleH;
+    public static int MuzzleWidth(int id) => Scaled(Designs[id - 1].MuzzleW);
+    public static int MuzzleHeight(int id) => Scaled(Designs[id - 1].MuzzleH);
+    private static int Scaled(float v) => (int)MathF.Ceiling(v * Fit);
     public static int LidsWidth(int id) => LidsSize(Designs[id - 1]).w;
     public static int LidsHeight(int id) => LidsSize(Designs[id - 1]).h;
 
     private static (int w, int h) LidsSize(Design d) =>
-        ((int)MathF.Ceiling(d.EyeR.X - d.EyeL.X + d.EyeRadii.X * 2 + 12), (int)MathF.Ceiling(d.EyeRadii.Y * 2 + 12));
+        (Scaled(d.EyeR.X - d.EyeL.X + d.EyeRadii.X * 2 + 12), Scaled(d.EyeRadii.Y * 2 + 12));
 
     // ---- pictures ----
 
-    public static RgbaImage RenderBody(int id) => Render(Size, Size, c => DrawBody(c, Designs[id - 1]));
+    // The portrait and the glow are made from the body: draw each body once.
+    private static readonly Lazy<RgbaImage>[] s_bodies = Enumerable.Range(1, 17)
+        .Select(id => new Lazy<RgbaImage>(() => Render(Size, Size, c =>
+        {
+            FitToTile(c);
+            DrawBody(c, Designs[id - 1]);
+        }))).ToArray();
+
+    /// <summary>The body; one shared picture per animal, not to be modified.</summary>
+    public static RgbaImage RenderBody(int id) => s_bodies[id - 1].Value;
 
     internal static void DrawBody(VectorCanvas c, Design d)
     {
@@ -75,7 +99,7 @@ public static class AnimalArt
         var d = Designs[id - 1];
         return Render(EyeSize, EyeSize, c =>
         {
-            float m = EyeSize / 2f, r = d.Pupil;
+            float m = EyeSize / 2f, r = d.Pupil * Fit;
             c.Fill(Circle(m, m, r), Paint.Radial(new Vector2(m - r * 0.3f, m - r * 0.3f), r * 1.2f,
                 (0f, Color.Hex("#4B3B5E")), (1f, Color.Hex("#1B1324"))));
             c.Fill(Circle(m - r * 0.35f, m - r * 0.38f, r * 0.36f), White);
@@ -86,7 +110,11 @@ public static class AnimalArt
     public static RgbaImage RenderMuzzle(int id)
     {
         var d = Designs[id - 1];
-        return Render(d.MuzzleW, d.MuzzleH, d.Muzzle);
+        return Render(Scaled(d.MuzzleW), Scaled(d.MuzzleH), c =>
+        {
+            c.Scale(Fit);
+            d.Muzzle(c);
+        });
     }
 
     /// <summary>A soft warm glow in the animal's own outline, drawn behind an equal tile.</summary>
@@ -112,7 +140,9 @@ public static class AnimalArt
         return Render(w, h, c =>
         {
             var mid = (d.EyeL + d.EyeR) / 2;
-            c.Translate(w / 2f - mid.X, h / 2f - mid.Y);
+            c.Translate(w / 2f, h / 2f);
+            c.Scale(Fit);
+            c.Translate(-mid.X, -mid.Y);
             foreach (var e in new[] { d.EyeL, d.EyeR })
             {
                 var lid = Ellipse(e.X, e.Y, d.EyeRadii.X + 1.5f, d.EyeRadii.Y + 1.5f);
@@ -150,11 +180,12 @@ public static class AnimalArt
         var d = Designs[id - 1];
         return Render(Size, Size, c =>
         {
-            DrawBody(c, d);
+            c.DrawImage(RenderBody(id), 0, 0);
             var eye = RenderEye(id);
-            foreach (var e in new[] { d.EyeL, d.EyeR })
+            foreach (var e in new[] { OnTile(d.EyeL), OnTile(d.EyeR) })
                 c.DrawImage(eye, (int)MathF.Round(e.X - EyeSize / 2f), (int)MathF.Round(e.Y - EyeSize / 2f));
-            c.DrawImage(RenderMuzzle(id), (int)MathF.Round(d.MuzzleAt.X - d.MuzzleW / 2f), (int)MathF.Round(d.MuzzleAt.Y - d.MuzzleH / 2f));
+            var m = OnTile(d.MuzzleAt);
+            c.DrawImage(RenderMuzzle(id), (int)MathF.Round(m.X - MuzzleWidth(id) / 2f), (int)MathF.Round(m.Y - MuzzleHeight(id) / 2f));
         });
     }
 
@@ -357,13 +388,18 @@ public static class AnimalArt
         var icey = Color.Hex("#9ED8F5");
         list.Add(new Design(5, "ICEY", Color.Hex("#EAF7FF"), Color.Hex("#EAF7FF"), new(64, 90), new(116, 90), new(19, 19), 9.5f, new(90, 116), 30, 30, c =>
         {
-            var tuftL = Ear(28, 70, 18, 14, 66, 46, 0.1f);
-            var tuftR = Ear(152, 70, 162, 14, 114, 46, 0.1f);
-            var body = Smooth(90, 38, 140, 46, 162, 96, 148, 146, 90, 170, 32, 146, 18, 96, 40, 46);
-            Shadow(c, tuftL, tuftR, body);
-            PartOf(c, tuftL, icey, 18, 14, 48, 56);
-            PartOf(c, tuftR, icey, 114, 14, 48, 56);
-            Part(c, body, icey, 18, 38, 144, 132);
+            // Short tufts close together and folded wings: an egg, not the fox's wide ears.
+            var tuftL = Ear(50, 52, 48, 22, 74, 40, 0.12f);
+            var tuftR = Ear(130, 52, 132, 22, 106, 40, 0.12f);
+            var wingL = Ellipse(26, 126, 16, 32);
+            var wingR = Ellipse(154, 126, 16, 32);
+            var body = Smooth(90, 36, 132, 44, 150, 90, 150, 140, 90, 172, 30, 140, 30, 90, 48, 44);
+            Shadow(c, tuftL, tuftR, wingL, wingR, body);
+            PartOf(c, tuftL, icey, 48, 22, 26, 30);
+            PartOf(c, tuftR, icey, 106, 22, 26, 30);
+            c.Save(); c.Rotate(14, 26, 126); PartOf(c, wingL, Darken(icey, 0.08f), 10, 94, 32, 64); c.Restore();
+            c.Save(); c.Rotate(-14, 154, 126); PartOf(c, wingR, Darken(icey, 0.08f), 138, 94, 32, 64); c.Restore();
+            Part(c, body, icey, 30, 36, 120, 136);
             // Facial disc: two soft white rounds around the eyes.
             var disc = new VectorPath().AddCircle(64, 92, 29).AddCircle(116, 92, 29);
             c.Stroke(disc, 3, Darken(icey, 0.25f));
@@ -489,18 +525,17 @@ public static class AnimalArt
         var pig = Color.Hex("#FFA3BF");
         list.Add(new Design(10, "PIGGY", pig, pig, new(66, 86), new(114, 86), new(13, 15), 8f, new(90, 126), 66, 50, c =>
         {
-            var earL = Ear(26, 70, 20, 22, 66, 48, 0.2f);
-            var earR = Ear(154, 70, 160, 22, 114, 48, 0.2f);
+            var earL = Ear(30, 64, 26, 20, 70, 46, 0.3f);
+            var earR = Ear(150, 64, 154, 20, 110, 46, 0.3f);
             var head = Ellipse(90, 104, 72, 64);
             Shadow(c, earL, earR, head);
-            PartOf(c, earL, Darken(pig, 0.08f), 20, 22, 46, 48);
-            PartOf(c, earR, Darken(pig, 0.08f), 114, 22, 46, 48);
+            PartOf(c, earL, pig, 26, 20, 44, 44);
+            PartOf(c, earR, pig, 110, 20, 44, 44);
+            c.Fill(Ear(40, 58, 34, 32, 62, 48, 0.2f), Color.Hex("#FF7FA5"));
+            c.Fill(Ear(140, 58, 146, 32, 118, 48, 0.2f), Color.Hex("#FF7FA5"));
             Part(c, head, pig, 18, 40, 144, 128);
-            // Ear flaps folding forward.
-            var flapL = Ear(34, 62, 48, 86, 66, 56, 0.15f);
-            var flapR = Ear(146, 62, 132, 86, 114, 56, 0.15f);
-            PartOf(c, flapL, Darken(pig, 0.12f), 34, 56, 32, 30, 0.2f);
-            PartOf(c, flapR, Darken(pig, 0.12f), 114, 56, 32, 30, 0.2f);
+            // A little curl of hair on the crown.
+            c.Stroke(new VectorPath().MoveTo(84, 44).CubicTo(80, 30, 98, 28, 96, 38).CubicTo(94, 44, 86, 40, 90, 34), 3.5f, Darken(pig, 0.3f));
             Cheeks(c, 90, 118, 54, 11, Color.Hex("#FF6F91"), 0.45f);
         }, c =>
         {

@@ -5,19 +5,28 @@ using Tumblewick.Platform;
 namespace Tumblewick.Art;
 
 /// <summary>
-/// Registers every picture of the game with <see cref="SpriteRegistry"/>. Names are paths, lower case:
+/// Registers every picture of the game with <see cref="SpriteRegistry"/>. Names are lower-case paths; a
+/// sprite's pixel size is its natural size in canvas units (tiles are drawn on 180 for a 179-unit cell).
 /// <list type="bullet">
-/// <item>"animal/{id}" body with eye whites, id 1..17; "animal/{id}/eye" one pupil (used twice),
-/// "animal/{id}/muzzle", "animal/{id}/lids" (closed lids over both eyes, for the blink),
-/// "animal/{id}/blinker" (highlight glow behind an equal tile), "animal/{id}/sweat";
-/// "animal/{id}/portrait" the whole animal at rest. Face placement: <see cref="AnimalArt.Face"/>.</item>
-/// <item>"special/{block|randombox|bomb|sidemissile|tnt|present|lock|gem}", "special/randombox/{0..3}"
-/// (its cycle), "special/sidemissile/shot/{left|right}", "special/rocket", "special/tnt/badge".</item>
-/// <item>"icon/{hammer|wand|rocket|superwand|heart|star|star/empty|check|diamond|diamond/part/{1..5}|lives|
-/// coin|lock|clock|pause|close|play|gift}".</item>
-/// <item>"ui/..." interface kit; nine-sliced where it stretches (panels, buttons, bars, ribbon, badges).</item>
-/// <item>"map/{set}/..." scenery per map colour set (spring, autumn, winter), plus "map/castle",
-/// "map/chest/{closed|open}", "map/path/stone", "map/cloud/{1..3}", "map/level/..." selectors.</item>
+/// <item>Animals, id 1..17: "animal/{id}" the body with its eye whites, "animal/{id}/eye" one pupil (used for
+/// both eyes), "animal/{id}/muzzle", "animal/{id}/lids" (closed lids over both eyes, for the blink),
+/// "animal/{id}/blinker" (the glow behind tiles equal to the dragged one), "animal/{id}/sweat", and
+/// "animal/{id}/portrait" (the whole animal at rest, for icons). Where the parts sit: <see cref="AnimalArt.Face"/>.</item>
+/// <item>Board specials: "special/{block|randombox|bomb|sidemissile|tnt|present|lock|gem|rocket}",
+/// "special/randombox/{0..3}" (the box's cycle), "special/sidemissile/shot/{left|right}",
+/// "special/tnt/badge" and "special/lock/badge" (plates for their counts).</item>
+/// <item>Icons: "icon/{hammer|wand|rocket|superwand}" (boosters), "icon/{heart|star|star/empty|check|diamond|gift|
+/// clock|close|play|pause|plus|back|settings|music|sound|trophy|crown|scroll|book|infinity|video}",
+/// "icon/diamond/part/{1..5}" (the diamond's facets, aligned on one box).</item>
+/// <item>Interface kit, nine-sliced where it stretches: "ui/panel", "ui/panel/inner", "ui/panel/header",
+/// "ui/button/{green|blue|orange}" and "/pressed", "ui/button/{gray|round}", "ui/slider/{track|fill|knob}",
+/// "ui/toggle/{on|off}", "ui/progress/{back|fill|fill/blue}", "ui/ribbon", "ui/curtain/stripe", "ui/dim",
+/// "ui/blur/fallback", "ui/glow", "ui/shine", "ui/cell", "ui/board/frame", "ui/badge/{number|pill}",
+/// "ui/bar/top", "ui/counter", "ui/arrow", "ui/hand".</item>
+/// <item>Map, per colour set {spring|autumn|winter}: "map/{set}/ground" (seamless tile), "map/{set}/grass/{1|2}",
+/// "map/{set}/tree/{1..3}", "map/{set}/rock/{1|2}", "map/{set}/flowers"; shared: "map/water", "map/water/tile",
+/// "map/cloud/{1..3}", "map/castle", "map/chest/{closed|open}", "map/path/{stone|dot}",
+/// "map/level/{open|done|current|locked|puzzle}", "map/pin".</item>
 /// </list>
 /// </summary>
 public static class ArtLibrary

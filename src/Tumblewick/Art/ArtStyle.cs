@@ -111,7 +111,7 @@ public static class ArtStyle
     /// <summary>Runs a drawing on a fresh canvas at a scale and returns the picture.</summary>
     public static RgbaImage Render(int width, int height, Action<VectorCanvas> draw, float scale = 1f)
     {
-        var c = new VectorCanvas(width, height);
+        using var c = new VectorCanvas(width, height);
         if (scale != 1f)
             c.Scale(scale);
         draw(c);

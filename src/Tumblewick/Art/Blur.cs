@@ -16,25 +16,26 @@ internal static class Blur
     public static int Reach(float radius) => BoxRadius(radius) * 3 + 1;
 
     /// <summary>Blurs inside <paramref name="area"/>, which must hold all content plus <see cref="Reach"/>.</summary>
-    public static void Apply(float[] rgba, int width, int height, float radius, Rect area)
+    public static void Apply(float[] rgba, int width, int height, float radius, Rect area, bool alphaOnly = false)
     {
         int r = BoxRadius(radius);
+        int first = alphaOnly ? 3 : 0;
         int w = area.X1 - area.X0, h = area.Y1 - area.Y0;
         var tmp = new float[Math.Max(w, h) * 4];
         for (int pass = 0; pass < 3; pass++)
         {
             for (int y = area.Y0; y < area.Y1; y++)
-                BoxLine(rgba, (y * width + area.X0) * 4, 4, w, r, tmp);
+                BoxLine(rgba, (y * width + area.X0) * 4, 4, w, r, tmp, first);
             for (int x = area.X0; x < area.X1; x++)
-                BoxLine(rgba, (area.Y0 * width + x) * 4, width * 4, h, r, tmp);
+                BoxLine(rgba, (area.Y0 * width + x) * 4, width * 4, h, r, tmp, first);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void BoxLine(float[] buf, int start, int stride, int count, int r, float[] tmp)
+    private static void BoxLine(float[] buf, int start, int stride, int count, int r, float[] tmp, int first)
     {
         float inv = 1f / (2 * r + 1);
-        for (int ch = 0; ch < 4; ch++)
+        for (int ch = first; ch < 4; ch++)
         {
             float sum = 0;
             for (int i = 0; i <= r && i < count; i++)
@@ -50,7 +51,7 @@ internal static class Blur
             }
         }
         for (int i = 0; i < count; i++)
-            for (int ch = 0; ch < 4; ch++)
+            for (int ch = first; ch < 4; ch++)
                 buf[start + i * stride + ch] = tmp[i * 4 + ch];
     }
 }

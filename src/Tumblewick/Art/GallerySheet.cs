@@ -44,7 +44,7 @@ public sealed class GallerySheet
             {
                 // Numbered families ("animal/3/...") each get their own row.
                 var parts = s.Name.Split('/');
-                var family = parts.Length > 2 && int.TryParse(parts[1], out _) ? parts[0] + "/" + parts[1] : null;
+                var family = parts.Length >= 2 && int.TryParse(parts[1], out _) ? parts[0] + "/" + parts[1] : null;
                 if (family != row && x > Padding)
                 {
                     x = Padding;
@@ -73,7 +73,7 @@ public sealed class GallerySheet
     /// <summary>Draws the sheet from rasterised sprites (headless).</summary>
     public RgbaImage Render(IReadOnlyDictionary<string, RgbaImage> images, Color background, Color text)
     {
-        var canvas = new VectorCanvas(Width, Height);
+        using var canvas = new VectorCanvas(Width, Height);
         canvas.Clear(background);
         foreach (var cell in Cells)
         {
@@ -89,5 +89,37 @@ public sealed class GallerySheet
         foreach (var cell in Cells)
             BitmapFont.Draw(sheet, cell.Sprite.Name, cell.LabelX, cell.LabelY, text);
         return sheet;
+    }
+
+    /// <summary>
+    /// The animals as a player meets them: whole faces on a checkered board, at full tile size and at the
+    /// half size of the small window, with the number badges the board puts on them.
+    /// </summary>
+    public static RgbaImage BoardPreview(IReadOnlyDictionary<string, RgbaImage> images)
+    {
+        const int cols = 6;
+        int[] tiles = { 179, 90 };
+        int width = Padding * 3 + cols * tiles[0] + cols * tiles[1];
+        int rows = (17 + cols - 1) / cols;
+        int height = Padding * 2 + rows * tiles[0];
+        using var canvas = new VectorCanvas(width, height);
+        canvas.Clear(Color.Hex("#5A36B0"));
+        int left = Padding;
+        foreach (int tile in tiles)
+        {
+            for (int i = 0; i < rows * cols; i++)
+            {
+                int x = left + i % cols * tile, y = Padding + i / cols * tile;
+                var cell = (i % cols + i / cols) % 2 == 0 ? Color.Hex("#FFF1DA") : Color.Hex("#F5DDBB");
+                canvas.Fill(new VectorPath().AddRect(x, y, tile, tile), cell);
+                int id = i + 1;
+                if (id > 17 || !images.TryGetValue($"animal/{id}/portrait", out var img))
+                    continue;
+                var shown = tile == img.Width ? img : ImageOps.Resize(img, tile, tile);
+                canvas.DrawImage(shown, x, y);
+            }
+            left += cols * tile + Padding;
+        }
+        return canvas.ToImage();
     }
 }

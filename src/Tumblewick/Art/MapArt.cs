@@ -22,7 +22,7 @@ internal static class MapArt
         foreach (var p in Sets)
         {
             var s = p;
-            Add($"map/{s.Name}/ground", 256, 256, c => Ground(c, s), new Vector4(96));
+            Add($"map/{s.Name}/ground", 256, 256, c => Ground(c, s));
             Add($"map/{s.Name}/grass/1", 120, 80, c => Tuft(c, s, 0));
             Add($"map/{s.Name}/grass/2", 120, 80, c => Tuft(c, s, 1));
             Add($"map/{s.Name}/tree/1", 200, 260, c => RoundTree(c, s));
@@ -55,20 +55,29 @@ internal static class MapArt
     private static void Add(string name, int w, int h, Action<VectorCanvas> draw, Vector4 border = default) =>
         ArtLibrary.Add(name, w, h, () => Render(w, h, draw), border);
 
+    /// <summary>A seamless ground tile: every mark is also drawn a tile over on each side, so copies join.</summary>
     private static void Ground(VectorCanvas c, Palette p)
     {
-        c.Clear(Paint.Linear(0, 0, 0, 256, Lighten(p.Grass, 0.1f), p.Grass));
+        c.Clear(p.Grass);
         var rnd = new Random(p.Name.Length * 97 + 11);
+        var patches = new VectorPath();
+        var blades = new VectorPath();
         for (int i = 0; i < 26; i++)
         {
-            float x = rnd.Next(10, 246), y = rnd.Next(10, 246);
-            c.Fill(Ellipse(x, y, 10 + rnd.Next(12), 5 + rnd.Next(5)), Lighten(p.Grass, 0.18f).WithAlpha(0.5f));
+            float x = rnd.Next(0, 256), y = rnd.Next(0, 256), rx = 10 + rnd.Next(12), ry = 5 + rnd.Next(5);
+            for (int ox = -256; ox <= 256; ox += 256)
+                for (int oy = -256; oy <= 256; oy += 256)
+                    patches.AddEllipse(x + ox, y + oy, rx, ry);
         }
         for (int i = 0; i < 18; i++)
         {
-            float x = rnd.Next(10, 246), y = rnd.Next(10, 246);
-            c.Stroke(new VectorPath().MoveTo(x - 4, y).LineTo(x - 1, y - 8).MoveTo(x + 3, y).LineTo(x + 4, y - 7), 2.5f, p.GrassDark.WithAlpha(0.6f));
+            float x = rnd.Next(0, 256), y = rnd.Next(0, 256);
+            for (int ox = -256; ox <= 256; ox += 256)
+                for (int oy = -256; oy <= 256; oy += 256)
+                    blades.MoveTo(x + ox - 4, y + oy).LineTo(x + ox - 1, y + oy - 8).MoveTo(x + ox + 3, y + oy).LineTo(x + ox + 4, y + oy - 7);
         }
+        c.Fill(patches, Lighten(p.Grass, 0.18f).WithAlpha(0.5f));
+        c.Stroke(blades, 2.5f, p.GrassDark.WithAlpha(0.6f));
     }
 
     private static void Tuft(VectorCanvas c, Palette p, int variant)
@@ -242,9 +251,11 @@ internal static class MapArt
         {
             Part(c, t, stone, x, y, w, h, 0.4f, 1f);
             c.PushClip(t);
+            var bricks = new VectorPath();
             for (float yy = y + 20; yy < y + h; yy += 26)
                 for (float xx = x + ((int)((yy - y) / 26) % 2) * 16; xx < x + w; xx += 32)
-                    c.Stroke(RoundRect(xx + 2, yy, 26, 20, 4), 2, Darken(stone, 0.15f));
+                    bricks.AddRoundRect(xx + 2, yy, 26, 20, 4);
+            c.Stroke(bricks, 2, Darken(stone, 0.15f));
             c.PopClip();
         }
         foreach (var r in roofs)

@@ -156,13 +156,14 @@ internal static class SpecialArt
 
     private static void SideMissileTile(VectorCanvas c)
     {
-        var plate = Circle(90, 92, 72);
+        var plate = RoundRect(16, 20, 148, 144, 36);
         Sh(c, plate);
-        Part(c, plate, Color.Hex("#FF7B3A"), 18, 20, 144, 144, 0.7f);
-        c.Fill(Circle(90, 92, 56), Paint.Radial(new Vector2(90, 80), 70, (0f, Color.Hex("#FFE6C8")), (1f, Color.Hex("#FFC48E"))));
-        // Two small rockets pointing out to both sides.
-        c.Save(); c.Translate(90, 74); c.Scale(0.52f); c.Translate(-150, -35); Shot(c); c.Restore();
-        c.Save(); c.Translate(90, 112); c.Scale(-0.52f, 0.52f); c.Translate(-150, -35); Shot(c); c.Restore();
+        Part(c, plate, Color.Hex("#FF7B3A"), 16, 20, 148, 144, 0.7f);
+        // Arrows to both sides behind two rockets flying apart.
+        var arrows = new VectorPath().AddPolygon(new(24, 92), new(46, 70), new(46, 114)).AddPolygon(new(156, 92), new(134, 70), new(134, 114));
+        c.Fill(arrows, Color.Hex("#FFE0B8").WithAlpha(0.9f));
+        c.Save(); c.Translate(104, 70); c.Scale(0.6f); c.Translate(-75, -35); Shot(c); c.Restore();
+        c.Save(); c.Translate(76, 116); c.Scale(-0.6f, 0.6f); c.Translate(-75, -35); Shot(c); c.Restore();
     }
 
     /// <summary>A side-missile shot flying right, 150 x 70.</summary>
@@ -358,6 +359,9 @@ internal static class SpecialArt
 
     private static void Hammer(VectorCanvas c)
     {
+        c.Translate(64, 66);
+        c.Scale(0.86f);
+        c.Translate(-64, -64);
         c.Rotate(-40, 64, 64);
         var handle = RoundRect(56, 46, 16, 78, 7);
         var head = RoundRect(22, 14, 84, 38, 10);

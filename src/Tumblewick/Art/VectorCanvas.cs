@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tumblewick.Platform;
@@ -10,7 +11,7 @@ namespace Tumblewick.Art;
 /// layers that can be blurred and offset (soft shadows, glows, soft shading).
 /// One canvas is used by one thread; sprites rasterise in parallel on separate canvases.
 /// </summary>
-public sealed class VectorCanvas
+public sealed class VectorCanvas : IDisposable
 {
     private const int SubSamples = 16;
 
@@ -40,9 +41,29 @@ public sealed class VectorCanvas
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        m_target = new float[width * height * 4];
+        m_target = Rent(width * height * 4);
         m_accum = new float[width + 3];
-        m_cover = new float[width * height];
+        m_cover = Rent(width * height);
+    }
+
+    // Big scratch buffers come from a pool: hundreds of sprites rasterised in parallel would otherwise keep
+    // the collector busy with large-object allocations. Rented arrays are cleared, so they start transparent.
+    private readonly List<float[]> m_rented = new();
+
+    private float[] Rent(int length)
+    {
+        var a = ArrayPool<float>.Shared.Rent(length);
+        Array.Clear(a, 0, length);
+        m_rented.Add(a);
+        return a;
+    }
+
+    /// <summary>Gives the buffers back; the canvas is unusable afterwards.</summary>
+    public void Dispose()
+    {
+        foreach (var a in m_rented)
+            ArrayPool<float>.Shared.Return(a);
+        m_rented.Clear();
     }
 
     // ---- transform ----
@@ -92,7 +113,7 @@ public sealed class VectorCanvas
     /// <summary>Restricts drawing to the inside of the path (intersected with the clip already in force).</summary>
     public void PushClip(VectorPath path)
     {
-        var mask = m_freeMasks.Count > 0 ? m_freeMasks.Pop() : new float[Width * Height];
+        var mask = m_freeMasks.Count > 0 ? m_freeMasks.Pop() : Rent(Width * Height);
         var box = Coverage(path.Flatten(Transform), mask);
         if (m_clip != null)
         {
@@ -122,7 +143,7 @@ public sealed class VectorCanvas
     public void BeginLayer()
     {
         m_layers.Push((m_target, m_dirty));
-        m_target = m_freeLayers.Count > 0 ? m_freeLayers.Pop() : new float[Width * Height * 4];
+        m_target = m_freeLayers.Count > 0 ? m_freeLayers.Pop() : Rent(Width * Height * 4);
         m_dirty = Rect.Empty;
     }
 
@@ -142,7 +163,8 @@ public sealed class VectorCanvas
             if (blurRadius > 0.3f)
             {
                 area = area.Grow(Blur.Reach(blurRadius)).Intersect(Width, Height);
-                Blur.Apply(layer, Width, Height, blurRadius, area);
+                // A tinted layer only needs its coverage blurred.
+                Blur.Apply(layer, Width, Height, blurRadius, area, alphaOnly: tint != null);
             }
             Composite(layer, area, opacity, dx, dy, tint);
             for (int y = area.Y0; y < area.Y1; y++)

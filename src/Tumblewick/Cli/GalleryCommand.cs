@@ -6,17 +6,18 @@ using Tumblewick.Platform;
 namespace Tumblewick.Cli;
 
 /// <summary>
-/// <c>gallery --png PATH [--scale K] [--only PREFIX]</c>: rasterises every sprite and writes a review sheet
-/// with each sprite's name, without opening a window. Also reports the rasterising time and pixel memory.
+/// <c>gallery --png PATH [--scale K] [--only PREFIX] [--board PATH]</c>: rasterises every sprite and writes a
+/// review sheet with each sprite's name, without opening a window, and optionally the animals on a board at
+/// full and half tile size. Also reports the rasterising time and pixel memory.
 /// </summary>
 public sealed class GalleryCommand : ICliCommand
 {
     public string Name => "gallery";
-    public string Summary => "Write every sprite with its name to a PNG sheet: gallery --png PATH [--scale K] [--only PREFIX]";
+    public string Summary => "Write every sprite with its name to a PNG sheet: gallery --png PATH [--scale K] [--only PREFIX] [--board PATH]";
 
     public int Run(IReadOnlyList<string> args, CliContext context)
     {
-        string? png = null, only = null;
+        string? png = null, only = null, board = null;
         float scale = 1f;
         for (int i = 0; i < args.Count; i++)
         {
@@ -31,6 +32,10 @@ public sealed class GalleryCommand : ICliCommand
                 case "--scale":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out scale) || scale <= 0.05f || scale > 4f)
                         return Usage(context, "--scale needs a number between 0.05 and 4");
+                    break;
+                case "--board":
+                    board = Next();
+                    if (board == null) return Usage(context, "--board needs a file path");
                     break;
                 case "--only":
                     only = Next();
@@ -71,6 +76,11 @@ public sealed class GalleryCommand : ICliCommand
             var picture = sheet.Render(shown, Color.Hex("#CFE3EE"), Color.Hex("#24303A"));
             PngWriter.Write(picture, png);
             context.Out.WriteLine($"wrote {png} ({picture.Width}x{picture.Height})");
+            if (board != null)
+            {
+                PngWriter.Write(GallerySheet.BoardPreview(images), board);
+                context.Out.WriteLine($"wrote {board}");
+            }
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -88,7 +98,7 @@ public sealed class GalleryCommand : ICliCommand
     private static int Usage(CliContext context, string problem)
     {
         context.Error.WriteLine($"gallery: {problem}");
-        context.Error.WriteLine("usage: tumblewick gallery --png PATH [--scale K] [--only PREFIX]");
+        context.Error.WriteLine("usage: tumblewick gallery --png PATH [--scale K] [--only PREFIX] [--board PATH]");
         return 2;
     }
 }

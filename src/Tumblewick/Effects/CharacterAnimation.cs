@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
 
 namespace Tumblewick.Effects;
 
@@ -19,9 +20,9 @@ public sealed class CharacterAnimation : Behaviour
     public Transform? Eye2 { get; set; }
     /// <summary>The muzzle that follows the finger (usually the muzzle animator's object).</summary>
     public Transform? Muzzle { get; set; }
-    public IAnimationPlayer? EyeAnimator { get; set; }
+    public Animator? EyeAnimator { get; set; }
     public string EyeAnimation { get; set; } = "Blink";
-    public IAnimationPlayer? MuzzleAnimator { get; set; }
+    public Animator? MuzzleAnimator { get; set; }
     /// <summary>Null: this face has no muzzle animation.</summary>
     public string? MuzzleAnim { get; set; }
     /// <summary>Builds the highlight shown behind equal tiles, under the given parent.</summary>
@@ -159,12 +160,13 @@ public sealed class CharacterAnimation : Behaviour
         if (EyeAnimator != null)
         {
             EyeAnimator.speed = Rng.Range(0.9f, 1.3f);
-            EyeAnimator.Play(EyeAnimation);
+            // From the start, also when the last blink is still the current state.
+            EyeAnimator.Play(EyeAnimation, 0f);
         }
         if (!m_doubleBlink && Rng.value < 0.2f)
         {
             // Blink again as soon as this one ends.
-            m_eyeTimer = EyeAnimator?.Length(EyeAnimation) ?? 0;
+            m_eyeTimer = EyeAnimator?.StateLength(EyeAnimation) ?? 0;
             m_doubleBlink = true;
         }
         else
@@ -180,7 +182,7 @@ public sealed class CharacterAnimation : Behaviour
         if (m_muzzleTimer > 0)
             return;
         if (MuzzleAnimator != null && MuzzleAnim != null)
-            MuzzleAnimator.Play(MuzzleAnim);
+            MuzzleAnimator.Play(MuzzleAnim, 0f);
         m_muzzleTimer = 3 + 9 * Rng.value;
     }
 }

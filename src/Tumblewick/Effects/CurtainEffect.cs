@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
 
 namespace Tumblewick.Effects;
 
@@ -15,12 +16,16 @@ public sealed class CurtainEffect : Behaviour
     /// <summary>Extra wait of every stripe when the curtains open at the start of a scene.</summary>
     public const float OpenDelay = 1f;
 
-    public EaseCurve CombineCurve { get; set; } = EaseCurve.Overshoot();
+    public AnimationCurve CombineCurve { get; set; } = DefaultCurve();
     public Transform? RootTransform { get; set; }
     /// <summary>Splash curtains stay closed when created; something else opens them.</summary>
     public bool IsSplashCurtains { get; set; }
 
     private readonly List<Coroutine> m_moves = new();
+
+    /// <summary>Quick start, a small overshoot past the end and a settle.</summary>
+    public static AnimationCurve DefaultCurve() =>
+        new(new Keyframe(0, 0, 0, 2.6f), new Keyframe(0.7f, 1.06f, 0, 0), new Keyframe(1, 1, 0, 0));
 
     protected override void Start()
     {

@@ -1,24 +1,8 @@
 using System.Numerics;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
 
 namespace Tumblewick.Effects;
-
-/// <summary>Something that plays named animation states (the scene's animation players).</summary>
-public interface IAnimationPlayer
-{
-    /// <summary>Playback rate; 1 is normal.</summary>
-    float speed { get; set; }
-    /// <summary>Starts the state from its beginning.</summary>
-    void Play(string state);
-    /// <summary>Length of the state in seconds at speed 1 (0 when unknown).</summary>
-    float Length(string state);
-}
-
-/// <summary>The value of a slider, 0..1 or its own range.</summary>
-public interface ISliderValue
-{
-    float value { get; }
-}
 
 /// <summary>How far a follower has come along its path (the map camera's follower).</summary>
 public interface IPathProgress
@@ -65,4 +49,11 @@ public static class EffectSettings
 
     /// <summary>The board the faces watch; set by the board controller of the level scene.</summary>
     public static IFaceBoard? Board { get; set; }
+}
+
+internal static class AnimatorExtensions
+{
+    /// <summary>Length in seconds of a state's clip at speed 1; 0 when the state is missing.</summary>
+    public static float StateLength(this Animator animator, string state) =>
+        animator.states.FirstOrDefault(s => s.name == state)?.clip.length ?? 0f;
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
+using Tumblewick.Platform.UI;
 
 namespace Tumblewick.Effects;
 
@@ -41,7 +43,7 @@ public sealed class CloudMove : Behaviour
 /// <summary>Plays a grass sway at random intervals.</summary>
 public sealed class GrassAnimator : Behaviour
 {
-    public IAnimationPlayer? Animator { get; set; }
+    public Animator? Animator { get; set; }
     public string PlayThisAnimation { get; set; } = "Sway";
     public float randomMax { get; set; } = 20f;
 
@@ -56,7 +58,7 @@ public sealed class GrassAnimator : Behaviour
         m_timer -= Time.fixedDeltaTime;
         if (m_timer < 0)
         {
-            Animator?.Play(PlayThisAnimation);
+            Animator?.Play(PlayThisAnimation, 0f);
             m_timer = Rng.Range(10f, randomMax);
         }
     }
@@ -139,10 +141,12 @@ public sealed class Rotator : Behaviour
 /// <summary>Starts its animation at a random phase: very fast for a tenth of a second, then normal.</summary>
 public sealed class startAnimationAtRandomFrame : Behaviour
 {
-    public IAnimationPlayer? Animator { get; set; }
+    /// <summary>The animator to start; the one on this object when not set.</summary>
+    public Animator? Animator { get; set; }
 
     protected override void OnEnable()
     {
+        Animator ??= GetComponent<Animator>();
         if (Animator == null)
             return;
         Animator.speed = Rng.Range(0, 2000);
@@ -162,7 +166,7 @@ public sealed class startAnimationAtRandomFrame : Behaviour
 /// <summary>Shows its picture only while a slider is at or above a limit.</summary>
 public sealed class SliderListener : Behaviour
 {
-    public ISliderValue? Slider { get; set; }
+    public Slider? Slider { get; set; }
     public float Limit { get; set; }
     public Graphic? Picture { get; set; }
 

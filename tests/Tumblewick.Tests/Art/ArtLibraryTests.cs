@@ -56,7 +56,7 @@ public sealed class ArtLibraryTests
             for (int i = 3; i < a.Length; i += 4)
                 if ((a[i] > 127) != (b[i] > 127))
                     differ++;
-            Assert.True(differ > 180 * 180 / 25, $"animals {id} and {id + 1} have nearly the same outline ({differ} px)");
+            Assert.True(differ > 180 * 180 / 16, $"animals {id} and {id + 1} have nearly the same outline ({differ} px)");
         }
     }
 
@@ -102,5 +102,43 @@ public sealed class ArtLibraryTests
         {
             dir.Delete(true);
         }
+    }
+}
+
+[Collection("Scene")]
+public sealed class GallerySceneTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new(seed: 5);
+
+    public GallerySceneTests() => m_host.Engine.RethrowExceptions = true;
+    public void Dispose() => m_host.Dispose();
+
+    [Fact]
+    public void Sample_screen_and_every_sheet_page_build_and_run_with_only_known_sprites()
+    {
+        ArtLibrary.RegisterAll();
+        var sheet = GallerySheet.Layout(ArtLibrary.Sprites, 1600);
+        int pages = GalleryScene.PageCount(sheet, out _);
+        Assert.True(pages >= 2);
+        var builds = new List<Action> { GalleryScene.BuildSample, () => GalleryScene.BuildMapSample("autumn"), GalleryScene.BuildPopupSample };
+        for (int p = 0; p < pages; p++)
+        {
+            int page = p;
+            builds.Add(() => GalleryScene.BuildSheetPage(sheet, page));
+        }
+        int shown = 0;
+        for (int i = 0; i < builds.Count; i++)
+        {
+            int index = 90 + i;
+            var build = builds[i];
+            m_host.Engine.Scenes.Register(index, "Review", _ => build());
+            var scene = m_host.Engine.Scenes.LoadSceneImmediate(index);
+            m_host.Step(30);
+            var images = scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Tumblewick.Platform.UI.Image>(true)).ToList();
+            Assert.DoesNotContain(images, img => img.sprite == null && img.gameObject.name.Contains('/'));
+            shown += images.Count(img => img.sprite != null && i > 2);
+            Assert.True(m_host.Draw.Quads > 0);
+        }
+        Assert.True(shown >= ArtLibrary.Sprites.Count, $"{shown} sprites on the sheet pages");
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumblewick.Effects;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
 
 namespace Tumblewick.Tests.Effects;
 
@@ -32,13 +33,29 @@ public sealed class CharacterAnimationTests : IDisposable
         public int ID { get; set; }
     }
 
-    private sealed class RecordingPlayer : IAnimationPlayer
+    /// <summary>An animator with one short state and an idle it returns to, recording every start of the state.</summary>
+    private sealed class RecordingPlayer
     {
-        public float speed { get; set; } = 1;
-        public float ClipLength = 0.3f;
+        public readonly float ClipLength = 0.3f;
         public readonly List<(string state, float speed, int frame)> Plays = new();
-        public void Play(string state) => Plays.Add((state, speed, Time.frameCount));
-        public float Length(string state) => ClipLength;
+        public readonly Animator Animator;
+
+        public RecordingPlayer(string state)
+        {
+            var go = new GameObject("Animator");
+            Animator = go.AddComponent<Animator>(a =>
+            {
+                a.AddState(new AnimationClip("Idle", 1f, loop: true));
+                a.AddState(new AnimationClip(state, ClipLength));
+                a.AddTransition(state, "Idle").AtExit();
+                a.defaultState = "Idle";
+            });
+            Animator.StateEntered += s =>
+            {
+                if (s == state)
+                    Plays.Add((s, Animator.speed, Time.frameCount));
+            };
+        }
     }
 
     private sealed record Face(CharacterAnimation Anim, Transform Eye1, Transform Eye2, Transform Muzzle, Tile Tile);
@@ -61,8 +78,8 @@ public sealed class CharacterAnimationTests : IDisposable
             a.Eye2 = e2;
             a.Muzzle = mz;
             a.Board = m_board;
-            a.EyeAnimator = eyes;
-            a.MuzzleAnimator = muzzle;
+            a.EyeAnimator = eyes?.Animator;
+            a.MuzzleAnimator = muzzle?.Animator;
             a.MuzzleAnim = muzzleAnim;
             a.Blinker = p => new GameObject("Glow", p);
             a.Sweatting = p => new GameObject("Sweat", p);
@@ -176,8 +193,8 @@ public sealed class CharacterAnimationTests : IDisposable
     [Fact]
     public void Blinks_come_at_3_to_15_seconds_with_an_occasional_double_and_muzzle_moves_at_3_to_12()
     {
-        var eyes = new RecordingPlayer();
-        var muzzle = new RecordingPlayer();
+        var eyes = new RecordingPlayer("Blink");
+        var muzzle = new RecordingPlayer("Wiggle");
         var face = MakeFace(1, Vector2.Zero, eyes, muzzle);
         Assert.InRange(face.Anim.EyeTimer, 1f, 10f);
         Assert.InRange(face.Anim.MuzzleTimer, 1f, 10f);
@@ -211,9 +228,41 @@ public sealed class CharacterAnimationTests : IDisposable
     [Fact]
     public void A_face_without_a_muzzle_animation_never_plays_one()
     {
-        var muzzle = new RecordingPlayer();
+        var muzzle = new RecordingPlayer("Wiggle");
         MakeFace(1, Vector2.Zero, muzzle: muzzle, muzzleAnim: null);
         m_host.Step(60 * 50);
         Assert.Empty(muzzle.Plays);
+    }
+
+    [Fact]
+    public void Built_face_shows_its_lids_when_it_blinks_and_its_pupils_follow_the_finger()
+    {
+        Tumblewick.Art.ArtLibrary.RegisterAll();
+        var tileGo = new GameObject("Tile");
+        tileGo.AddComponent<Tile>(t => t.ID = 6);
+        var anim = AnimalFaceBuilder.Build(tileGo.transform, 6);
+        var lids = anim.transform.Find("Lids")!.gameObject;
+        var eye1 = anim.transform.Find("Eye1")!;
+        var rest = eye1.localPosition;
+        Assert.Equal(6, anim.ItemId);
+        Assert.Same(anim.BlinkerObject!.transform, tileGo.transform.GetChild(0));
+
+        bool blinked = false;
+        for (int f = 0; f < 50 * 12 && !blinked; f++)
+        {
+            m_host.Step();
+            blinked |= lids.activeSelf;
+        }
+        Assert.True(blinked, "no blink within 12 s");
+        m_host.Step(20);
+        Assert.False(lids.activeSelf);
+
+        m_board.IsDragging = true;
+        m_board.SelectedId = 6;
+        m_board.PointerPosition = eye1.position + new Vector2(0, 2000);
+        anim.Board = m_board;
+        m_host.Step(60); // the glow shows for the first 2 s of a drag
+        Assert.Equal(rest.Y + CharacterAnimation.EyeReach, eye1.localPosition.Y, 1);
+        Assert.True(anim.BlinkerObject.activeSelf);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumblewick.Effects;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
 
 namespace Tumblewick.Tests.Effects;
 
@@ -107,7 +108,7 @@ public sealed class CurtainEffectTests : IDisposable
     public void Motion_follows_the_curve_unclamped_so_an_overshoot_shows()
     {
         var (curtain, stripes) = Build(splash: true);
-        curtain.CombineCurve = new EaseCurve(new EaseCurve.Key(0, 0), new EaseCurve.Key(0.5f, 1.2f), new EaseCurve.Key(1, 1));
+        curtain.CombineCurve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1.2f), new Keyframe(1, 1));
         curtain.ShowCurtains();
         float max = 0;
         for (int f = 0; f < 60; f++)

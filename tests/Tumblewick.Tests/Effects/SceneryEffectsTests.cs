@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tumblewick.Effects;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
+using Tumblewick.Platform.UI;
 
 namespace Tumblewick.Tests.Effects;
 
@@ -23,18 +25,18 @@ public sealed class SceneryEffectsTests : IDisposable
         public override void Draw(IDrawContext ctx, float alpha) { }
     }
 
-    private sealed class Value : ISliderValue
+    private static (Animator animator, List<string> entered) MakeAnimator(string state)
     {
-        public float value { get; set; }
-    }
-
-    private sealed class Player : IAnimationPlayer
-    {
-        public float speed { get; set; } = 1;
-        public readonly List<float> Speeds = new();
-        public int Plays;
-        public void Play(string state) => Plays++;
-        public float Length(string state) => 1;
+        var go = new GameObject("Animator");
+        var a = go.AddComponent<Animator>(x =>
+        {
+            x.AddState(new AnimationClip("Idle", 1f, loop: true));
+            x.AddState(new AnimationClip(state, 2f));
+            x.defaultState = "Idle";
+        });
+        var entered = new List<string>();
+        a.StateEntered += s => { if (s == state) entered.Add(s); };
+        return (a, entered);
     }
 
     [Fact]
@@ -131,16 +133,16 @@ public sealed class SceneryEffectsTests : IDisposable
     [Fact]
     public void Grass_sways_after_10_to_max_seconds_counted_in_fixed_steps()
     {
-        var player = new Player();
+        var (animator, plays) = MakeAnimator("Sway");
         var go = new GameObject("Grass");
-        var grass = go.AddComponent<GrassAnimator>(g => { g.Animator = player; g.randomMax = 12; });
+        var grass = go.AddComponent<GrassAnimator>(g => { g.Animator = animator; g.randomMax = 12; });
         Assert.InRange(grass.Timer, 10f, 12f);
         float start = grass.Timer;
         m_host.FrameSeconds = 0.1f; // frame time does not matter: 0.02 per frame
         m_host.Step(10);
         Assert.Equal(start - 10 * 0.02f, grass.Timer, 3);
         int frames = 10;
-        while (player.Plays == 0 && frames < 1000)
+        while (plays.Count == 0 && frames < 1000)
         {
             m_host.Step();
             frames++;
@@ -152,7 +154,7 @@ public sealed class SceneryEffectsTests : IDisposable
     [Fact]
     public void Slider_listener_shows_the_picture_exactly_at_or_above_the_limit()
     {
-        var slider = new Value();
+        var slider = new GameObject("Slider").AddComponent<Slider>();
         var go = new GameObject("Note");
         var pic = go.AddComponent<Picture>();
         go.AddComponent<SliderListener>(l => { l.Slider = slider; l.Limit = 0.5f; });
@@ -167,13 +169,24 @@ public sealed class SceneryEffectsTests : IDisposable
     [Fact]
     public void Random_start_runs_fast_for_a_tenth_of_a_second_then_at_normal_speed()
     {
-        var player = new Player();
-        var go = new GameObject("Anim");
-        go.AddComponent<startAnimationAtRandomFrame>(s => s.Animator = player);
-        Assert.InRange(player.speed, 0, 1999);
-        Assert.Equal(MathF.Floor(player.speed), player.speed);
-        m_host.Step(4);
-        Assert.Equal(1f, player.speed);
+        var (animator, _) = MakeAnimator("Spin");
+        m_host.Step(); // a frame time to start the wait with
+        var speeds = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            var starter = animator.gameObject.AddComponent<startAnimationAtRandomFrame>();
+            speeds.Add(animator.speed);
+            EngineObject.DestroyImmediate(starter);
+        }
+        Assert.All(speeds, v => Assert.True(v >= 0 && v <= 1999 && v == MathF.Floor(v), $"speed {v}"));
+        Assert.True(speeds.Distinct().Count() > 20);
+
+        animator.gameObject.AddComponent<startAnimationAtRandomFrame>();
+        float fast = animator.speed;
+        m_host.Step(2); // 0.05 + 0.05 does not exceed 0.1
+        Assert.Equal(fast, animator.speed);
+        m_host.Step();
+        Assert.Equal(1f, animator.speed);
     }
 
     [Fact]
@@ -211,5 +224,66 @@ public sealed class SceneryEffectsTests : IDisposable
         m_host.Step(40);
         Assert.Empty(burst.Live);
         _ = fw;
+    }
+
+    private sealed class FogMaterial : IFogMaterial
+    {
+        public Color FogColor { get; set; }
+    }
+
+    private sealed class Follower : IPathProgress
+    {
+        public float position { get; set; }
+    }
+
+    [Fact]
+    public void Fog_colours_changed_during_the_scene_are_put_back_when_it_ends()
+    {
+        var a = new FogMaterial { FogColor = Color.red };
+        var b = new FogMaterial { FogColor = Color.blue };
+        var go = new GameObject("Fog");
+        go.AddComponent<FogColoringObject>(f => f.FogMaterials = new List<IFogMaterial> { a, b });
+        m_host.Step();
+        a.FogColor = Color.green;
+        b.FogColor = Color.white;
+        EngineObject.Destroy(go);
+        m_host.Step();
+        Assert.Equal(Color.red, a.FogColor);
+        Assert.Equal(Color.blue, b.FogColor);
+    }
+
+    [Fact]
+    public void Followers_and_turners_move_by_their_rules_each_frame()
+    {
+        var target = new GameObject("Target");
+        target.transform.position = new Vector2(0, 300);
+        var grass = new GameObject("Grass");
+        grass.transform.position = new Vector2(77, 0);
+        grass.AddComponent<BackGroundGrass>(g => { g.FollowPosition = target.transform; g.YOffset = -40; });
+
+        var path = new Follower { position = 2.5f };
+        var cloud = new GameObject("Cloud");
+        cloud.transform.localPosition = new Vector2(10, 20);
+        cloud.AddComponent<MenuCloundsMover>(m => { m.CamFollower = path; m.Speed = 100; m.xDir = true; });
+
+        var wheel = new GameObject("Wheel");
+        var wc = wheel.AddComponent<WheelController>(w => { w.rotateDirection = new(0, 0, -1); w.rotateSpeed = 90; });
+        var spinner = new GameObject("Spinner");
+        var rot = spinner.AddComponent<Rotator>(r => r.speed = 180);
+
+        m_host.Step(2); // 0.1 s
+        Assert.Equal(new Vector2(77, 260), grass.transform.position);
+        Assert.Equal(new Vector2(250, 20), cloud.transform.localPosition);
+        Assert.Equal(-9f, wheel.transform.localRotation, 3);
+        Assert.Equal(18f, rot.Angle, 3);
+        Assert.Equal(MathF.Cos(18 * MathF.PI / 180), spinner.transform.localScale.X, 3);
+
+        target.transform.position = new Vector2(0, -100);
+        path.position = 0;
+        wc.isRotating = false;
+        m_host.Step();
+        Assert.Equal(new Vector2(77, -140), grass.transform.position);
+        Assert.Equal(new Vector2(0, 20), cloud.transform.localPosition);
+        Assert.Equal(-9f, wheel.transform.localRotation, 3);
     }
 }

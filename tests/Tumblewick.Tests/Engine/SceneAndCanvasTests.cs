@@ -14,7 +14,8 @@ public sealed class SceneAndCanvasTests : IDisposable
 
     private sealed class Box : Graphic
     {
-        public override void Draw(IDrawContext ctx, float alpha) { }
+        public override void Draw(IDrawContext ctx, float alpha) =>
+            ctx.DrawQuad(null, CornersOf(transform, transform.rect), new Vector4(0, 0, 1, 1), color);
     }
 
     private static GameObject NewCanvas(string name, int order = 0)
@@ -56,6 +57,20 @@ public sealed class SceneAndCanvasTests : IDisposable
         Assert.Contains(CanvasWalker.RaycastAll(center + new Vector2(300, 0)), h => h.gameObject == far);
         front.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
         Assert.Equal(new[] { "b", "a" }, CanvasWalker.RaycastAll(center).Select(h => h.gameObject.name));
+    }
+
+    [Fact]
+    public void Pictures_wholly_outside_a_mask_are_not_drawn()
+    {
+        var canvas = NewCanvas("c");
+        var view = BoxAt("view", canvas.transform, Vector2.Zero, new Vector2(300, 300));
+        view.AddComponent<RectMask2D>();
+        for (int i = 0; i < 10; i++)
+            BoxAt("row" + i, view.transform, new Vector2(0, i * 150), new Vector2(280, 100));
+        var draw = new NullDrawContext();
+        CanvasWalker.Render(draw);
+        // The view itself, and the rows at 0 and 150 that reach into it.
+        Assert.Equal(3, draw.Quads);
     }
 
     [Theory]
