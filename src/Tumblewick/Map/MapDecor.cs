@@ -127,37 +127,6 @@ public sealed class StartCurtain : Behaviour
     }
 }
 
-/// <summary>The top bar's lives and diamonds, kept up to date.</summary>
-public sealed class MapCounters : Behaviour
-{
-    public Text? LivesText { get; set; }
-    public Text? LivesTimer { get; set; }
-    public Text? DiamondsText { get; set; }
-
-    private int m_lives = -1, m_diamonds = -1;
-    private float m_clock;
-
-    protected override void Update()
-    {
-        m_clock -= Time.unscaledDeltaTime;
-        if (m_clock > 0)
-            return;
-        m_clock = 0.25f;
-        var lives = LifeController.Instance;
-        int count = lives?.LifeCount ?? GameConstants.MaxLiveCount;
-        if (count != m_lives && LivesText != null)
-            LivesText.text = count.ToString();
-        m_lives = count;
-        if (LivesTimer != null)
-            LivesTimer.text = lives == null ? "" : lives.LivesUnlimited ? lives.GetUnlimitedLifeTimer()
-                : count >= GameConstants.MaxLiveCount ? "FULL" : lives.GetNextLifeTimer();
-        int d = DiamondBalance.Get();
-        if (d != m_diamonds && DiamondsText != null)
-            DiamondsText.text = d.ToString();
-        m_diamonds = d;
-    }
-}
-
 /// <summary>Bobs an object up and down, for figures standing on the map.</summary>
 public sealed class Bob : Behaviour
 {
@@ -193,5 +162,48 @@ public sealed class CloudDrift : Behaviour
         if (p.X > Width / 2)
             p.X = -Width / 2;
         transform.anchoredPosition = p;
+    }
+}
+
+/// <summary>Covers its rectangle with copies of a seamless tile, drawing only the rows on the screen.</summary>
+public sealed class TiledGround : Graphic
+{
+    public string SpriteName { get; set; } = "map/spring/ground";
+    public float TileSize { get; set; } = 256f;
+    /// <summary>Canvas rows outside this band are skipped.</summary>
+    public float VisibleMin { get; set; } = -400f;
+    public float VisibleMax { get; set; } = 2400f;
+
+    private Sprite? m_sprite;
+    private string? m_loaded;
+
+    protected override void Awake() => raycastTarget = false;
+
+    public override void Draw(IDrawContext ctx, float alpha)
+    {
+        if (m_loaded != SpriteName)
+        {
+            m_sprite = SpriteRegistry.Find(SpriteName);
+            m_loaded = SpriteName;
+        }
+        if (m_sprite == null)
+            return;
+        var r = transform.rect;
+        var m = transform.localToWorld;
+        var c = color.WithAlpha(color.a * alpha);
+        for (float y = r.yMin; y < r.yMax; y += TileSize)
+        {
+            float wy = Vector2.Transform(new Vector2(0, y), m).Y;
+            if (wy > VisibleMax || wy + TileSize * 2 < VisibleMin)
+                continue;
+            for (float x = r.xMin; x < r.xMax; x += TileSize)
+            {
+                // A hair of overlap and a hair inside the texture, so filtering leaves no seam between copies.
+                const float o = 1.5f;
+                var q = new Quad(Vector2.Transform(new Vector2(x - o, y - o), m), Vector2.Transform(new Vector2(x - o, y + TileSize + o), m),
+                    Vector2.Transform(new Vector2(x + TileSize + o, y + TileSize + o), m), Vector2.Transform(new Vector2(x + TileSize + o, y - o), m));
+                ctx.DrawQuad(m_sprite, q, new Vector4(0.004f, 0.004f, 0.996f, 0.996f), c);
+            }
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumblewick.Effects;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
+using Tumblewick.Progress.Screens;
 using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
 
 namespace Tumblewick.Map;
@@ -11,6 +12,9 @@ public sealed class MapHud
 {
     public GameObject? TopBar;
     public GameObject? SettingsButton;
+    public ShopUi? Shop;
+    public LivesPurchaseScreen? LivesWindow;
+    public DiamondsUi? Diamonds;
     public GameObject? StartCurtain;
     public MapWriter? Writer;
     public StarChestMapItem? StarChest;
@@ -34,16 +38,18 @@ public sealed class MapHud
         bt.anchoredPosition = new Vector2(0, -14);
         hud.TopBar = bar.gameObject;
 
-        var lives = MapKit.Picture(bt, "Lives", "ui/counter", new Vector2(290, 92), new Vector2(-345, -4));
-        lives.preserveAspect = false;
-        MapKit.Picture(lives.transform, "Heart", "icon/heart", new Vector2(110, 100), new Vector2(-130, 4));
-        var livesText = MapKit.Label(lives.transform, "Count", "4", 58, new Vector2(-130, 2), 100, Color.white);
-        var livesTimer = MapKit.Label(lives.transform, "Timer", "FULL", 44, new Vector2(50, 2), 200, Color.white);
-
-        var diamonds = MapKit.Picture(bt, "Diamonds", "ui/counter", new Vector2(260, 92), new Vector2(230, -4));
-        diamonds.preserveAspect = false;
-        MapKit.Picture(diamonds.transform, "Diamond", "icon/diamond", new Vector2(100, 100), new Vector2(-120, 4));
-        var diamondsText = MapKit.Label(diamonds.transform, "Count", "0", 54, new Vector2(30, 2), 200, Color.white);
+        var shop = ShopUi.Build(canvas);
+        var livesWindow = LivesPurchaseScreen.Build(canvas, shop);
+        hud.Shop = shop;
+        hud.LivesWindow = livesWindow;
+        var lives = CurrencyWidgets.BuildLivesCounter(bt, livesWindow);
+        lives.transform.localScale = new Vector2(0.78f, 0.78f);
+        lives.transform.anchoredPosition = new Vector2(-355, 0);
+        var diamonds = CurrencyWidgets.BuildDiamondsCounter(bt, shop);
+        diamonds.OnMap = true;
+        diamonds.transform.localScale = new Vector2(0.78f, 0.78f);
+        diamonds.transform.anchoredPosition = new Vector2(195, 0);
+        hud.Diamonds = diamonds;
 
         MapKit.ShadowLabel(bt, "Page", $"MAP {page + 1}", 46, new Vector2(-95, -2), 200);
 
@@ -55,12 +61,6 @@ public sealed class MapHud
             line.preserveAspect = false;
         }
         hud.SettingsButton = settings.gameObject;
-        bar.gameObject.AddComponent<MapCounters>(c =>
-        {
-            c.LivesText = livesText;
-            c.LivesTimer = livesTimer;
-            c.DiamondsText = diamondsText;
-        });
 
         // The chests along the left edge, under the bar.
         var starChestRoot = MapKit.Node(canvas, "StarChest", new Vector2(190, 210));

@@ -55,9 +55,15 @@ public static class MapScene
             s.decelerationRate = 0.12f;
             s.scrollSensitivity = 0;
         });
+        // Nothing off the screen is drawn.
+        view.gameObject.AddComponent<RectMask2D>();
 
         var ground = Stretch(content, "Ground").gameObject.AddComponent<VerticalGradient>();
         ground.raycastTarget = true;
+        Stretch(content, "GroundTiles").gameObject.AddComponent<TiledGround>(g =>
+        {
+            g.SpriteName = $"map/{MapColorChanger.ColorValues[set].Name}/ground";
+        });
         var sagaRoots = new GameObject?[MapColorChanger.ColorValues.Length];
         var saga = Stretch(content, "Saga_" + MapColorChanger.ColorValues[set].Name);
         sagaRoots[set] = saga.gameObject;
@@ -134,6 +140,9 @@ public static class MapScene
             m.Curtains = curtains;
             m.CurtainObject = curtainObject;
             m.SettingsButton = hud.SettingsButton;
+            m.ShopUi = hud.Shop;
+            m.LifesUi = hud.LivesWindow;
+            m.NormalDiamonds = hud.Diamonds;
             m.SettingsUi = settings;
             m.StartCurtain = hud.StartCurtain;
             m.PrizeItemUi = prize;

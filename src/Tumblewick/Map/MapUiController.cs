@@ -6,6 +6,7 @@ using Tumblewick.Levels;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
 using Tumblewick.Progress;
+using Tumblewick.Progress.Screens;
 using Tumblewick.Scenes;
 using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
 
@@ -45,6 +46,9 @@ public sealed class MapUiController : Behaviour
     public CurtainEffect? Curtains { get; set; }
     public GameObject? CurtainObject { get; set; }
     public GameObject? SettingsButton { get; set; }
+    public ShopUi? ShopUi { get; set; }
+    public LivesPurchaseScreen? LifesUi { get; set; }
+    public DiamondsUi? NormalDiamonds { get; set; }
     public SettingsUi? SettingsUi { get; set; }
     public GameObject? StartCurtain { get; set; }
     public MapPrizeWindow? PrizeItemUi { get; set; }
@@ -286,13 +290,19 @@ public sealed class MapUiController : Behaviour
         StartLevel(levelIndex);
     }
 
-    /// <summary>The lives window comes with the shop work; until then the map says when the next life is due.</summary>
     public void ButtonLifes()
     {
         MapKit.Sound(Effect.MapButton);
-        var next = LifeController.Instance?.GetNextLifeTimer() ?? "";
-        ShowWriter(next.Length > 0 ? $"NO LIVES LEFT! NEXT LIFE IN {next}" : "NO LIVES LEFT!");
+        LifesUi?.Show();
     }
+
+    public void ButtonShop()
+    {
+        MapKit.Sound(Effect.MapButton);
+        OpenShop();
+    }
+
+    public void OpenShop() => ShopUi?.Show();
 
     public void OpenSettings(bool open)
     {
@@ -334,11 +344,16 @@ public sealed class MapUiController : Behaviour
         || (StartCurtain?.activeSelf ?? false)
         || (GenericWriter?.IsShown ?? false)
         || (PrizeItemUi?.gameObject.activeSelf ?? false)
-        || (QuitDialog?.gameObject.activeSelf ?? false);
+        || (QuitDialog?.gameObject.activeSelf ?? false)
+        || CurrencyWindowOpen;
+
+    /// <summary>The shop and lives windows close themselves on the back key.</summary>
+    private bool CurrencyWindowOpen => (ShopUi?.IsShown ?? false) || (LifesUi?.IsShown ?? false);
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // One window per press: a currency window that already took this press leaves it alone here.
+        if (Input.GetKeyDown(KeyCode.Escape) && !CurrencyWindowOpen && Progress.Screens.BackKey.Pressed(this))
             BackKey();
     }
 

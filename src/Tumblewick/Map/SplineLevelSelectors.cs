@@ -4,6 +4,7 @@ using Tumblewick.Audio;
 using Tumblewick.Effects;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
 using Tumblewick.Progress;
 using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
 
@@ -24,7 +25,7 @@ public sealed class SplineLevelSelectors : Behaviour
     public LevelSelector? EndItem { get; set; }
     /// <summary>Makes a level selector at a control point (what a scene's template would be copied from).</summary>
     public Func<int, LevelSelector>? MakeSelector { get; set; }
-    public EaseCurve PlayerMoveCurve { get; set; } = EaseCurve.EaseInOut();
+    public AnimationCurve PlayerMoveCurve { get; set; } = AnimationCurve.EaseInOut(0, 0, 1, 1);
 
     public List<LevelSelector> levelSelectors { get; } = new();
     public bool LevelsGenerated { get; private set; }

@@ -201,6 +201,14 @@ public sealed class MapVisitTests
         Assert.False(LifeController.Instance!.CanPlay);
         f.Tap(f.Path.levelSelectors[1]);
         Assert.Equal(0, f.Map.LaunchCount);
-        Assert.StartsWith("NO LIVES LEFT", f.Map.Announced.Last());
+        Assert.True(f.Map.LifesUi!.IsShown);
+
+        // The lives window takes the back key first. (The currency windows remember the frame number of the
+        // last handled press across engines, so this press comes on a frame no earlier test ended on.)
+        f.Host.Step(7);
+        f.Host.Back();
+        f.Host.Step();
+        Assert.False(f.Map.LifesUi.IsShown);
+        Assert.False(f.Map.QuitDialog!.gameObject.activeSelf);
     }
 }
