@@ -15,8 +15,6 @@ public sealed class VerticalGradient : Graphic
     public Color Top { get; set; } = Color.white;
     public Color Bottom { get; set; } = Color.white;
 
-    protected override void Awake() => raycastTarget = false;
-
     public override void Draw(IDrawContext ctx, float alpha)
     {
         var r = transform.rect;

@@ -17,6 +17,7 @@ public static class StartScene
         sky.transform.Stretch();
         sky.AddComponent<VerticalGradient>(g =>
         {
+            g.raycastTarget = false;
             g.Top = Color.Hex("#6EC6FF");
             g.Bottom = Color.Hex("#C9F0FF");
         });
@@ -33,6 +34,7 @@ public static class StartScene
         meadow.sizeDelta = new Vector2(0, 620);
         meadow.gameObject.AddComponent<VerticalGradient>(g =>
         {
+            g.raycastTarget = false;
             g.Top = Color.Hex("#8EDB62");
             g.Bottom = Color.Hex("#4FAE3E");
         });
