@@ -100,9 +100,11 @@ public sealed class LevelSelector : Behaviour
     {
         if (Face == null)
             return;
-        string name = locked ? "locked" : !toPass ? "done" : level is { IsPuzzle: true } ? "puzzle" : "current";
+        bool hardAhead = level is { IsHard: true } && !locked && toPass;
+        string name = locked ? "locked" : !toPass || hardAhead ? "done" : level is { IsPuzzle: true } ? "puzzle" : "current";
         Face.sprite = SpriteRegistry.Find($"map/level/{name}");
-        Face.color = level is { IsHard: true } && !locked ? Color.Hex("#FF8A8A") : Color.white;
+        // A hard level still to beat glows red.
+        Face.color = hardAhead ? Color.Hex("#FF6A5A") : Color.white;
     }
 
     private IEnumerator StarRoutine(float wait, Image star, Effect sound)

@@ -78,7 +78,6 @@ public static class MapSelectors
         MapKit.ShadowLabel(flag, "Start", "START", 44, new Vector2(0, 2), 200);
         var arrowBox = MapKit.Node(root, "Arrow", new Vector2(Size, Size));
         var arrow = MapKit.Picture(arrowBox, "ArrowIcon", "ui/arrow", new Vector2(70, 90), new Vector2(0, -4));
-        arrow.transform.localRotation = 180;
         MapKit.ShadowLabel(arrowBox, "Back", "BACK", 36, new Vector2(0, -100), 200);
         var selector = root.gameObject.AddComponent<LevelSelector>(s =>
         {

@@ -55,7 +55,9 @@ public sealed class MapUiController : Behaviour
     public MapWriter? GenericWriter { get; set; }
     public MapDialog? QuitDialog { get; set; }
     public StarChestMapItem? StarChest { get; set; }
+    /// <summary>The daily, timer and collection screens come with later work; their announcements wait for them.</summary>
     public GameObject? DailyModeButton { get; set; }
+    public GameObject? TimerUi { get; set; }
     public GameObject? DailyModeButtonNotification { get; set; }
     public GameObject? CharacterButton { get; set; }
     public GameObject? CharacterButtonNotification { get; set; }
@@ -121,7 +123,7 @@ public sealed class MapUiController : Behaviour
         if (GameDataController.Exists(GameConstants.DailyOpen))
         {
             DailyModeButton?.SetActive(true);
-            if (!GameDataController.Exists(DailyTutoKey))
+            if (DailyModeButton != null && !GameDataController.Exists(DailyTutoKey))
             {
                 ShowWriter(DailyOpenText);
                 GameDataController.Save(1, DailyTutoKey);
@@ -134,7 +136,7 @@ public sealed class MapUiController : Behaviour
         else
             DailyModeButton?.SetActive(false);
 
-        if (GameModeController.CurrentLevelIndex == 15 && !GameDataController.Exists(TimedModeOpenKey))
+        if (TimerUi != null && GameModeController.CurrentLevelIndex == 15 && !GameDataController.Exists(TimedModeOpenKey))
         {
             ShowWriter(TimerOpenText);
             GameDataController.Save(1, TimedModeOpenKey);
@@ -148,7 +150,7 @@ public sealed class MapUiController : Behaviour
         {
             CharacterButton?.SetActive(true);
             CharacterButtonNotification?.SetActive(GameDataController.Exists(CharNotificationKey));
-            if (!GameDataController.Exists(CharTutoKey))
+            if (CharacterButton != null && !GameDataController.Exists(CharTutoKey))
             {
                 ShowWriter(CollectionOpenText);
                 GameDataController.Save(1, CharTutoKey);

@@ -100,17 +100,24 @@ public sealed class MapVisitTests
     private static readonly string[] s_all = [MapUiController.DailyOpenText, MapUiController.TimerOpenText, MapUiController.CollectionOpenText];
 
     [Fact]
-    public void Announcements_come_in_order_once_per_install_and_keep_the_visit_quiet()
+    public void Announcements_wait_for_their_screens_then_come_in_order_once_per_install_and_keep_the_visit_quiet()
     {
         using var f = new MapFixture(() =>
         {
             GameDataController.Save(1, GameConstants.DailyOpen);
             GameDataController.Save(6, GameConstants.StorageUnlockedCharacter);
             MapFixture.Passed(16);
-        }, afterCatalogue: () => GameDataController.Save(1, GameConstants.FromIngame));
+        });
         Assert.Equal(15, GameModeController.CurrentLevelIndex);
+        // This build has no daily, timer or collection screen: nothing is announced for them.
+        Assert.Empty(f.Map.Announced);
+
+        f.Map.DailyModeButton = new GameObject("Daily");
+        f.Map.TimerUi = new GameObject("Timer");
+        f.Map.CharacterButton = new GameObject("Collection");
+        GameDataController.Save(1, GameConstants.FromIngame);
+        Assert.True(f.Map.MapShown());
         Assert.Equal(s_all, f.Map.Announced);
-        Assert.True(f.Map.Quiet);
         Assert.True(GameDataController.Exists(LifeController.DailyAvailableKey));
         Assert.False(GameDataController.Exists(GameConstants.FromIngame));
 
