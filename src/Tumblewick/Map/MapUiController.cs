@@ -100,6 +100,7 @@ public sealed class MapUiController : Behaviour
 
     protected override void Start()
     {
+
         // Once per install; the marker key says it was sent.
         if (!GameDataController.Exists("first_interaction"))
         {
@@ -401,3 +402,4 @@ public sealed class MapUiController : Behaviour
         Application.Quit();
     });
 }
+

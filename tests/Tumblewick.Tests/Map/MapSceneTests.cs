@@ -62,6 +62,30 @@ public sealed class LaunchTests
     }
 
     [Fact]
+    public void A_level_started_on_its_own_hands_over_to_a_map_with_every_content_controller()
+    {
+        using var f = new MapFixture(scene: GameScenes.Level);
+        var audio = AudioController.Instance;
+        var lives = LifeController.Instance;
+        f.Host.Engine.Scenes.LoadScene(GameScenes.Map);
+        f.Host.Step(3);
+        Assert.NotNull(MapUiController.Instance);
+        Assert.Same(audio, AudioController.Instance);
+        Assert.Same(lives, LifeController.Instance);
+        Assert.NotNull(SaveGame.Instance);
+        Assert.NotNull(SettingsController.Instance);
+        Assert.NotNull(DeviceSettings.Instance);
+
+        // From here on the content objects are kept: the next round trip keeps the very same ones.
+        var save = SaveGame.Instance;
+        f.Host.Engine.Scenes.LoadScene(GameScenes.Level);
+        f.Host.Step(3);
+        f.Host.Engine.Scenes.LoadScene(GameScenes.Map);
+        f.Host.Step(3);
+        Assert.Same(save, SaveGame.Instance);
+    }
+
+    [Fact]
     public void The_first_run_start_shows_only_the_start_then_continue_brings_up_the_path_and_stores_the_flag()
     {
         using var f = new MapFixture(firstRun: true);
