@@ -56,8 +56,8 @@ public static class MapPages
     public const float PathBottom = 700f;
     public const float PointSpacing = 340f;
     public const float ViewHeight = 1920f;
-    /// <summary>Tall enough that scroll positions 0..200 run the view from the start to past the end.</summary>
-    public const float ContentHeight = ViewHeight + (PointSpacing * (ControlPointCount - 1)) / 0.9f;
+    /// <summary>The road, with room below the start and above the end gate for the scenery and the sky.</summary>
+    public const float ContentHeight = PathBottom + PointSpacing * (ControlPointCount - 1) + 1100f;
 
     /// <summary>The control points of a page's path: a winding road whose bends differ from page to page.</summary>
     public static Vector2[] ControlPoints(int page)

@@ -33,6 +33,7 @@ public static class MapScenery
         var polyline = road.GetApproximation();
 
         float total = s_items.Sum(i => i.weight);
+        float lastPond = float.MinValue / 2;
         for (float y = 80; y < MapPages.ContentHeight - 40; y += 95)
         {
             int n = 2 + rng.Next(3);
@@ -55,11 +56,14 @@ public static class MapScenery
                 float scale = 0.75f + (float)rng.NextDouble() * 0.45f;
                 placed.Add((at, prefix + item.name, item.size * scale, rng.Next(2) == 0));
             }
-            if (rng.NextDouble() < 0.06)
+            if (rng.NextDouble() < 0.06 && y - lastPond > 700)
             {
                 var at = new Vector2((float)rng.NextDouble() * 700 + 190, y);
                 if (!Near(polyline, at, 260))
+                {
                     placed.Add((at, "map/water", new Vector2(320, 200), false));
+                    lastPond = y;
+                }
             }
         }
         // Higher things stand behind lower ones.

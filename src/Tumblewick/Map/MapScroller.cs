@@ -18,7 +18,7 @@ public sealed class MapScroller : Behaviour
 
     public ScrollRect? Scroll { get; set; }
     public Transform? Content { get; set; }
-    public float OffsetTf { get; set; } = -7f;
+    public float OffsetTf { get; set; }
     public float MinimumTf { get; set; }
     /// <summary>True while a window over the map holds the pointer.</summary>
     public Func<bool>? WindowOpen { get; set; }

@@ -156,7 +156,9 @@ public sealed class SplineLevelSelectors : Behaviour
             Player.anchoredPosition = from;
         m_playerFromPosition = from;
         UpdateWalkedLine();
-        float fromTf = Spline.GetNearestPointTF(from) * (extra + 175);
+        // The view centres on the stop the walk starts from, then scrolls to centre on its goal. Positions come
+        // from the page's own geometry (the nearest path point), so every page size scrolls right.
+        float fromTf = ViewPosition(from, extra);
         MapScroller?.MoveToPositionImmediately(fromTf);
 
         var wait = TimedWait.Seconds(waitTime);
@@ -167,8 +169,17 @@ public sealed class SplineLevelSelectors : Behaviour
         AudioController.Instance?.FadeToNormalMusic();
         m_playerToPosition = levelSelectors[index].transform.anchoredPosition;
         m_playerMoveTimer = 1f;
-        float toTf = Spline.GetNearestPointTF(m_playerToPosition) * (extra + 180);
+        float toTf = ViewPosition(m_playerToPosition, extra);
         MapScroller?.MoveToPosition(levelSelectors[index], fromTf, toTf, waitTime > 0);
+    }
+
+    /// <summary>The camera position that shows the path point nearest to <paramref name="point"/>; the end gate a little higher.</summary>
+    private float ViewPosition(Vector2 point, float extra)
+    {
+        if (Spline == null || MapScroller == null)
+            return 0;
+        var onPath = Spline.Evaluate(Spline.GetNearestPointTF(point));
+        return MapScroller.PositionFor(onPath + new Vector2(0, extra * 10f)) - MapScroller.OffsetTf;
     }
 
     protected override void Update()

@@ -81,6 +81,8 @@ public sealed class LevelPathTests
         // The scroll ends on the new level and opens it (here: launches it).
         f.Host.StepUntil(() => f.Map.LaunchCount > 0, 120);
         Assert.Equal(1, f.Map.LaunchCount);
+        // The view came to rest with the new level in the middle.
+        Assert.Equal(f.Scroller.PositionFor(list[4].transform.anchoredPosition), f.Scroller.Position, 0);
         Assert.Equal(3, GameDataController.LoadOr(GameConstants.StorageLvl, -1));
         f.Host.StepUntil(() => f.SceneLoaded(GameScenes.Level), 200);
         f.Host.Step(3);
