@@ -172,7 +172,7 @@ public sealed class LevelSelector : Behaviour
                     return;
                 if (!GameModeController.DebugUnlocked && LockedObject != null && LockedObject.activeSelf)
                     map?.ShowWriter(EndLockedText);
-                else if (GameDataController.LoadOr(MapPages.MapPageKey, 0) < GameConstants.LastAvailableLevel)
+                else if (MapPages.ReadMapPage() < GameConstants.LastAvailableLevel)
                 {
                     GameDataController.Save(EndIndex, MapPages.MapPageKey);
                     MapKit.Sound(Effect.MapButton);

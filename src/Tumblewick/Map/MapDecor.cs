@@ -58,7 +58,7 @@ public sealed class MapColorChanger : Behaviour
     {
         if (m_activated)
             return;
-        currentColorId = SetFor(GameDataController.LoadOr(MapPages.MapPageKey, 0));
+        currentColorId = SetFor(MapPages.ReadMapPage());
         var set = ColorValues[currentColorId];
         m_top = set.GroundTop;
         m_bottom = set.GroundBottom;

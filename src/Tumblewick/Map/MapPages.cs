@@ -22,6 +22,19 @@ public static class MapPages
     /// <summary>Pages a player can reach: those starting at or below the last available level.</summary>
     public static int PageCount => GameConstants.LastAvailableLevel / LevelCountOnMap + 1;
 
+    /// <summary>Beyond any page a player can reach; a stored value past it is damage, not progress.</summary>
+    public const int MaxMapPage = 100_000;
+
+    /// <summary>The stored first level of the page on show, kept within 0 .. <see cref="MaxMapPage"/>.</summary>
+    public static int ReadMapPage() => Math.Clamp(Progress.GameDataController.LoadOr(MapPageKey, 0), 0, MaxMapPage);
+
+    /// <summary>The stored view position, or 0 when it is not a usable number.</summary>
+    public static float ReadMapScroll()
+    {
+        float v = Progress.GameDataController.LoadOr(MapScrollKey, 0f);
+        return float.IsFinite(v) ? v : 0f;
+    }
+
     public static int PageOf(int levelIndex) => Math.Max(0, levelIndex) / LevelCountOnMap;
     public static int PageStart(int page) => Math.Max(0, page) * LevelCountOnMap;
 

@@ -113,7 +113,7 @@ public sealed class MapPrizeWindow : Behaviour
         gameObject.SetActive(false);
         if (ChestPrize)
             return;
-        if (GameDataController.LoadOr(MapPages.MapPageKey, 0) < GameConstants.LastAvailableLevel)
+        if (MapPages.ReadMapPage() < GameConstants.LastAvailableLevel)
             MapUiController.Instance?.StartMap();
         else
         {

@@ -25,9 +25,7 @@ public static class MapScene
             GameModeController.LoadScores();
         bool catalogueFailed = GameModeController.CatalogueError != null;
 
-        int mappi = GameDataController.LoadOr(MapPages.MapPageKey, 0);
-        if (mappi < 0)
-            mappi = 0;
+        int mappi = MapPages.ReadMapPage();
         int page = MapPages.PageOf(mappi);
         int set = MapColorChanger.SetFor(mappi);
 

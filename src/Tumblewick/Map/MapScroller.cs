@@ -50,7 +50,7 @@ public sealed class MapScroller : Behaviour
         {
             if (Content == null)
                 return;
-            float p = Math.Clamp(value, MinimumTf, MaxTf);
+            float p = float.IsFinite(value) ? Math.Clamp(value, MinimumTf, MaxTf) : MinimumTf;
             Content.anchoredPosition = new Vector2(Content.anchoredPosition.X, -p / MaxTf * Range);
         }
     }

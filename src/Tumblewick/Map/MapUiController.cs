@@ -62,6 +62,8 @@ public sealed class MapUiController : Behaviour
     public GameObject? CharacterButton { get; set; }
     public GameObject? CharacterButtonNotification { get; set; }
     public GameObject? LevelUpNotification { get; set; }
+    /// <summary>The player-level bar (later work).</summary>
+    public GameObject? ProgressBar { get; set; }
     public Text? CatalogueMessage { get; set; }
     /// <summary>The privacy consent window; none on this platform yet.</summary>
     public GameObject? PrivacyPolicy { get; set; }
@@ -191,9 +193,10 @@ public sealed class MapUiController : Behaviour
             quiet = true;
         }
 
+        // The experience bar that shows the rise since "LProg" comes with the player card; without it no
+        // level-up badge can be due.
         int p = GameDataController.LoadOr(PlayerProgressKey, 0);
-        bool rose = p > 0 && CombineStorage.Instance != null && CombineStorage.Instance.PlayerLevelCounter > p && CombineStorage.Instance.CheckPlayerLevel();
-        if (!rose)
+        if (p <= 0 || CombineStorage.Instance == null || ProgressBar == null)
             LevelUpNotification?.SetActive(false);
 
         // Interstitials come with the advertising work; the map only decides when one would be due.

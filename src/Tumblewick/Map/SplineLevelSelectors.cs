@@ -47,7 +47,7 @@ public sealed class SplineLevelSelectors : Behaviour
     {
         if (Spline == null || MakeSelector == null || StartItem == null || EndItem == null)
             return;
-        int s = GameDataController.LoadOr(MapPages.MapPageKey, 0);
+        int s = MapPages.ReadMapPage();
         int count = Spline.ControlPointCount;
         var points = Spline.ControlPoints;
 
@@ -99,7 +99,7 @@ public sealed class SplineLevelSelectors : Behaviour
             }
         }
 
-        float restore = GameDataController.LoadOr(MapPages.MapScrollKey, 0f);
+        float restore = MapPages.ReadMapScroll();
         switch (mode)
         {
             case GameModeController.GameMode.Endless:

@@ -173,4 +173,20 @@ public sealed class LevelPathTests
         Assert.All(f.Path.levelSelectors.Skip(1).SkipLast(1), s => Assert.True(s.LockedObject!.activeSelf));
         Assert.True(f.Path.levelSelectors[^1].LockedObject!.activeSelf);
     }
+
+    [Theory]
+    [InlineData(-40, "1")]
+    [InlineData(int.MaxValue, "100001")]
+    public void A_damaged_page_value_opens_a_page_without_harm(int stored, string firstNumber)
+    {
+        using var f = new MapFixture(() =>
+        {
+            GameDataController.Save(stored, MapPages.MapPageKey);
+            GameDataController.Save(float.NaN, MapPages.MapScrollKey);
+            GameDataController.Save(5, GameConstants.StorageLvl);
+        });
+        f.Settle(120);
+        Assert.Equal(firstNumber, f.Path.levelSelectors[1].LevelNumber!.text);
+        Assert.True(float.IsFinite(f.Scroller.Position));
+    }
 }
