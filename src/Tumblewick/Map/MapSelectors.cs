@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblewick.Platform;
+using Tumblewick.Audio;
 using Tumblewick.Platform.UI;
 
 namespace Tumblewick.Map;
@@ -26,7 +27,10 @@ public static class MapSelectors
             var b = back.gameObject;
             root.gameObject.AddComponent<FollowActive>(f => { f.Source = normal.gameObject; f.Target = b; });
         }
-        var animal = MapKit.Picture(root, "NewCharacter", "animal/1/portrait", new Vector2(110, 110), new Vector2(105, 55));
+        var animal = MapKit.Picture(root, "NewCharacter", "animal/1/portrait", new Vector2(110, 110), new Vector2(105, 55), raycast: true);
+        animal.gameObject.tag = Tags.MAP_CHARACTER;
+        var hop = animal.gameObject.AddComponent<HopOnTap>();
+        animal.gameObject.AddComponent<Button>(b => b.transition = Selectable.Transition.None).onClick.AddListener(hop.Hop);
         var present = MapKit.Picture(root, "LastLevelPresent", "icon/gift", new Vector2(110, 110), new Vector2(-100, 60));
         var hard = MapKit.Picture(root, "Hard", "ui/badge/pill", new Vector2(120, 52), new Vector2(0, -82));
         hard.preserveAspect = false;
@@ -159,6 +163,36 @@ public static class MapSelectors
             bool show = Source.activeSelf != Inverse;
             if (Target.activeSelf != show)
                 Target.SetActive(show);
+        }
+    }
+
+    /// <summary>An animal on the map answers a tap with a footstep and a hop.</summary>
+    public sealed class HopOnTap : Behaviour
+    {
+        public bool Hopping { get; private set; }
+
+        public void Hop()
+        {
+            if (Hopping)
+                return;
+            MapKit.Sound(AudioTag.AudioTagEffect.FootstepsOnClick);
+            StartCoroutine(HopRoutine());
+        }
+
+        private System.Collections.IEnumerator HopRoutine()
+        {
+            Hopping = true;
+            var t = transform;
+            var at = t.anchoredPosition;
+            for (float f = 0; f < 1f; f += Time.deltaTime * 2.5f)
+            {
+                t.anchoredPosition = at + new Vector2(0, MathF.Sin(f * MathF.PI) * 50f);
+                t.localRotation = MathF.Sin(f * MathF.PI * 2) * 10f;
+                yield return null;
+            }
+            t.anchoredPosition = at;
+            t.localRotation = 0;
+            Hopping = false;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tumblewick.Board;
 using Tumblewick.Levels;
 using Tumblewick.Map;
@@ -188,5 +189,24 @@ public sealed class LevelPathTests
         f.Settle(120);
         Assert.Equal(firstNumber, f.Path.levelSelectors[1].LevelNumber!.text);
         Assert.True(float.IsFinite(f.Scroller.Position));
+    }
+
+    [Fact]
+    public void A_tap_on_a_level_s_new_friend_makes_it_hop_and_opens_nothing()
+    {
+        using var f = new MapFixture(() => MapFixture.Passed(2));
+        f.Settle(60);
+        var selector = f.Path.levelSelectors.First(s => s.LevelAnimalGraphics is { gameObject.activeSelf: true });
+        int announced = f.Map.Announced.Count;
+        f.Scroller.MoveToPositionImmediately(f.Scroller.PositionFor(selector.transform.anchoredPosition));
+        f.Host.Step();
+        var friend = selector.LevelAnimalGraphics!;
+        f.Host.Press(friend.transform.position + new Vector2(20, 20));
+        f.Host.Step();
+        f.Host.Release();
+        f.Host.Step();
+        Assert.True(friend.GetComponent<MapSelectors.HopOnTap>()!.Hopping);
+        Assert.Equal(0, f.Map.LaunchCount);
+        Assert.Equal(announced, f.Map.Announced.Count);
     }
 }
