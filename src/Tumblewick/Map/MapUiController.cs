@@ -207,8 +207,14 @@ public sealed class MapUiController : Behaviour
 
     // ---- launches ----
 
+    /// <summary>True once this visit asked for the next scene; later launches are ignored, so a double tap starts one level.</summary>
+    public bool Leaving { get; private set; }
+
     public void StartLevel(int levelIndex)
     {
+        if (Leaving)
+            return;
+        Leaving = true;
         LaunchCount++;
         AudioController.Instance?.FadeToLoadingMusic();
         if (!GameDataController.Exists(EndlessKey) && !GameDataController.Exists(TimedKey))
@@ -224,6 +230,9 @@ public sealed class MapUiController : Behaviour
 
     public void StartMap()
     {
+        if (Leaving)
+            return;
+        Leaving = true;
         GameDataController.Save(1, MapSwitchingKey);
         AudioController.Instance?.FadeToLoadingMusic();
         Curtains?.ShowCurtains();

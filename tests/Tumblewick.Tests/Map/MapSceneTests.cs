@@ -221,6 +221,13 @@ public sealed class MapVisitTests
         f.Tap(f.Path.levelSelectors[2]);
         Assert.Equal(1, f.Map.LaunchCount);
         Assert.Equal(1, GameDataController.LoadOr(GameConstants.StorageLvl, -1));
+
+        // A second tap while the curtains close starts nothing more.
+        f.Map.StartLevel(0);
+        f.Map.StartMap();
+        Assert.Equal(1, f.Map.LaunchCount);
+        Assert.Equal(1, GameDataController.LoadOr(GameConstants.StorageLvl, -1));
+        Assert.False(GameDataController.Exists(MapUiController.MapSwitchingKey));
         Assert.True(GameDataController.Exists(MapPages.MapScrollKey));
     }
 
