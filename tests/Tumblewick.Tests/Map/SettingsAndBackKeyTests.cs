@@ -1,3 +1,4 @@
+using Tumblewick.Audio;
 using Tumblewick.Levels;
 using Tumblewick.Map;
 using Tumblewick.Platform;
@@ -87,8 +88,13 @@ public sealed class SettingsTests
         Assert.False(GameDataController.Exists(SettingsUi.MusicKey));
         Assert.False(GameDataController.Exists(SettingsUi.EffectsKey));
 
+        var mixer = AudioController.Instance!.audioMixer!;
         ui.MusicSlider.value = 9;
         ui.EffectsSlider.value = 0;
+        Assert.True(mixer.GetFloat(GameAudioMixer.MusicVolume, out var music));
+        Assert.True(mixer.GetFloat(GameAudioMixer.EffectsVolume, out var effects));
+        Assert.Equal(AudioController.Instance._musicVolumes[9], music);
+        Assert.Equal(AudioController.Instance._effectVolumes[0], effects);
         Assert.Equal(9, GameDataController.LoadOr(SettingsUi.MusicKey, -1));
         Assert.Equal(0, GameDataController.LoadOr(SettingsUi.EffectsKey, -1));
         Assert.Equal("9", ui.MusicValue!.text);
