@@ -39,7 +39,7 @@ public static class LevelScene
         var board = BuildBoard(canvas);
         var ui = BuildHud(canvas, board);
         BuildBoosterBar(canvas, board);
-        ui.gameObject.name = "UIController";
+        LevelScreens.Build(canvas, ui, canvasGo.GetComponent<CanvasScaler>());
     }
 
     private static Transform Child(Transform parent, string name) => new GameObject(name, parent).transform;
@@ -138,29 +138,7 @@ public static class LevelScene
         return shot;
     }
 
-    private static UIController BuildHud(Transform canvas, GameController board)
-    {
-        var bar = Child(canvas, "TopBar");
-        bar.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        bar.sizeDelta = new Vector2(-40, TopBarHeight - 40);
-        bar.anchoredPosition = new Vector2(0, -20);
-        bar.gameObject.AddComponent<Image>(i =>
-        {
-            i.sprite = SpriteRegistry.Find("ui/panel");
-            i.type = i.sprite is { IsSliced: true } ? Image.Type.Sliced : Image.Type.Simple;
-            i.color = i.sprite != null ? Color.white : Color.Hex("#FFF6E0");
-        });
-        var ui = bar.gameObject.AddComponent<UIController>();
-        var hud = bar.gameObject.AddComponent<LevelHud>(h =>
-        {
-            h.LevelText = Label(bar, "Level", new Vector2(-330, -60), 54, TextAnchor.MiddleCenter);
-            h.ScoreText = Label(bar, "Score", new Vector2(0, -60), 72, TextAnchor.MiddleCenter);
-            h.MovesText = Label(bar, "Moves", new Vector2(330, -60), 54, TextAnchor.MiddleCenter);
-            h.TargetsText = Label(bar, "Targets", new Vector2(0, -175), 48, TextAnchor.MiddleCenter);
-        });
-        board.MoveCounterText = hud.MovesText;
-        return ui;
-    }
+    private static UIController BuildHud(Transform canvas, GameController board) => LevelScreens.BuildTopBar(canvas, board);
 
     private static Text Label(Transform parent, string name, Vector2 pos, float size, TextAnchor anchor)
     {

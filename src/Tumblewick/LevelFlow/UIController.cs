@@ -1,16 +1,26 @@
 using System.Numerics;
+using Tumblewick.Audio;
+using Tumblewick.Board;
+using Tumblewick.Effects;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
+using Tumblewick.Platform.UI;
+using Tumblewick.Progress;
+using Tumblewick.Progress.Screens;
+using static Tumblewick.Audio.AudioTag;
 using static Tumblewick.Board.SpecialItem;
+using static Tumblewick.Levels.GameModeController;
 
 namespace Tumblewick.LevelFlow;
 
 /// <summary>
-/// Runs everything around the board in the level scene: score, moves, targets, and the end of a level.
-/// This holds the state the board reads and writes; the screens around it build on it.
+/// Runs everything around the board in the level scene: starts the level in its mode, shows score, moves
+/// and targets, runs the end of a level and leaves it, owns the scene's popups and the back key.
 /// </summary>
 public partial class UIController : Behaviour
 {
+    public const float StartPauseSeconds = 1.8f;
+
     public static UIController? Instance { get; private set; }
 
     public int Score;
@@ -24,6 +34,46 @@ public partial class UIController : Behaviour
     public SpecialItemType SpecialActivated;
     public float SessionTime;
 
+    // ---- scene objects (wired by the scene builder) ----
+    public NotificationController? Notifications;
+    public ObjectFlier? TargetFlier;
+    public ObjectFlier? DiamondFlier;
+    public LevelCompletedUi? LevelCompletedScreen;
+    public NewCharacterUi? NewCharacterScreen;
+    public GameObject? NewItemScreen;
+    public PauseScreen? PauseScreen;
+    public ReviveUi? ReviveScreen;
+    public GameObject? BoosterPurchaseScreen;
+    public PrizeUi? PrizeScreen;
+    public TargetHelpUi? TargetHelp;
+    public TypeWriter? Writer;
+    public Func<Transform, GameObject>? ShopTemplate;
+    public GameObject? Shop;
+    public DiamondsUi? DiamondsCounter;
+    public Transform? TopBar;
+    public Text? ScoreText;
+    public Text? TotalMoveText;
+    public Text? MovesLeftText;
+    public Text? LevelNumberText;
+    public GameTargetUi[] Targets = [];
+    public TargetRoot? TargetsRoot;
+    public CurtainEffect? Curtains;
+    public GameObject? DiamondsOverlay;
+    public DiamondParts? DiamondPartsUi;
+    public CanvasScaler? Scaler;
+    public EffectPool? ExplosionPool;
+    public EffectPool? PresentPool;
+    public EffectPool? BombPool;
+
+    // ---- display state ----
+    private int m_shownScore = -1;
+    private int m_shownMoveCounter = -1;
+    private int m_shownTotalMoves = -1;
+    private int m_shownMovesLeft = int.MinValue;
+    private float m_scoreTimer;
+    private Vector2 m_targetCounterScale = Vector2.One;
+    private float m_startPauseTimer;
+
     /// <summary>The targets shown in the target bar, as the level run handed them over.</summary>
     public List<GameTarget> ShownTargets { get; private set; } = [];
 
@@ -36,7 +86,52 @@ public partial class UIController : Behaviour
     /// <summary>Told when a target's count changed: target, slot, id, board position.</summary>
     public event Action<GameTarget, int, int, Vector2>? TargetAnimated;
 
-    protected override void Awake() => Instance = this;
+    /// <summary>Told when a scene change is due: the build index (tests and the simulator watch this).</summary>
+    public event Action<int>? SceneChangeStarted;
+
+    public float StartPauseLeft => m_startPauseTimer;
+    public int ShownScore => m_shownScore;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        SessionTime = 0;
+        Curtains?.gameObject.SetActive(true);
+        LevelCompletedScreen?.gameObject.SetActive(false);
+        NewCharacterScreen?.gameObject.SetActive(false);
+        NewItemScreen?.SetActive(false);
+        PauseScreen?.gameObject.SetActive(false);
+
+        if (ShopTemplate != null && PauseScreen != null && PauseScreen.transform.parent != null)
+        {
+            Shop = ShopTemplate(PauseScreen.transform.parent);
+            Shop.SetActive(false);
+        }
+        Curtains?.transform.SetAsLastSibling();
+        ApplyScreenShape(Screen.height / (float)Math.Max(1, Screen.width));
+    }
+
+    /// <summary>Tall phones push the top bar below the notch; squat screens scale by both sides.</summary>
+    public void ApplyScreenShape(float ratio)
+    {
+        if (ratio > 2f)
+        {
+            foreach (var t in new[] { TopBar, DiamondsOverlay?.transform })
+            {
+                if (t == null)
+                    continue;
+                t.anchoredPosition -= new Vector2(0, 170);
+            }
+        }
+        else if (ratio < 1.4f && Scaler != null)
+            Scaler.matchWidthOrHeight = 0.29f;
+    }
+
+    protected override void OnEnable() => GameController.NoMoreMoves += OnNoMoreMoves;
+
+    protected override void OnDisable() => GameController.NoMoreMoves -= OnNoMoreMoves;
+
+    private void OnNoMoreMoves() => Notifications?.ShowNoMoreMoves();
 
     protected override void OnDestroy()
     {
@@ -44,33 +139,150 @@ public partial class UIController : Behaviour
             Instance = null;
     }
 
-    protected override void Update() => SessionTime += Time.deltaTime;
+    protected override void Start()
+    {
+        DiamondBalance.EnsureStartBalance();
+        DiamondsOnThisLevel = 0;
+        TargetHelp?.GenerateItems();
+        ExplosionPool?.Fill();
+        PresentPool?.Fill();
+        BombPool?.Fill();
+        m_startPauseTimer = StartPauseSeconds;
+        Loading = false;
+        Paused = true;
+        if (Targets.Length > 0 && Targets[0].Counter != null)
+            m_targetCounterScale = Targets[0].Counter!.transform.localScale;
+        StartLevel();
+        AudioController.Instance?.FadeToNormalMusic();
+    }
+
+    /// <summary>Starts the level the map asked for: the mode flags in the order timer, daily, puzzle.</summary>
+    public void StartLevel()
+    {
+        if (GameDataController.Exists("Timed"))
+        {
+            StartGame(GameMode.Timed);
+            SetLevelText("TIMER");
+        }
+        else if (GameDataController.Exists("Endless"))
+        {
+            StartGame(GameMode.Endless);
+            SetLevelText("DAILY");
+        }
+        else
+        {
+            StartGame(GameDataController.Exists("Puzzle") ? GameMode.Puzzle : GameMode.Normal);
+            SetLevelText($"LVL {CurrentLevelIndex + 1}");
+        }
+    }
+
+    private void SetLevelText(string text)
+    {
+        if (LevelNumberText != null)
+            LevelNumberText.text = text;
+    }
+
+    protected override void Update()
+    {
+        // The shop closes itself on the back key; nothing else happens in that press.
+        if (Input.GetKeyDown(KeyCode.Escape) && !(Shop != null && Shop.activeSelf))
+            BackKey();
+        if (m_startPauseTimer > 0)
+        {
+            m_startPauseTimer -= Time.deltaTime;
+            if (m_startPauseTimer <= 0)
+                Paused = false;
+        }
+        SessionTime += Time.deltaTime;
+        UpdateMoveTexts();
+        UpdateScoreText(Time.deltaTime);
+    }
+
+    /// <summary>The back key: closes the top popup, or pauses and resumes. One step per press.</summary>
+    public void BackKey()
+    {
+        if (Writer != null && Writer.gameObject.activeSelf)
+            Writer.gameObject.SetActive(false);
+        else if (LevelCompletedScreen != null && LevelCompletedScreen.gameObject.activeSelf)
+            ButtonNext();
+        else if (ReviveScreen != null && ReviveScreen.gameObject.activeSelf)
+            ButtonReset(true);
+        else if (HideFirstShowing(NewCharacterScreen?.gameObject, NewItemScreen, PrizeScreen?.gameObject, BoosterPurchaseScreen))
+        {
+        }
+        else if (Shop != null && Shop.activeSelf)
+            Shop.GetComponent<ShopUi>()?.ButtonClose();
+        else if (TargetHelp is { gameObject.activeSelf: true })
+        {
+            TargetHelp.ButtonClose();
+            ButtonHelp(false);
+        }
+        // During the start pause the key opens the pause popup rather than ending the pause.
+        else if (Paused && !(m_startPauseTimer > 0 && !(PauseScreen?.gameObject.activeSelf ?? false)))
+            ButtonResume();
+        else
+            ButtonPause();
+    }
+
+    private static bool HideFirstShowing(params GameObject?[] popups)
+    {
+        foreach (var p in popups)
+            if (p != null && p.activeSelf)
+            {
+                p.SetActive(false);
+                return true;
+            }
+        return false;
+    }
+
+    private void UpdateMoveTexts()
+    {
+        var board = GameController.Instance;
+        if (MoveCounter != m_shownMoveCounter)
+        {
+            m_shownMoveCounter = MoveCounter;
+            if (board?.MoveCounterText != null && CurrentMode != GameMode.Puzzle)
+                board.MoveCounterText.text = $"{MoveCounter}";
+        }
+        if (TotalMoves != m_shownTotalMoves)
+        {
+            m_shownTotalMoves = TotalMoves;
+            if (TotalMoveText != null)
+                TotalMoveText.text = $"{TotalMoves}";
+        }
+        // The top bar's counter: moves before the next row, or in a puzzle the moves left of the budget.
+        var left = CurrentMode == GameMode.Puzzle && board != null ? board.MaxMoves - TotalMoves : MoveCounter;
+        if (left != m_shownMovesLeft && MovesLeftText != null)
+        {
+            m_shownMovesLeft = left;
+            MovesLeftText.text = CurrentMode == GameMode.Timed ? "-" : $"{Math.Max(0, left)}";
+        }
+    }
+
+    /// <summary>Counts the shown score towards <see cref="Score"/>; small rises show at once.</summary>
+    public void UpdateScoreText(float dt)
+    {
+        if (m_shownScore == Score)
+        {
+            m_scoreTimer = 0;
+            return;
+        }
+        if (Math.Abs(Score - m_shownScore) > 3)
+        {
+            m_scoreTimer += 0.75f * dt;
+            m_shownScore = (int)Mathf.Lerp(m_shownScore, Score, Math.Clamp(m_scoreTimer, 0, 1));
+        }
+        else
+            m_shownScore = Score;
+        if (ScoreText != null)
+            ScoreText.text = m_shownScore.ToString("D5");
+    }
 
     public void AddScore(int score)
     {
         Score += score;
-        Progress.CombineStorage.Instance?.AddScore(score);
+        CombineStorage.Instance?.AddScore(score);
     }
-
-    public void SetupLevelTargets(List<GameTarget> targets) => ShownTargets = targets;
-
-    public void CombineEffect(GameTarget target, int slot, int id, Vector2 position) =>
-        TargetAnimated?.Invoke(target, slot, id, position);
-
-    /// <summary>Effects at a board point: which one, and where.</summary>
-    public event Action<BoardEffect, Vector2>? EffectShown;
-
-    public enum BoardEffect { Present, Explosion, Bomb, Diamond }
-
-    public void PresentEffect(Vector2 at) => EffectShown?.Invoke(BoardEffect.Present, at);
-    public void ExplosionEffect(Vector2 at) => EffectShown?.Invoke(BoardEffect.Explosion, at);
-    public void BombEffect(Vector2 at) => EffectShown?.Invoke(BoardEffect.Bomb, at);
-    public void DiamondEffect(Vector2 at) => EffectShown?.Invoke(BoardEffect.Diamond, at);
-
-    /// <summary>Told when a chain of three or more combines earns the combo notice.</summary>
-    public event Action<int>? ComboNotice;
-
-    public void ShowComboNotice(int count) => ComboNotice?.Invoke(count);
 
     /// <summary>Spends the armed booster and disarms it.</summary>
     public void SpecialUse()
@@ -78,18 +290,5 @@ public partial class UIController : Behaviour
         SpecialActivated = SpecialItemType.None;
     }
 
-    public void SetLevelCompleted()
-    {
-        if (LevelCompleted)
-            return;
-        LevelCompleted = true;
-        Log.Debug($"Level {GameModeController.CurrentLevelIndex + 1} completed with {Score} points");
-        Completed?.Invoke();
-    }
-
-    public void OpenGameOver()
-    {
-        LevelCompleted = true;
-        GameOver?.Invoke();
-    }
+    private static void Sound(AudioTagEffect tag) => AudioController.Instance?.Play(tag);
 }

@@ -33,6 +33,7 @@ public sealed class BoardFixture : IDisposable
         UI.Score = 0;
         UI.TotalMoves = 0;
         UI.LevelCompleted = false;
+        UI.Paused = false; // the level's start pause is not what these tests are about
         UI.SetupLevelTargets(level.OnGoingTargets);
         Board.GenerateMap(level);
         // Past the start-up and the start sounds, so tiles are alive and combos behave as in play.

@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Tumblewick.Board;
+using Tumblewick.LevelFlow;
+using Tumblewick.Levels;
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+using Tumblewick.Scenes;
+using static Tumblewick.Levels.GameModeController;
+
+namespace Tumblewick.Cli;
+
+/// <summary>
+/// Plays one level headless with the autoplayer: writes the launch keys as the map would, loads the level
+/// scene and plays until the level is won, failed (after the allowed revives) or the time is up.
+/// </summary>
+public sealed class SimulateCommand : ICliCommand
+{
+    public string Name => "simulate";
+    public string Summary => "simulate --level N [--mode normal|puzzle|endless|timed] [--seed S] [--revives K] [--max-seconds T] --json";
+
+    public sealed record Options(int Level, GameMode Mode, long Seed, int Revives, float MaxSeconds);
+
+    public sealed record Result(string Outcome, int Level, string Mode, int Score, int Moves, int Rows, int Combines, int Combos,
+        int Revives, int Stars, int Frames, double SimulatedSeconds, long WallMs);
+
+    public int Run(IReadOnlyList<string> args, CliContext context)
+    {
+        if (!TryParse(args, out var options, out var problem))
+        {
+            context.Error.WriteLine($"simulate: {problem}");
+            context.Error.WriteLine("usage: tumblewick " + Summary);
+            return 2;
+        }
+        var previous = GameDataController.Store;
+        try
+        {
+            if (context.DataDirOption != null)
+                GameDataController.UseStoreIn(context.DataDir);
+            else
+                GameDataController.Store = new MemoryPreferenceStore();
+            var result = Simulate(options!);
+            context.Out.WriteLine(ToJson(result));
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            context.Error.WriteLine($"simulate: the run stopped with an error: {ex.Message}");
+            return 1;
+        }
+        finally
+        {
+            GameDataController.Store = previous;
+        }
+    }
+
+    public static bool TryParse(IReadOnlyList<string> args, out Options? options, out string problem)
+    {
+        options = null;
+        problem = "";
+        int? level = null;
+        var mode = GameMode.Normal;
+        long seed = 1;
+        int revives = 0;
+        float maxSeconds = 600;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (a)
+            {
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        problem = "--level needs a level number from 1";
+                        return false;
+                    }
+                    level = n;
+                    break;
+                case "--mode":
+                    var m = Next();
+                    GameMode? parsed = m switch
+                    {
+                        "normal" => GameMode.Normal,
+                        "puzzle" => GameMode.Puzzle,
+                        "endless" or "daily" => GameMode.Endless,
+                        "timed" or "timer" => GameMode.Timed,
+                        _ => null,
+                    };
+                    if (parsed == null)
+                    {
+                        problem = $"--mode must be normal, puzzle, endless or timed (not \"{m}\")";
+                        return false;
+                    }
+                    mode = parsed.Value;
+                    break;
+                case "--seed":
+                    if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
+                    {
+                        problem = "--seed needs a whole number";
+                        return false;
+                    }
+                    break;
+                case "--revives":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out revives) || revives < 0)
+                    {
+                        problem = "--revives needs a number of 0 or more";
+                        return false;
+                    }
+                    break;
+                case "--max-seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds) || !(maxSeconds > 0) || maxSeconds > 86400)
+                    {
+                        problem = "--max-seconds needs a number of seconds above 0 (at most 86400)";
+                        return false;
+                    }
+                    break;
+                case "--json":
+                    break;
+                default:
+                    problem = $"unknown argument \"{a}\"";
+                    return false;
+            }
+        }
+        if (level == null && mode is GameMode.Normal or GameMode.Puzzle)
+        {
+            problem = "--level is missing";
+            return false;
+        }
+        options = new Options(level ?? 1, mode, seed, revives, maxSeconds);
+        return true;
+    }
+
+    /// <summary>Plays the run; the same options give the same result apart from the wall time.</summary>
+    public static Result Simulate(Options o)
+    {
+        var watch = Stopwatch.StartNew();
+        GameBoot.RegisterArt();
+        ResetPlayState();
+        if (GameModeController.Levels.Count == 0)
+            LoadScores();
+        var index = Math.Clamp(o.Level - 1, 0, Math.Max(0, GameModeController.Levels.Count - 1));
+        if (o.Mode == GameMode.Puzzle)
+        {
+            // A puzzle run needs a puzzle level: the first one from the level asked for.
+            var puzzle = Enumerable.Range(index, Math.Max(0, GameModeController.Levels.Count - index)).FirstOrDefault(i => GameModeController.Levels[i].IsPuzzle, -1);
+            if (puzzle < 0)
+                puzzle = Enumerable.Range(0, GameModeController.Levels.Count).FirstOrDefault(i => GameModeController.Levels[i].IsPuzzle, index);
+            index = puzzle;
+        }
+
+        // The launch keys, as the map writes them.
+        foreach (var flag in new[] { "Timed", "Endless", "Puzzle" })
+            GameDataController.Delete(flag);
+        GameDataController.Save(index, GameConstants.StorageLvl);
+        var flagKey = o.Mode switch { GameMode.Timed => "Timed", GameMode.Endless => "Endless", GameMode.Puzzle => "Puzzle", _ => null };
+        if (flagKey != null)
+            GameDataController.Save(1, flagKey);
+        // Enough lives that a run never stops for want of one.
+        GameDataController.Save(GameConstants.MaxLiveCount, LifeController.LifeCountKey);
+
+        using var host = new HeadlessHost(o.Seed);
+        GameBoot.Start(host.Engine, GameScenes.Level);
+
+        int combines = 0, combos = 0, rows = 0, frames = 0;
+        bool won = false, failed = false;
+        void OnCombine(int id)
+        {
+            if (GameConstants.IsAnimal(id))
+                combines++;
+        }
+        CombineReported += OnCombine;
+        try
+        {
+            var ui = UIController.Instance ?? throw new InvalidOperationException("the level scene has no controller");
+            ui.ComboNotice += _ => combos++;
+            ui.Completed += () => won = true;
+            host.Step();
+            frames++;
+            var player = new AutoPlayer(host);
+            var maxFrames = (int)MathF.Ceiling(o.MaxSeconds / host.FrameSeconds);
+            float characterShown = 0;
+
+            while (frames < maxFrames)
+            {
+                var board = GameController.Instance;
+                if (board == null)
+                    break;
+                if (won && ui.LevelCompletedScreen is { gameObject.activeSelf: true })
+                    break;
+                if (ui.NewCharacterScreen is { gameObject.activeSelf: true })
+                {
+                    characterShown += host.FrameSeconds;
+                    if (characterShown > 2.5f)
+                        ui.NewCharacterScreen.ButtonContinue();
+                }
+                if (ui.ReviveScreen is { gameObject.activeSelf: true })
+                {
+                    var price = ReviveUi.Price(CurrentMode);
+                    if (board.ReviveCount < o.Revives)
+                    {
+                        // The player tops the balance up first if need be; the revive itself pays the price.
+                        if (DiamondBalance.Get() < price)
+                            DiamondBalance.Add(price - DiamondBalance.Get());
+                        ui.ButtonRevive();
+                    }
+                    else
+                    {
+                        failed = true;
+                        break;
+                    }
+                }
+                var start = Time.frameCount;
+                if (!player.Step(board, ui))
+                    host.Step();
+                frames += Time.frameCount - start;
+                if (board.m_creatingNewRow == 0.2f)
+                    rows++;
+            }
+
+            var b = GameController.Instance;
+            var revives = b?.ReviveCount ?? 0;
+            var outcome = won ? "won" : failed ? "failed" : "timeout";
+            return new Result(outcome, index + 1, CurrentMode.ToString().ToLowerInvariant(), ui.Score, ui.TotalMoves, rows, combines, combos,
+                revives, won ? LevelCompletedUi.StarsFor(revives) : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds);
+        }
+        finally
+        {
+            CombineReported -= OnCombine;
+            ResetPlayState();
+        }
+    }
+
+    public static string ToJson(Result r) => JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        ["outcome"] = r.Outcome,
+        ["level"] = r.Level,
+        ["mode"] = r.Mode,
+        ["score"] = r.Score,
+        ["moves"] = r.Moves,
+        ["rows"] = r.Rows,
+        ["combines"] = r.Combines,
+        ["combos"] = r.Combos,
+        ["revives"] = r.Revives,
+        ["stars"] = r.Stars,
+        ["frames"] = r.Frames,
+        ["simulated_seconds"] = r.SimulatedSeconds,
+        ["wall_ms"] = r.WallMs,
+    });
+}

@@ -1,0 +1,90 @@
+using Tumblewick.Cli;
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+
+namespace Tumblewick.Tests.LevelFlow;
+
+[Collection("Scene")]
+public sealed class SimulateCommandTests
+{
+    private static (int code, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var previous = GameDataController.Store;
+        try
+        {
+            var code = new SimulateCommand().Run(args, new CliContext { Out = output, Error = error });
+            return (code, output.ToString(), error.ToString());
+        }
+        finally
+        {
+            GameDataController.Store = previous;
+        }
+    }
+
+    [Fact]
+    public void The_same_arguments_play_the_same_run()
+    {
+        var a = Run("--level", "1", "--seed", "3", "--max-seconds", "120", "--json");
+        var b = Run("--level", "1", "--seed", "3", "--max-seconds", "120", "--json");
+        Assert.Equal(0, a.code);
+        static string WithoutWall(string json) => System.Text.RegularExpressions.Regex.Replace(json, "\"wall_ms\":\\d+", "");
+        Assert.Equal(WithoutWall(a.output), WithoutWall(b.output));
+        using var doc = System.Text.Json.JsonDocument.Parse(a.output);
+        var root = doc.RootElement;
+        Assert.Contains(root.GetProperty("outcome").GetString(), new[] { "won", "failed", "timeout" });
+        foreach (var key in new[] { "score", "moves", "rows", "combines", "combos", "revives", "stars", "frames", "simulated_seconds", "wall_ms" })
+            Assert.True(root.TryGetProperty(key, out _), key);
+        // Level 1 is an easy one: the autoplayer wins it.
+        Assert.Equal("won", root.GetProperty("outcome").GetString());
+        Assert.Equal(3, root.GetProperty("stars").GetInt32());
+    }
+
+    [Fact]
+    public void The_autoplayer_wins_each_of_the_first_ten_levels_with_one_of_the_seeds_1_to_5()
+    {
+        var previous = GameDataController.Store;
+        try
+        {
+            for (int level = 1; level <= 10; level++)
+            {
+                var won = false;
+                for (long seed = 1; seed <= 5 && !won; seed++)
+                {
+                    GameDataController.Store = new MemoryPreferenceStore();
+                    won = SimulateCommand.Simulate(new SimulateCommand.Options(level, Tumblewick.Levels.GameModeController.GameMode.Normal, seed, 0, 400)).Outcome == "won";
+                }
+                Assert.True(won, $"level {level}");
+            }
+        }
+        finally
+        {
+            GameDataController.Store = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "3", "--mode", "sideways")]
+    [InlineData("--mode", "normal")]
+    [InlineData("--level", "3", "--max-seconds", "-4")]
+    [InlineData("--level", "3", "--revives")]
+    [InlineData("--level", "3", "--colour", "red")]
+    public void Bad_arguments_are_refused_with_code_2(params string[] args)
+    {
+        var r = Run(args);
+        Assert.Equal(2, r.code);
+        Assert.StartsWith("simulate: ", r.error);
+        Assert.Equal("", r.output);
+    }
+
+    [Fact]
+    public void A_daily_run_needs_no_level_and_ends_in_an_outcome()
+    {
+        var r = Run("--mode", "endless", "--seed", "2", "--max-seconds", "30", "--json");
+        Assert.Equal(0, r.code);
+        Assert.Contains("\"mode\":\"endless\"", r.output);
+        Assert.Contains("\"outcome\":\"timeout\"", r.output);
+    }
+}
