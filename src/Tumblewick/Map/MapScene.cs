@@ -128,7 +128,8 @@ public static class MapScene
         var hud = MapHud.Build(canvas, page);
 
         var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
-        var prize = MapPrizeWindow.Build(canvas);
+        var startUi = LevelFlow.LevelStartUi.Build(canvas);
+        var prize = LevelFlow.PrizeUi.Build(canvas);
         var quit = MapDialog.Build(canvas, "QuitDialog");
         var curtainObject = MapHud.Curtains(canvas, splash: false, out var curtains);
 
@@ -144,6 +145,7 @@ public static class MapScene
             m.SettingsUi = settings;
             m.StartCurtain = hud.StartCurtain;
             m.PrizeItemUi = prize;
+            m.StartUi = startUi;
             m.GenericWriter = hud.Writer;
             m.QuitDialog = quit;
             m.StarChest = hud.StarChest;

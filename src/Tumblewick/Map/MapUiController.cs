@@ -2,6 +2,7 @@ using System.Collections;
 using Tumblewick.Audio;
 using Tumblewick.Board;
 using Tumblewick.Effects;
+using Tumblewick.LevelFlow;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
@@ -51,7 +52,8 @@ public sealed class MapUiController : Behaviour
     public DiamondsUi? NormalDiamonds { get; set; }
     public SettingsUi? SettingsUi { get; set; }
     public GameObject? StartCurtain { get; set; }
-    public MapPrizeWindow? PrizeItemUi { get; set; }
+    public PrizeUi? PrizeItemUi { get; set; }
+    public LevelStartUi? StartUi { get; set; }
     public MapWriter? GenericWriter { get; set; }
     public MapDialog? QuitDialog { get; set; }
     public StarChestMapItem? StarChest { get; set; }
@@ -84,6 +86,14 @@ public sealed class MapUiController : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // The shared popups reach the map through these hooks.
+        LevelStartUi.StartLevel = i => Instance?.StartLevel(i);
+        LevelStartUi.OpenLives = () => Instance?.ButtonLifes();
+        PrizeUi.StartMap = () => Instance?.StartMap();
+        PrizeUi.MapWriter = t => Instance?.ShowWriter(t);
+        PrizeUi.MapLoaded = () => Instance != null;
+        PrizeUi.CollectDiamonds = () => Instance?.NormalDiamonds?.CollectDiamonds();
+        StartUi?.gameObject.SetActive(false);
         m_spline = GameObject.FindObjectOfType<SplineLevelSelectors>();
         if (m_spline != null)
             LevelCountOnMap = m_spline.ControlPointCount - 2;
@@ -94,8 +104,15 @@ public sealed class MapUiController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        if (Instance != this)
+            return;
+        Instance = null;
+        LevelStartUi.StartLevel = null;
+        LevelStartUi.OpenLives = null;
+        PrizeUi.StartMap = null;
+        PrizeUi.MapWriter = null;
+        PrizeUi.MapLoaded = () => false;
+        PrizeUi.CollectDiamonds = null;
     }
 
     protected override void OnEnable() => Quiet = MapShown();
@@ -280,12 +297,15 @@ public sealed class MapUiController : Behaviour
         StartMap();
     }
 
-    /// <summary>
-    /// The level start panel is not part of the map yet: a tap on an open level starts it at once, as the
-    /// panel's start button would (launch flags cleared, lives checked).
-    /// </summary>
-    public void ShowLevelStartUi(int levelIndex) => LaunchFromSelector(levelIndex, puzzle: false);
+    public void ShowLevelStartUi(int levelIndex)
+    {
+        if (StartUi != null)
+            StartUi.ShowStart(levelIndex);
+        else
+            LaunchFromSelector(levelIndex, puzzle: false);
+    }
 
+    /// <summary>Puzzle levels have no start panel of their own here: the tap starts the puzzle as its panel's button would.</summary>
     public void ShowPuzzleStartUi(int levelIndex) => LaunchFromSelector(levelIndex, puzzle: true);
 
     private void LaunchFromSelector(int levelIndex, bool puzzle)
@@ -356,6 +376,7 @@ public sealed class MapUiController : Behaviour
     /// <summary>True while a window over the map holds the player's attention (the map then ignores touches).</summary>
     public bool AnyWindowOpen =>
         (SettingsUi?.gameObject.activeSelf ?? false)
+        || (StartUi?.gameObject.activeSelf ?? false)
         || (StartCurtain?.activeSelf ?? false)
         || (GenericWriter?.IsShown ?? false)
         || (PrizeItemUi?.gameObject.activeSelf ?? false)
@@ -380,6 +401,11 @@ public sealed class MapUiController : Behaviour
         if (QuitDialog != null && QuitDialog.gameObject.activeSelf)
         {
             QuitDialog.Answer(false);
+            return;
+        }
+        if (StartUi != null && StartUi.gameObject.activeSelf)
+        {
+            StartUi.ButtonClose();
             return;
         }
         // The prize waits to be collected; the back key leaves it open.

@@ -79,11 +79,13 @@ public sealed class LevelPathTests
         Assert.True(f.Path.CompletedRoute!.Count > 0);
         Assert.Equal(3, list[3].ShownStars);
 
-        // The scroll ends on the new level and opens it (here: launches it).
-        f.Host.StepUntil(() => f.Map.LaunchCount > 0, 120);
-        Assert.Equal(1, f.Map.LaunchCount);
+        // The scroll ends on the new level and opens its start panel; its button launches it.
+        f.Host.StepUntil(() => f.Map.StartUi!.gameObject.activeSelf, 120);
+        Assert.Equal(3, f.Map.StartUi!.LevelIndex);
         // The view came to rest with the new level in the middle.
         Assert.Equal(f.Scroller.PositionFor(list[4].transform.anchoredPosition), f.Scroller.Position, 0);
+        f.Map.StartUi.ButtonStart();
+        Assert.Equal(1, f.Map.LaunchCount);
         Assert.Equal(3, GameDataController.LoadOr(GameConstants.StorageLvl, -1));
         f.Host.StepUntil(() => f.SceneLoaded(GameScenes.Level), 200);
         f.Host.Step(3);

@@ -18,6 +18,7 @@ public sealed class LoopAndScrollTests
         using var f = new MapFixture();
         f.Settle();
         f.Tap(f.Path.levelSelectors[1]);
+        f.Map.StartUi!.ButtonStart();
         f.Host.StepUntil(() => UIController.Instance != null, 200);
         f.Host.Step(3);
         Assert.Equal(0, GameModeController.CurrentLevelIndex);
@@ -41,6 +42,7 @@ public sealed class LoopAndScrollTests
         Assert.Equal(0, MapUiController.Instance!.LaunchCount);
 
         f.Tap(path.levelSelectors[2]);
+        MapUiController.Instance!.StartUi!.ButtonStart();
         Assert.Equal(1, MapUiController.Instance!.LaunchCount);
         Assert.Equal(1, GameDataController.LoadOr(GameConstants.StorageLvl, -1));
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tumblewick.Levels;
 using Tumblewick.Map;
-using static Tumblewick.Progress.PrizeController;
 
 namespace Tumblewick.Tests.Map;
 
@@ -94,11 +93,4 @@ public sealed class MapRulesTests
         Assert.Equal(1, RouteLine.WalkedCount(points, new Vector2(0, 15)));
     }
 
-    [Theory]
-    [InlineData(0, false, new[] { PrizeType.Diamonds, PrizeType.ExtraMove })]
-    [InlineData(0, true, new[] { PrizeType.Diamonds })]
-    [InlineData(4, false, new[] { PrizeType.Item1, PrizeType.Diamonds, PrizeType.ExtraMove })]
-    [InlineData(30, false, new[] { PrizeType.Item1, PrizeType.Item2, PrizeType.Item3, PrizeType.Item4, PrizeType.Diamonds, PrizeType.ExtraMove })]
-    public void Map_prizes_open_up_with_the_boosters(int lastPassed, bool unlimited, PrizeType[] expected) =>
-        Assert.Equal(expected, MapPrizeWindow.Candidates(lastPassed, unlimited));
 }

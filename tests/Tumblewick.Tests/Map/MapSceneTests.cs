@@ -218,7 +218,12 @@ public sealed class MapVisitTests
         Assert.Equal(0, f.Map.LaunchCount);
         f.Host.Step(40);
 
+        // An open level shows its start panel; its start button launches the level.
         f.Tap(f.Path.levelSelectors[2]);
+        Assert.True(f.Map.StartUi!.gameObject.activeSelf);
+        Assert.Equal(1, f.Map.StartUi.LevelIndex);
+        Assert.Equal(0, f.Map.LaunchCount);
+        f.Map.StartUi.ButtonStart();
         Assert.Equal(1, f.Map.LaunchCount);
         Assert.Equal(1, GameDataController.LoadOr(GameConstants.StorageLvl, -1));
 
@@ -238,8 +243,10 @@ public sealed class MapVisitTests
         f.Settle();
         Assert.False(LifeController.Instance!.CanPlay);
         f.Tap(f.Path.levelSelectors[1]);
+        f.Map.StartUi!.ButtonStart();
         Assert.Equal(0, f.Map.LaunchCount);
         Assert.True(f.Map.LifesUi!.IsShown);
+        f.Map.StartUi.ButtonClose();
 
         // The lives window takes the back key first. (The currency windows remember the frame number of the
         // last handled press across engines, so this press comes on a frame no earlier test ended on.)

@@ -52,6 +52,19 @@ public sealed class BackKeyTests
     }
 
     [Fact]
+    public void With_the_start_panel_and_the_announcement_open_the_back_key_closes_only_the_panel()
+    {
+        using var f = new MapFixture();
+        f.Map.ShowLevelStartUi(0);
+        f.Map.ShowWriter("HELLO");
+        f.Host.Step();
+        f.Host.Back();
+        f.Host.Step();
+        Assert.False(f.Map.StartUi!.gameObject.activeSelf);
+        Assert.True(f.Map.GenericWriter!.IsShown);
+    }
+
+    [Fact]
     public void The_back_key_does_nothing_under_the_start_curtain_and_goes_home_without_a_settings_button()
     {
         using var f = new MapFixture();
