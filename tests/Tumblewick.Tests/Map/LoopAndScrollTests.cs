@@ -48,6 +48,46 @@ public sealed class LoopAndScrollTests
     }
 
     [Fact]
+    public void Full_loop_map_level_1_won_by_the_autoplayer_completed_screen_and_back_to_a_map_with_stars_and_level_2()
+    {
+        using var f = new MapFixture();
+        f.Settle();
+        f.Tap(f.Path.levelSelectors[1]);
+        f.Map.StartUi!.ButtonStart();
+        Assert.True(f.Host.StepUntil(() => UIController.Instance != null && GameController.Instance != null, 200));
+        f.Host.Step(3);
+        var ui = UIController.Instance!;
+        Assert.Equal(0, GameModeController.CurrentLevelIndex);
+
+        var player = new AutoPlayer(f.Host);
+        for (int frames = 0; frames < 60 * 600 && ui.LevelCompletedScreen is not { gameObject.activeSelf: true }; frames++)
+        {
+            if (ui.NewCharacterScreen is { gameObject.activeSelf: true })
+                ui.NewCharacterScreen.ButtonContinue();
+            if (ui.ReviveScreen is { gameObject.activeSelf: true })
+                throw new Xunit.Sdk.XunitException("The autoplayer lost level 1");
+            if (GameController.Instance is { } board && !player.Step(board, ui))
+                f.Host.Step();
+        }
+        Assert.True(ui.LevelCompletedScreen is { gameObject.activeSelf: true });
+        f.Host.Step(120);
+        ui.ButtonNext();
+        Assert.True(f.Host.StepUntil(() => MapUiController.Instance?.Path?.LevelsGenerated == true, 400));
+
+        var map = MapUiController.Instance!;
+        var path = map.Path!;
+        Assert.True(GameModeController.GetLevel(0)!.BestScore > 0);
+        Assert.False(path.levelSelectors[2].LockedObject!.activeSelf);
+        Assert.Equal(2, path.Target);
+        // The stars come in, the figure walks on and the start panel of level 2 opens.
+        Assert.True(f.Host.StepUntil(() => map.StartUi!.gameObject.activeSelf, 60 * 5));
+        Assert.Equal(1, map.StartUi!.LevelIndex);
+        Assert.Equal(MapPages.StarsFor(GameModeController.GetLevel(0)), path.levelSelectors[1].ShownStars);
+        Assert.True(path.levelSelectors[1].ShownStars > 0);
+        Assert.Equal(path.levelSelectors[2].transform.anchoredPosition, path.Player!.anchoredPosition);
+    }
+
+    [Fact]
     public void The_wheel_and_a_drag_scroll_the_map_and_it_glides_to_a_stop()
     {
         using var f = new MapFixture(() => GameDataController.Save(30f, MapPages.MapScrollKey));
