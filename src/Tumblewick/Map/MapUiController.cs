@@ -119,7 +119,6 @@ public sealed class MapUiController : Behaviour
 
     protected override void Start()
     {
-
         // Once per install; the marker key says it was sent.
         if (!GameDataController.Exists("first_interaction"))
         {
