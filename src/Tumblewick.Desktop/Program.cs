@@ -76,6 +76,18 @@ internal static class Program
             Console.Error.WriteLine($"tumblewick: cannot use the data folder: {ex.Message}");
             return 2;
         }
+        // Two games on one data folder would each keep their own copy of the progress and overwrite the other's.
+        FileStream? instanceLock;
+        try
+        {
+            instanceLock = new FileStream(Path.Combine(dataDir, "tumblewick.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            Console.Error.WriteLine($"tumblewick: another Tumblewick is already running with the data folder {dataDir}");
+            return 2;
+        }
+        using var lockHandle = instanceLock;
         using var logging = Logging.Start(dataDir);
         Log.Info($"Tumblewick starting; data folder {dataDir}");
         using var store = GameDataController.UseStoreIn(dataDir);

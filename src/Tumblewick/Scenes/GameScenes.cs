@@ -14,6 +14,7 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Start, "Start", StartScene.Build);
+        scenes.Register(Map, "Map", Tumblewick.Map.MapScene.Build);
         scenes.Register(Level, "Level", LevelFlow.LevelScene.Build);
         scenes.Register(Content, "Content", ContentScene.Build);
     }

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Tumblewick.Map;
 using Tumblewick.Platform;
 
 namespace Tumblewick.Scenes;
 
-/// <summary>The first scene: the title over a sky, while the game gets ready.</summary>
+/// <summary>The first scene: the title over a sky with a few friends, while the game gets ready.</summary>
 public static class StartScene
 {
     public static void Build(Scene scene)
@@ -16,36 +17,45 @@ public static class StartScene
         sky.transform.Stretch();
         sky.AddComponent<VerticalGradient>(g =>
         {
+            g.raycastTarget = false;
             g.Top = Color.Hex("#6EC6FF");
             g.Bottom = Color.Hex("#C9F0FF");
         });
 
-        var title = new GameObject("Title", root.transform);
+        var t = root.transform;
+        MapKit.Picture(t, "Cloud1", "map/cloud/1", new Vector2(420, 220), new Vector2(-300, 700), new Color(1, 1, 1, 0.9f))
+            .gameObject.AddComponent<CloudDrift>(c => c.Speed = 16f);
+        MapKit.Picture(t, "Cloud2", "map/cloud/2", new Vector2(360, 190), new Vector2(320, 520), new Color(1, 1, 1, 0.85f))
+            .gameObject.AddComponent<CloudDrift>(c => c.Speed = 10f);
+
+        // A meadow with a row of friends peeking up.
+        var meadow = MapKit.Node(t, "Meadow", new Vector2(0, 620));
+        meadow.SetAnchors(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        meadow.sizeDelta = new Vector2(0, 620);
+        meadow.gameObject.AddComponent<VerticalGradient>(g =>
+        {
+            g.raycastTarget = false;
+            g.Top = Color.Hex("#8EDB62");
+            g.Bottom = Color.Hex("#4FAE3E");
+        });
+        MapKit.Picture(t, "Tree1", "map/spring/tree/1", new Vector2(300, 390), new Vector2(-390, -300));
+        MapKit.Picture(t, "Tree2", "map/spring/tree/2", new Vector2(260, 400), new Vector2(400, -280));
+        int[] friends = [2, 1, 3, 6, 10];
+        for (int i = 0; i < friends.Length; i++)
+        {
+            var friend = MapKit.Picture(t, $"Friend{i}", $"animal/{friends[i]}/portrait", new Vector2(190, 190),
+                new Vector2(-380 + i * 190, -560 + (i % 2) * 40));
+            friend.gameObject.AddComponent<Bob>(b => { b.Height = 22; b.Speed = 2.2f + i * 0.35f; });
+        }
+
+        var title = new GameObject("Title", t);
         title.transform.anchoredPosition = new Vector2(0, 300);
         title.transform.sizeDelta = new Vector2(1000, 200);
-        title.AddComponent<TitleText>(t => t.Text = "TUMBLEWICK");
-    }
+        title.AddComponent<TitleText>(x => x.Text = "TUMBLEWICK");
+        MapKit.ShadowLabel(t, "Tagline", "combine the animals!", 60, new Vector2(0, 160), 900);
 
-    /// <summary>A backdrop that fades from one colour at the top to another at the bottom.</summary>
-    private sealed class VerticalGradient : Graphic
-    {
-        private const int Bands = 48;
-        public Color Top = Color.white;
-        public Color Bottom = Color.white;
-
-        public override void Draw(IDrawContext ctx, float alpha)
-        {
-            var r = transform.rect;
-            var m = transform.localToWorld;
-            for (int i = 0; i < Bands; i++)
-            {
-                float y0 = r.yMin + r.height * i / Bands, y1 = r.yMin + r.height * (i + 1) / Bands;
-                var c = Color.Lerp(Bottom, Top, (i + 0.5f) / Bands);
-                var q = new Quad(Vector2.Transform(new Vector2(r.xMin, y0), m), Vector2.Transform(new Vector2(r.xMin, y1), m),
-                    Vector2.Transform(new Vector2(r.xMax, y1), m), Vector2.Transform(new Vector2(r.xMax, y0), m));
-                ctx.DrawQuad(null, q, new Vector4(0, 0, 1, 1), c.WithAlpha(c.a * alpha));
-            }
-        }
+        MapHud.Curtains(t, splash: true, out var curtains);
+        root.AddComponent<Splash>(s => s.Curtains = curtains);
     }
 
     private sealed class TitleText : Graphic

@@ -122,17 +122,17 @@ public class PuzzleModelTests
         var random = new DesignRandom(99);
         for (int n = 0; n < 20; n++)
         {
-            var spec = new PuzzleSpec(5 + n % 2, 6, 7 + n % 3, 3 + n % 5, 1 + n % 3, n % 3, 0.3);
-            var built = PuzzleBuilder.Build(spec, random);
+            var recipe = new PuzzleRecipe(5 + n % 2, 6, 7 + n % 3, 3 + n % 5, 1 + n % 3, n % 3, 0.3);
+            var built = PuzzleBuilder.Build(recipe, random);
             Assert.NotNull(built);
             Assert.True(built.Start.IsSettled);
-            Assert.Equal(spec.Moves, built.Solution.Count);
+            Assert.Equal(recipe.Moves, built.Solution.Count);
             var end = PuzzleSolver.Replay(built.Start, built.Solution);
             Assert.NotNull(end);
             Assert.True(end.IsCleared);
             // The layout round trip gives the same board.
             var (data, locks) = built.Start.ToLayout();
-            var level = new GameLevel { Columns = spec.Columns, Rows = spec.Rows, MaxItem = spec.MaxItem, IsPuzzle = true, LevelData = new LevelData { Data = data, Locks = locks } };
+            var level = new GameLevel { Columns = recipe.Columns, Rows = recipe.Rows, MaxItem = recipe.MaxItem, IsPuzzle = true, LevelData = new LevelData { Data = data, Locks = locks } };
             Assert.Equal(built.Start.Key(), PuzzleBoard.FromLevel(level, out _)!.Key());
         }
     }

@@ -250,8 +250,8 @@ public static class LevelDesigner
             int rows = random.Between(6, 7);
             int maxItem = Math.Min(MaxItemAt(place), 6 + (int)Math.Round(d * 5));
             int moves = Math.Clamp(4 + (int)Math.Round(d * 6), 4, 9);
-            var spec = new PuzzleSpec(columns, rows, maxItem, moves, random.Between(1, 3), random.Between(0, 1 + (int)(d * 2)), 0.2 + 0.25 * d);
-            var built = PuzzleBuilder.Build(spec, random);
+            var recipe = new PuzzleRecipe(columns, rows, maxItem, moves, random.Between(1, 3), random.Between(0, 1 + (int)(d * 2)), 0.2 + 0.25 * d);
+            var built = PuzzleBuilder.Build(recipe, random);
             if (built == null)
                 continue;
             int budget = moves + (d < 0.5 ? 1 : 0);

@@ -1,7 +1,7 @@
 namespace Tumblewick.Levels.Design;
 
 /// <summary>What a puzzle should be like.</summary>
-public sealed record PuzzleSpec(int Columns, int Rows, int MaxItem, int Moves, int Blocks, int Locks, double ChainChance);
+public sealed record PuzzleRecipe(int Columns, int Rows, int MaxItem, int Moves, int Blocks, int Locks, double ChainChance);
 
 /// <summary>A built puzzle: its start board and the moves that clear it.</summary>
 public sealed record BuiltPuzzle(PuzzleBoard Start, IReadOnlyList<PuzzleMove> Solution, int Score);
@@ -13,34 +13,34 @@ public sealed record BuiltPuzzle(PuzzleBoard Start, IReadOnlyList<PuzzleMove> So
 /// </summary>
 public static class PuzzleBuilder
 {
-    public static BuiltPuzzle? Build(PuzzleSpec spec, DesignRandom random, int attempts = 400)
+    public static BuiltPuzzle? Build(PuzzleRecipe recipe, DesignRandom random, int attempts = 400)
     {
         for (int attempt = 0; attempt < attempts; attempt++)
         {
-            var built = TryBuild(spec, random);
+            var built = TryBuild(recipe, random);
             if (built != null)
                 return built;
         }
         return null;
     }
 
-    private static BuiltPuzzle? TryBuild(PuzzleSpec spec, DesignRandom random)
+    private static BuiltPuzzle? TryBuild(PuzzleRecipe recipe, DesignRandom random)
     {
-        var board = new PuzzleBoard(spec.Columns, spec.Rows, spec.MaxItem);
-        var blockColumns = Enumerable.Range(0, spec.Columns).OrderBy(_ => random.NextULong()).Take(spec.Blocks);
+        var board = new PuzzleBoard(recipe.Columns, recipe.Rows, recipe.MaxItem);
+        var blockColumns = Enumerable.Range(0, recipe.Columns).OrderBy(_ => random.NextULong()).Take(recipe.Blocks);
         foreach (int c in blockColumns)
             board.Push(c, PuzzleBoard.BlockId);
 
         var reversed = new List<PuzzleMove>();
-        int locksLeft = spec.Locks;
-        for (int step = 0; step < spec.Moves; step++)
+        int locksLeft = recipe.Locks;
+        for (int step = 0; step < recipe.Moves; step++)
         {
             bool done = false;
             for (int tries = 0; tries < 60 && !done; tries++)
             {
                 double kind = random.Value();
                 if (board.AnimalCount == 0 || kind < 0.3)
-                    done = UndoPresent(board, spec, random, reversed);
+                    done = UndoPresent(board, recipe, random, reversed);
                 else if (locksLeft > 0 && kind < 0.45)
                 {
                     done = UndoLockHit(board, random, reversed);
@@ -48,7 +48,7 @@ public static class PuzzleBuilder
                         locksLeft--;
                 }
                 else
-                    done = UndoCombine(board, spec, random, reversed);
+                    done = UndoCombine(board, recipe, random, reversed);
             }
             if (!done)
                 return null;
@@ -66,28 +66,28 @@ public static class PuzzleBuilder
 
     private static int TopId(PuzzleBoard b, int c) => b.Height(c) == 0 ? 0 : b.IdAt(c, b.Height(c) - 1);
 
-    private static int ChainLength(PuzzleSpec spec, DesignRandom random)
+    private static int ChainLength(PuzzleRecipe recipe, DesignRandom random)
     {
         int k = 1;
-        while (k < 4 && random.Chance(spec.ChainChance))
+        while (k < 4 && random.Chance(recipe.ChainChance))
             k++;
         return k;
     }
 
     /// <summary>Undo a combine that ended in a present: a run MaxItem, MaxItem-1, ... on one column, its last tile's twin on another.</summary>
-    private static bool UndoPresent(PuzzleBoard b, PuzzleSpec spec, DesignRandom random, List<PuzzleMove> reversed)
+    private static bool UndoPresent(PuzzleBoard b, PuzzleRecipe recipe, DesignRandom random, List<PuzzleMove> reversed)
     {
-        int k = ChainLength(spec, random);
-        int low = spec.MaxItem - k + 1;
+        int k = ChainLength(recipe, random);
+        int low = recipe.MaxItem - k + 1;
         if (low < 2)
             return false;
         int to = random.Between(0, b.Columns - 1);
         int from = random.Between(0, b.Columns - 1);
         if (from == to || b.Height(to) + k > b.Rows || b.Height(from) + 1 > b.Rows)
             return false;
-        if (TopId(b, to) == spec.MaxItem || TopId(b, from) == low)
+        if (TopId(b, to) == recipe.MaxItem || TopId(b, from) == low)
             return false;
-        for (int id = spec.MaxItem; id >= low; id--)
+        for (int id = recipe.MaxItem; id >= low; id--)
             b.Push(to, id);
         b.Push(from, low);
         reversed.Add(new PuzzleMove(from, to));
@@ -95,7 +95,7 @@ public static class PuzzleBuilder
     }
 
     /// <summary>Undo a combine that made the top tile y of a column: it becomes y-1, y-2, ..., y-k with a twin of y-k elsewhere.</summary>
-    private static bool UndoCombine(PuzzleBoard b, PuzzleSpec spec, DesignRandom random, List<PuzzleMove> reversed)
+    private static bool UndoCombine(PuzzleBoard b, PuzzleRecipe recipe, DesignRandom random, List<PuzzleMove> reversed)
     {
         int to = random.Between(0, b.Columns - 1);
         int from = random.Between(0, b.Columns - 1);
@@ -105,7 +105,7 @@ public static class PuzzleBuilder
         int y = b.IdAt(to, top);
         if (!PuzzleBoard.IsAnimal(y) || b.LockAt(to, top) > 0)
             return false;
-        int k = ChainLength(spec, random);
+        int k = ChainLength(recipe, random);
         int low = y - k;
         if (low < 2 || b.Height(to) + k - 1 > b.Rows || b.Height(from) + 1 > b.Rows)
             return false;

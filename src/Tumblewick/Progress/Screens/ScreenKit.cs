@@ -144,10 +144,17 @@ internal static class ScreenKit
 /// </summary>
 internal static class BackKey
 {
+    // The frame of the last press handled, per engine: a new engine starts counting frames again.
     private static int s_handledFrame = -1;
+    private static Engine? s_engine;
 
     public static bool Pressed(Behaviour window)
     {
+        if (s_engine != Engine.Current)
+        {
+            s_engine = Engine.Current;
+            s_handledFrame = -1;
+        }
         if (!Input.GetKeyDown(KeyCode.Escape) || s_handledFrame == Time.frameCount)
             return false;
         var t = window.transform;

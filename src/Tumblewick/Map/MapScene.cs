@@ -1,0 +1,178 @@
+using System.Numerics;
+using Tumblewick.Board;
+using Tumblewick.Effects;
+using Tumblewick.Levels;
+using Tumblewick.Platform;
+using Tumblewick.Platform.UI;
+using Tumblewick.Progress;
+using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
+
+namespace Tumblewick.Map;
+
+/// <summary>
+/// The map scene (build index 1): one page of the level map scrolling under a top bar, with the chests,
+/// the announcements box and the windows over it.
+/// </summary>
+public static class MapScene
+{
+    public const string CanvasName = "MapCanvas";
+
+    public static void Build(Scene scene)
+    {
+        new GameObject("ContentLoader").AddComponent<ContentLoader>();
+        EventSystem.EnsureExists();
+        if (GameModeController.Levels.Count == 0)
+            GameModeController.LoadScores();
+        bool catalogueFailed = GameModeController.CatalogueError != null;
+
+        int mappi = MapPages.ReadMapPage();
+        int page = MapPages.PageOf(mappi);
+        int set = MapColorChanger.SetFor(mappi);
+
+        var canvasGo = new GameObject(CanvasName);
+        canvasGo.AddComponent<CanvasScaler>(s => s.matchWidthOrHeight = 0.5f);
+        canvasGo.AddComponent<Canvas>();
+        var canvas = canvasGo.transform;
+
+        // The view: a camera node (turned by the first-run start), a shake node, the scroll view.
+        var cam = Stretch(canvas, "MapCam");
+        var shakeNode = Stretch(cam, "Shake");
+        var shaker = shakeNode.gameObject.AddComponent<CameraShake>(c => c.ShakeVector = new Vector2(14, 10));
+        var view = Stretch(shakeNode, "MapView");
+        var content = new GameObject("Content", view).transform;
+        content.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        content.sizeDelta = new Vector2(MapPages.ContentWidth, MapPages.ContentHeight);
+        var scroll = view.gameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.content = content;
+            s.viewport = view;
+            s.horizontal = false;
+            s.vertical = true;
+            s.movementType = ScrollRect.MovementType.Elastic;
+            s.inertia = true;
+            s.decelerationRate = 0.12f;
+            s.scrollSensitivity = 0;
+        });
+        // Nothing off the screen is drawn.
+        view.gameObject.AddComponent<RectMask2D>();
+
+        var ground = Stretch(content, "Ground").gameObject.AddComponent<VerticalGradient>();
+        ground.raycastTarget = true;
+        Stretch(content, "GroundTiles").gameObject.AddComponent<TiledGround>(g =>
+        {
+            g.SpriteName = $"map/{MapColorChanger.ColorValues[set].Name}/ground";
+        });
+        var sagaRoots = new GameObject?[MapColorChanger.ColorValues.Length];
+        var saga = Stretch(content, "Saga_" + MapColorChanger.ColorValues[set].Name);
+        sagaRoots[set] = saga.gameObject;
+
+        var spline = new PathSpline(MapPages.ControlPoints(page));
+        MapScenery.Build(saga, spline, set, page);
+
+        // Let the ScrollRect's bounds come from the content itself: the route layers stretch over it.
+        var fullRoute = Stretch(content, "MainRoute").gameObject.AddComponent<RouteLine>(r =>
+        {
+            r.color = Color.Hex("#FFF3DA");
+        });
+        fullRoute.SetPath(spline);
+        var doneRoute = Stretch(content, "CompletedRoute").gameObject.AddComponent<RouteLine>(r =>
+        {
+            r.SpriteName = "map/path/dot";
+            r.StoneSize = new Vector2(34, 26);
+            r.color = Color.Hex("#FFC531");
+        });
+        doneRoute.SetPath(spline);
+        doneRoute.Count = 0;
+
+        var selectorsRoot = Stretch(content, "Selectors");
+        MapScroller? scroller = null;
+        var startItem = MapSelectors.StartGate(selectorsRoot, () => scroller);
+        var endItem = MapSelectors.EndGate(selectorsRoot, () => scroller);
+
+        var startAnim = Stretch(content, "StartAnimation");
+        var player = MapSelectors.Figure(content);
+
+        MapScenery.Clouds(content, page);
+
+        if (catalogueFailed)
+        {
+            // Without levels there is nothing to walk to: the map shows why instead.
+            selectorsRoot.gameObject.SetActive(false);
+            player.gameObject.SetActive(false);
+            startAnim.gameObject.SetActive(false);
+        }
+        var path = catalogueFailed ? null : content.gameObject.AddComponent<SplineLevelSelectors>(p =>
+        {
+            p.Spline = spline;
+            p.Player = player;
+            p.FullRoute = fullRoute;
+            p.CompletedRoute = doneRoute;
+            p.StartItem = startItem;
+            p.EndItem = endItem;
+            p.MakeSelector = i => MapSelectors.Level(selectorsRoot, i, () => scroller);
+        });
+        scroller = view.gameObject.AddComponent<MapScroller>(m =>
+        {
+            m.Scroll = scroll;
+            m.Content = content;
+            m.WindowOpen = () => MapUiController.Instance?.AnyWindowOpen ?? false;
+        });
+        if (path != null)
+            path.MapScroller = scroller;
+        content.gameObject.AddComponent<MapColorChanger>(c =>
+        {
+            c.Ground = ground;
+            c.SagaRoots = sagaRoots;
+        });
+
+        var hud = MapHud.Build(canvas, page);
+
+        var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
+        var startUi = LevelFlow.LevelStartUi.Build(canvas);
+        var prize = LevelFlow.PrizeUi.Build(canvas);
+        var quit = MapDialog.Build(canvas, "QuitDialog");
+        var curtainObject = MapHud.Curtains(canvas, splash: false, out var curtains);
+
+        var map = canvasGo.AddComponent<MapUiController>(m =>
+        {
+            m.TopBar = hud.TopBar;
+            m.Curtains = curtains;
+            m.CurtainObject = curtainObject;
+            m.SettingsButton = hud.SettingsButton;
+            m.ShopUi = hud.Shop;
+            m.LifesUi = hud.LivesWindow;
+            m.NormalDiamonds = hud.Diamonds;
+            m.SettingsUi = settings;
+            m.StartCurtain = hud.StartCurtain;
+            m.PrizeItemUi = prize;
+            m.StartUi = startUi;
+            m.GenericWriter = hud.Writer;
+            m.QuitDialog = quit;
+            m.StarChest = hud.StarChest;
+            m.CatalogueMessage = hud.CatalogueMessage;
+        });
+
+        if (path == null)
+            return;
+        startAnim.gameObject.AddComponent<GameStartBehaviour>(g =>
+        {
+            g.MapCam = cam;
+            g.LevelSelector = path;
+            g.MainRoute = fullRoute;
+            g.CompletedRoute = doneRoute;
+            g.AnimalRoutes = MapSelectors.AnimalRoutes(spline);
+            g.Animal = MapSelectors.WalkingAnimal;
+            g.TutorialWriter = hud.StartText;
+            g.ContinueButton = hud.ContinueButton;
+            g.Shaker = shaker;
+        });
+        hud.ContinueAction = () => startAnim.gameObject.GetComponent<GameStartBehaviour>()?.ButtonStart();
+    }
+
+    internal static Transform Stretch(Transform parent, string name)
+    {
+        var t = new GameObject(name, parent).transform;
+        t.Stretch();
+        return t;
+    }
+}

@@ -1,0 +1,442 @@
+using System.Collections;
+using Tumblewick.Audio;
+using Tumblewick.Board;
+using Tumblewick.Effects;
+using Tumblewick.LevelFlow;
+using Tumblewick.Levels;
+using Tumblewick.Platform;
+using Tumblewick.Platform.UI;
+using Tumblewick.Progress;
+using Tumblewick.Progress.Screens;
+using Tumblewick.Scenes;
+using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
+
+namespace Tumblewick.Map;
+
+/// <summary>
+/// The one controller of the map scene: what the map announces when it is shown, launching a level by the
+/// preference keys and the level scene, reloading the map for another page, the windows over the map and
+/// the back key.
+/// </summary>
+public sealed class MapUiController : Behaviour
+{
+    public const string DailyOpenText = "DAILY CHALLENGE IS OPEN! COMPLETE DAILY AND WIN PRIZES!";
+    public const string TimerOpenText = "CASTLE FOR TIMER MODE IS OPEN. PLAY DAILY AND WIN PRIZES!";
+    public const string CollectionOpenText = "CHARACTER COLLECTION IS OPEN! YOU CAN FIND YOUR FRIENDS THERE!";
+    public const string QuitTitle = "QUIT";
+    public const string QuitMessage = "Do you want to exit Tumblewick?";
+
+    // Launch and visit keys.
+    public const string TimedKey = "Timed";
+    public const string EndlessKey = "Endless";
+    public const string PuzzleKey = "Puzzle";
+    public const string PlayerProgressKey = "LProg";
+    public const string MapSwitchingKey = "MapSwitching";
+    public const string DailyTutoKey = "dailyTuto";
+    public const string TimedModeOpenKey = "timedModeOpen";
+    public const string CharTutoKey = "charTuto";
+    public const string CharNotificationKey = "CharNotification";
+    public const string ConsensusKey = "Consensus";
+
+    /// <summary>Seconds between asking for a scene and loading it, so the curtains close first.</summary>
+    public const float LoadDelay = 2f;
+
+    public static MapUiController? Instance { get; private set; }
+
+    public GameObject? TopBar { get; set; }
+    public CurtainEffect? Curtains { get; set; }
+    public GameObject? CurtainObject { get; set; }
+    public GameObject? SettingsButton { get; set; }
+    public ShopUi? ShopUi { get; set; }
+    public LivesPurchaseScreen? LifesUi { get; set; }
+    public DiamondsUi? NormalDiamonds { get; set; }
+    public SettingsUi? SettingsUi { get; set; }
+    public GameObject? StartCurtain { get; set; }
+    public PrizeUi? PrizeItemUi { get; set; }
+    public LevelStartUi? StartUi { get; set; }
+    public MapWriter? GenericWriter { get; set; }
+    public MapDialog? QuitDialog { get; set; }
+    public StarChestMapItem? StarChest { get; set; }
+    /// <summary>The daily, timer and collection screens come with later work; their announcements wait for them.</summary>
+    public GameObject? DailyModeButton { get; set; }
+    public GameObject? TimerUi { get; set; }
+    public GameObject? DailyModeButtonNotification { get; set; }
+    public GameObject? CharacterButton { get; set; }
+    public GameObject? CharacterButtonNotification { get; set; }
+    public GameObject? LevelUpNotification { get; set; }
+    /// <summary>The player-level bar (later work).</summary>
+    public GameObject? ProgressBar { get; set; }
+    public Text? CatalogueMessage { get; set; }
+    /// <summary>The privacy consent window; none on this platform yet.</summary>
+    public GameObject? PrivacyPolicy { get; set; }
+
+    public int LevelCountOnMap { get; private set; } = MapPages.LevelCountOnMap;
+    public SplineLevelSelectors? Path => m_spline;
+    public bool WriterWaiting { get; private set; }
+    /// <summary>What the map announced on this visit, in order.</summary>
+    public List<string> Announced { get; } = new();
+    /// <summary>Whether this visit kept quiet (no interstitial), as decided when the map was shown.</summary>
+    public bool Quiet { get; private set; }
+    /// <summary>Level launches asked for on this visit (a second press starts a second load).</summary>
+    public int LaunchCount { get; private set; }
+
+    private SplineLevelSelectors? m_spline;
+    private bool m_reviewDoneToday;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        // The shared popups reach the map through these hooks.
+        LevelStartUi.StartLevel = i => Instance?.StartLevel(i);
+        LevelStartUi.OpenLives = () => Instance?.ButtonLifes();
+        PrizeUi.StartMap = () => Instance?.StartMap();
+        PrizeUi.MapWriter = t => Instance?.ShowWriter(t);
+        PrizeUi.MapLoaded = () => Instance != null;
+        PrizeUi.CollectDiamonds = () => Instance?.NormalDiamonds?.CollectDiamonds();
+        StartUi?.gameObject.SetActive(false);
+        m_spline = GameObject.FindObjectOfType<SplineLevelSelectors>();
+        if (m_spline != null)
+            LevelCountOnMap = m_spline.ControlPointCount - 2;
+        GameObject.FindObjectOfType<MapColorChanger>()?.ChangeColors();
+        StartCurtain?.SetActive(false);
+        CurtainObject?.transform.SetAsLastSibling();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this)
+            return;
+        Instance = null;
+        LevelStartUi.StartLevel = null;
+        LevelStartUi.OpenLives = null;
+        PrizeUi.StartMap = null;
+        PrizeUi.MapWriter = null;
+        PrizeUi.MapLoaded = () => false;
+        PrizeUi.CollectDiamonds = null;
+    }
+
+    protected override void OnEnable() => Quiet = MapShown();
+
+    protected override void Start()
+    {
+        // Once per install; the marker key says it was sent.
+        if (!GameDataController.Exists("first_interaction"))
+        {
+            GameDataController.Save(1, "first_interaction");
+            PlatformServices.Analytics.CustomEvent("first_interaction");
+        }
+        if (GameModeController.CatalogueError != null && CatalogueMessage != null)
+        {
+            CatalogueMessage.text = GameModeController.CatalogueError;
+            CatalogueMessage.transform.parent?.gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>The announcements of a map visit, in order. Returns whether the visit stays quiet.</summary>
+    public bool MapShown()
+    {
+        bool quiet = false;
+        if (DeviceSettings.Instance != null)
+            DeviceSettings.Instance.IsQualityCheckEnabled = true;
+
+        if (GameDataController.Exists(GameConstants.DailyOpen))
+        {
+            DailyModeButton?.SetActive(true);
+            if (DailyModeButton != null && !GameDataController.Exists(DailyTutoKey))
+            {
+                ShowWriter(DailyOpenText);
+                GameDataController.Save(1, DailyTutoKey);
+                GameDataController.Delete(GameConstants.FromIngame);
+                GameDataController.Save(1, LifeController.DailyAvailableKey);
+                quiet = true;
+            }
+            DailyModeButtonNotification?.SetActive(GameDataController.Exists(LifeController.DailyAvailableKey));
+        }
+        else
+            DailyModeButton?.SetActive(false);
+
+        if (TimerUi != null && GameModeController.CurrentLevelIndex == 15 && !GameDataController.Exists(TimedModeOpenKey))
+        {
+            ShowWriter(TimerOpenText);
+            GameDataController.Save(1, TimedModeOpenKey);
+            quiet = true;
+        }
+        if (GameModeController.CurrentLevelIndex == 4)
+            quiet = true;
+
+        int unlocked = GameDataController.LoadOr(GameConstants.StorageUnlockedCharacter, 0);
+        if (unlocked > 5)
+        {
+            CharacterButton?.SetActive(true);
+            CharacterButtonNotification?.SetActive(GameDataController.Exists(CharNotificationKey));
+            if (CharacterButton != null && !GameDataController.Exists(CharTutoKey))
+            {
+                ShowWriter(CollectionOpenText);
+                GameDataController.Save(1, CharTutoKey);
+                GameDataController.Delete(GameConstants.FromIngame);
+                quiet = true;
+            }
+        }
+        else
+        {
+            CharacterButton?.SetActive(false);
+            CharacterButtonNotification?.SetActive(false);
+        }
+
+        if (CurtainObject != null)
+        {
+            if (CurtainObject.activeSelf)
+                Curtains?.ShowCurtains();
+            else
+                CurtainObject.SetActive(true);
+        }
+
+        int level = GameModeController.CurrentLevelIndex;
+        if (!m_reviewDoneToday && level > 0 && GameConstants.ReviewRequestLevel > 0 && GameModeController.CurrentMode == GameModeController.GameMode.Normal
+            && (level == GameConstants.ReviewRequestLevel || (level > 25 && level % 24 == 0)))
+        {
+            PlatformServices.GameService.RequestStoreReview();
+            PlatformServices.Analytics.CustomEvent("RequestReview");
+            m_reviewDoneToday = true;
+            quiet = true;
+        }
+
+        if (GameModeController.CurrentMode is GameModeController.GameMode.Endless or GameModeController.GameMode.Timed)
+            quiet = true;
+        if (GameDataController.Exists(MapSwitchingKey))
+        {
+            GameDataController.Delete(MapSwitchingKey);
+            quiet = true;
+        }
+
+        // The experience bar that shows the rise since "LProg" comes with the player card; without it no
+        // level-up badge can be due.
+        int p = GameDataController.LoadOr(PlayerProgressKey, 0);
+        if (p <= 0 || CombineStorage.Instance == null || ProgressBar == null)
+            LevelUpNotification?.SetActive(false);
+
+        // Interstitials come with the advertising work; the map only decides when one would be due.
+        if (!quiet && Time.realtimeSinceStartup > 30f)
+            Log.Debug("Map start: an interstitial would be due here");
+        return quiet;
+    }
+
+    // ---- launches ----
+
+    /// <summary>True once this visit asked for the next scene; later launches are ignored, so a double tap starts one level.</summary>
+    public bool Leaving { get; private set; }
+
+    public void StartLevel(int levelIndex)
+    {
+        if (Leaving)
+            return;
+        Leaving = true;
+        LaunchCount++;
+        AudioController.Instance?.FadeToLoadingMusic();
+        if (!GameDataController.Exists(EndlessKey) && !GameDataController.Exists(TimedKey))
+            GameDataController.Save(levelIndex, GameConstants.StorageLvl);
+        if (GameDataController.Exists(SettingsController.HapticsKey) && GameDataController.LoadOr(SettingsController.HapticsKey, 0) == 1)
+            PlatformServices.Haptics.SelectionTick();
+        int counter = CombineStorage.Instance?.PlayerLevelCounter ?? 0;
+        Log.Info("save current " + counter);
+        GameDataController.Save(counter, PlayerProgressKey);
+        Curtains?.ShowCurtains();
+        StartCoroutine(LoadAfterCurtains(GameScenes.Level, qualityCheckOff: true));
+    }
+
+    public void StartMap()
+    {
+        if (Leaving)
+            return;
+        Leaving = true;
+        GameDataController.Save(1, MapSwitchingKey);
+        AudioController.Instance?.FadeToLoadingMusic();
+        Curtains?.ShowCurtains();
+        StartCoroutine(LoadAfterCurtains(GameScenes.Map, qualityCheckOff: false));
+    }
+
+    private IEnumerator LoadAfterCurtains(int scene, bool qualityCheckOff)
+    {
+        if (qualityCheckOff && DeviceSettings.Instance != null)
+            DeviceSettings.Instance.IsQualityCheckEnabled = false;
+        var wait = TimedWait.Seconds(LoadDelay);
+        while (wait.MoveNext())
+            yield return wait.Current;
+        Engine.Current.Scenes.LoadScene(scene);
+    }
+
+    public void StartDaily()
+    {
+        GameDataController.Save(1, EndlessKey);
+        GameDataController.Delete(PuzzleKey);
+        GameDataController.Delete(TimedKey);
+        StartLevel(0);
+    }
+
+    public void ButtonStartTimed()
+    {
+        GameDataController.Save(1, TimedKey);
+        GameDataController.Delete(PuzzleKey);
+        GameDataController.Delete(EndlessKey);
+        StartLevel(0);
+    }
+
+    public void ButtonPuzzle()
+    {
+        MapKit.Sound(Effect.MapButton);
+        GameDataController.Delete(EndlessKey);
+        GameDataController.Delete(TimedKey);
+        GameDataController.Save(1, PuzzleKey);
+        StartLevel(0);
+    }
+
+    public void ButtonHome()
+    {
+        MapKit.Sound(Effect.MapButton);
+        StartMap();
+    }
+
+    public void ShowLevelStartUi(int levelIndex)
+    {
+        if (StartUi != null)
+            StartUi.ShowStart(levelIndex);
+        else
+            LaunchFromSelector(levelIndex, puzzle: false);
+    }
+
+    /// <summary>Puzzle levels have no start panel of their own here: the tap starts the puzzle as its panel's button would.</summary>
+    public void ShowPuzzleStartUi(int levelIndex) => LaunchFromSelector(levelIndex, puzzle: true);
+
+    private void LaunchFromSelector(int levelIndex, bool puzzle)
+    {
+        var lives = LifeController.Instance;
+        if (lives != null && !lives.CanPlay)
+        {
+            ButtonLifes();
+            return;
+        }
+        GameDataController.Delete(EndlessKey);
+        GameDataController.Delete(TimedKey);
+        if (puzzle)
+            GameDataController.Save(1, PuzzleKey);
+        else
+            GameDataController.Delete(PuzzleKey);
+        StartLevel(levelIndex);
+    }
+
+    public void ButtonLifes()
+    {
+        MapKit.Sound(Effect.MapButton);
+        LifesUi?.Show();
+    }
+
+    public void ButtonShop()
+    {
+        MapKit.Sound(Effect.MapButton);
+        OpenShop();
+    }
+
+    public void OpenShop() => ShopUi?.Show();
+
+    public void OpenSettings(bool open)
+    {
+        MapKit.Sound(Effect.MapButton);
+        SettingsUi?.gameObject.SetActive(open);
+    }
+
+    public void ShowStartCurtains(bool show)
+    {
+        if (StartCurtain == null)
+            return;
+        StartCurtain.SetActive(true);
+        StartCurtain.GetComponent<StartCurtain>()?.Play(show);
+    }
+
+    public void ShowWriter(string text)
+    {
+        Announced.Add(text);
+        GenericWriter?.StartWriting(text, 1.0f);
+    }
+
+    public void ShowWriterWait(float waitTime, string text) => StartCoroutine(WriterAfter(waitTime, text));
+
+    private IEnumerator WriterAfter(float waitTime, string text)
+    {
+        WriterWaiting = true;
+        var wait = TimedWait.Seconds(waitTime);
+        while (wait.MoveNext())
+            yield return wait.Current;
+        ShowWriter(text);
+        WriterWaiting = false;
+    }
+
+    // ---- windows and the back key ----
+
+    /// <summary>True while a window over the map holds the player's attention (the map then ignores touches).</summary>
+    public bool AnyWindowOpen =>
+        (SettingsUi?.gameObject.activeSelf ?? false)
+        || (StartUi?.gameObject.activeSelf ?? false)
+        || (StartCurtain?.activeSelf ?? false)
+        || (GenericWriter?.IsShown ?? false)
+        || (PrizeItemUi?.gameObject.activeSelf ?? false)
+        || (QuitDialog?.gameObject.activeSelf ?? false)
+        || CurrencyWindowOpen;
+
+    /// <summary>The shop and lives windows close themselves on the back key.</summary>
+    private bool CurrencyWindowOpen => (ShopUi?.IsShown ?? false) || (LifesUi?.IsShown ?? false);
+
+    protected override void Update()
+    {
+        // One window per press: a currency window that already took this press leaves it alone here.
+        if (Input.GetKeyDown(KeyCode.Escape) && !CurrencyWindowOpen && Progress.Screens.BackKey.Pressed(this))
+            BackKey();
+    }
+
+    /// <summary>Closes the first open window in order; with none open, asks whether to quit.</summary>
+    public void BackKey()
+    {
+        if (StartCurtain != null && StartCurtain.activeSelf)
+            return;
+        if (QuitDialog != null && QuitDialog.gameObject.activeSelf)
+        {
+            QuitDialog.Answer(false);
+            return;
+        }
+        if (StartUi != null && StartUi.gameObject.activeSelf)
+        {
+            StartUi.ButtonClose();
+            return;
+        }
+        // The prize waits to be collected; the back key leaves it open.
+        if (PrizeItemUi != null && PrizeItemUi.gameObject.activeSelf)
+            return;
+        if (GenericWriter != null && GenericWriter.IsShown)
+        {
+            GenericWriter.Hide();
+            return;
+        }
+        bool settingsButton = SettingsButton != null && SettingsButton.activeSelf;
+        if (settingsButton && SettingsUi != null && SettingsUi.gameObject.activeSelf)
+        {
+            if (SettingsUi.BackKey())
+                return;
+            SettingsUi.gameObject.SetActive(false);
+            return;
+        }
+        if (!settingsButton)
+        {
+            ButtonHome();
+            return;
+        }
+        OpenQuitDialog();
+    }
+
+    public void OpenQuitDialog() => QuitDialog?.Open(QuitTitle, QuitMessage, "Yes", "No", yes =>
+    {
+        if (!yes)
+            return;
+        GameDataController.Flush();
+        Application.Quit();
+    });
+}
+

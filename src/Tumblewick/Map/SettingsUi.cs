@@ -1,0 +1,242 @@
+using System.Numerics;
+using Tumblewick.Audio;
+using Tumblewick.Levels;
+using Tumblewick.Platform;
+using Tumblewick.Platform.UI;
+using Tumblewick.Progress;
+using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
+
+namespace Tumblewick.Map;
+
+/// <summary>
+/// The settings window: music and effects volume in steps 0..10, the about screen with two web pages,
+/// reset of all progress (after a question) and unlock all.
+/// </summary>
+public sealed class SettingsUi : Behaviour
+{
+    public const string MusicKey = "Music";
+    public const string EffectsKey = "Effects";
+    public const int DefaultMusic = 5;
+    public const int DefaultEffects = 6;
+    public const string StudioUrl = "https://ferncliff.example.com/";
+    public const string MusicAuthorUrl = "https://lutebird.example.com/music";
+    public const string ResetTitle = "RESET PROGRESS";
+    public const string ResetQuestion = "All levels, stars and diamonds will be lost. Start again from level 1?";
+
+    public Slider? MusicSlider { get; set; }
+    public Slider? EffectsSlider { get; set; }
+    public Text? MusicValue { get; set; }
+    public Text? EffectsValue { get; set; }
+    public GameObject? AboutScreen { get; set; }
+    public Image? Haptics { get; set; }
+    public GameObject? HapticsRow { get; set; }
+    public GameObject? ResetProgressButton { get; set; }
+    public MapDialog? ResetDialog { get; set; }
+
+    protected override void Start()
+    {
+        MusicSlider?.SetValueWithoutNotify(GameDataController.LoadOr(MusicKey, DefaultMusic));
+        EffectsSlider?.SetValueWithoutNotify(GameDataController.LoadOr(EffectsKey, DefaultEffects));
+        ShowValues();
+        if (Haptics != null)
+            Haptics.enabled = !GameDataController.Exists(SettingsController.HapticsKey) || GameDataController.LoadOr(SettingsController.HapticsKey, 1) == 1;
+        AboutScreen?.SetActive(false);
+        ResetProgressButton?.SetActive(true);
+        // The desktop has no haptics to offer.
+        HapticsRow?.SetActive(false);
+    }
+
+    private void ShowValues()
+    {
+        if (MusicValue != null && MusicSlider != null)
+            MusicValue.text = ((int)MusicSlider.value).ToString();
+        if (EffectsValue != null && EffectsSlider != null)
+            EffectsValue.text = ((int)EffectsSlider.value).ToString();
+    }
+
+    public void SetMusicVolume()
+    {
+        if (MusicSlider == null)
+            return;
+        int v = (int)MusicSlider.value;
+        if (v == GameDataController.LoadOr(MusicKey, DefaultMusic))
+            return;
+        AudioController.Instance?.SetMusicVolume(v);
+        GameDataController.Save(v, MusicKey);
+        ShowValues();
+    }
+
+    public void SetEffectsVolume()
+    {
+        if (EffectsSlider == null)
+            return;
+        int v = (int)EffectsSlider.value;
+        if (v == GameDataController.LoadOr(EffectsKey, DefaultEffects))
+            return;
+        GameDataController.Save(v, EffectsKey);
+        AudioController.Instance?.SetSFXVolume(v);
+        MapKit.Sound(Effect.MapClick);
+        ShowValues();
+    }
+
+    public void SetHaptics()
+    {
+        var key = SettingsController.HapticsKey;
+        int now = GameDataController.Exists(key) && GameDataController.LoadOr(key, 1) != 1 ? 1 : 0;
+        GameDataController.Save(now, key);
+        if (Haptics != null)
+            Haptics.enabled = now == 1;
+        MapKit.Sound(Effect.MapButton);
+    }
+
+    /// <summary>The reset button asks first; the answer yes resets.</summary>
+    public void AskResetProgress()
+    {
+        MapKit.Sound(Effect.MapClick);
+        if (ResetDialog == null)
+        {
+            ButtonResetProgress();
+            return;
+        }
+        ResetDialog.Open(ResetTitle, ResetQuestion, "RESET", "CANCEL", yes =>
+        {
+            if (yes)
+                ButtonResetProgress();
+        });
+    }
+
+    public void ButtonResetProgress()
+    {
+        MapKit.Sound(Effect.MapClick);
+        GameDataController.DeleteAll();
+        GameModeController.Reset();
+        MapUiController.Instance?.StartMap();
+    }
+
+    public void ButtonUnlockAll() => GameModeController.UnlockAll();
+
+    public void ButtonAbout()
+    {
+        MapKit.Sound(Effect.MapClick);
+        AboutScreen?.SetActive(true);
+    }
+
+    public void ButtonFerncliff()
+    {
+        MapKit.Sound(Effect.MapButton);
+        OpenWebPage(StudioUrl);
+    }
+
+    public void ButtonLutebird()
+    {
+        MapKit.Sound(Effect.MapButton);
+        OpenWebPage(MusicAuthorUrl);
+    }
+
+    /// <summary>Only plain web addresses go to the browser.</summary>
+    public static bool OpenWebPage(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Not a web address, not opened: {url}");
+            return false;
+        }
+        PlatformServices.Browser.OpenUrl(uri.AbsoluteUri);
+        return true;
+    }
+
+    /// <summary>The back key inside the window: the question first, then the about screen. False when neither was open.</summary>
+    public bool BackKey()
+    {
+        if (ResetDialog != null && ResetDialog.gameObject.activeSelf)
+        {
+            ResetDialog.Answer(false);
+            return true;
+        }
+        if (AboutScreen != null && AboutScreen.activeSelf)
+        {
+            AboutScreen.SetActive(false);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Builds the window, hidden, on the map canvas.</summary>
+    public static SettingsUi Build(Transform canvas, Func<MapUiController?> map)
+    {
+        SettingsUi? ui = null;
+        var (root, panel) = MapKit.Window(canvas, "SettingsUi", "SETTINGS", new Vector2(900, 1120), () => map()?.OpenSettings(false));
+
+        Slider VolumeRow(string title, float y, string icon, out Text value, Action changed)
+        {
+            MapKit.Label(panel, title + "Title", title, 60, new Vector2(-190, y + 70), 420, align: TextAnchor.MiddleLeft);
+            MapKit.Picture(panel, title + "Icon", icon, new Vector2(90, 90), new Vector2(-330, y - 30));
+            var track = MapKit.Picture(panel, title + "Slider", "ui/slider/track", new Vector2(480, 52), new Vector2(30, y - 30), raycast: true);
+            track.preserveAspect = false;
+            var fillArea = MapKit.Node(track.transform, "Fill Area");
+            fillArea.Stretch();
+            var fill = MapKit.Picture(fillArea, "Fill", "ui/slider/fill", Vector2.Zero, Vector2.Zero);
+            fill.preserveAspect = false;
+            fill.transform.sizeDelta = Vector2.Zero;
+            var handleArea = MapKit.Node(track.transform, "Handle Area");
+            handleArea.Stretch();
+            var knob = MapKit.Picture(handleArea, "Handle", "ui/slider/knob", new Vector2(96, 96), Vector2.Zero);
+            knob.transform.sizeDelta = new Vector2(96, 96);
+            var slider = track.gameObject.AddComponent<Slider>(s =>
+            {
+                s.fillRect = fill.transform;
+                s.handleRect = knob.transform;
+                s.targetGraphic = knob;
+                s.minValue = 0;
+                s.maxValue = 10;
+                s.wholeNumbers = true;
+            });
+            slider.onValueChanged.AddListener(_ => changed());
+            value = MapKit.Label(panel, title + "Value", "", 60, new Vector2(340, y - 30), 120);
+            return slider;
+        }
+
+        var music = VolumeRow("Music", 300, "icon/play", out var musicValue, () => ui?.SetMusicVolume());
+        var effects = VolumeRow("Effects", 60, "icon/star", out var effectsValue, () => ui?.SetEffectsVolume());
+
+        var hapticsRow = MapKit.Node(panel, "HapticsRow", new Vector2(700, 100), new Vector2(0, -120));
+        MapKit.Label(hapticsRow, "Title", "Haptics", 56, new Vector2(-150, 0), 400, align: TextAnchor.MiddleLeft);
+        var toggleBack = MapKit.Picture(hapticsRow, "Toggle", "ui/toggle/off", new Vector2(150, 84), new Vector2(250, 0), raycast: true);
+        var hapticsOn = MapKit.Picture(toggleBack.transform, "On", "ui/toggle/on", new Vector2(150, 84), Vector2.Zero);
+        toggleBack.gameObject.AddComponent<Button>(b => b.targetGraphic = toggleBack).onClick.AddListener(() => ui?.SetHaptics());
+
+        MapKit.Button(panel, "AboutButton", "blue", new Vector2(560, 150), new Vector2(0, -190), "ABOUT", () => ui?.ButtonAbout());
+        var reset = MapKit.Button(panel, "ResetProgressButton", "orange", new Vector2(560, 150), new Vector2(0, -370), "RESET PROGRESS", () => ui?.AskResetProgress(), 48);
+
+        // The about screen covers the window's contents.
+        var about = MapKit.Picture(panel, "AboutScreen", "ui/panel", new Vector2(900, 1120), Vector2.Zero, raycast: true);
+        about.preserveAspect = false;
+        var a = about.transform;
+        MapKit.Label(a, "Heading", "TUMBLEWICK", 84, new Vector2(0, 400), 800, Color.Hex("#7B4FD8"));
+        MapKit.Label(a, "Body", "Combine the animals, climb the map\nand meet every friend on the way.\n\nGame by Ferncliff\nMusic by Lutebird", 46, new Vector2(0, 170), 800).transform.sizeDelta = new Vector2(800, 330);
+        MapKit.Button(a, "Ferncliff", "blue", new Vector2(560, 140), new Vector2(0, -90), "FERNCLIFF", () => ui?.ButtonFerncliff(), 50);
+        MapKit.Button(a, "Lutebird", "blue", new Vector2(560, 140), new Vector2(0, -250), "LUTEBIRD", () => ui?.ButtonLutebird(), 50);
+        MapKit.Button(a, "UnlockAll", "orange", new Vector2(380, 100), new Vector2(0, -400), "UNLOCK ALL", () => ui?.ButtonUnlockAll(), 38);
+        MapKit.IconButton(a, "Back", "icon/close", new Vector2(110, 110), new Vector2(420, 530), () =>
+        {
+            MapKit.Sound(Effect.MapButton);
+            about.gameObject.SetActive(false);
+        });
+
+        var resetDialog = MapDialog.Build(canvas, "ResetDialog");
+
+        ui = root.AddComponent<SettingsUi>(s =>
+        {
+            s.MusicSlider = music;
+            s.EffectsSlider = effects;
+            s.MusicValue = musicValue;
+            s.EffectsValue = effectsValue;
+            s.AboutScreen = about.gameObject;
+            s.Haptics = hapticsOn;
+            s.HapticsRow = hapticsRow.gameObject;
+            s.ResetProgressButton = reset.gameObject;
+            s.ResetDialog = resetDialog;
+        });
+        return ui;
+    }
+}
