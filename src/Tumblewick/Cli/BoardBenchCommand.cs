@@ -74,6 +74,9 @@ public sealed class BoardBenchCommand : ICliCommand
         level.ResetTargets();
         GameModeController.CurrentLevel = level;
         GameModeController.CurrentLevelIndex = 5;
+        // Straight to play: no level start screen.
+        UIController.Instance!.Paused = false;
+        UIController.Instance.LevelCompleted = false;
         var board = GameController.Instance!;
         board.GenerateMap(level);
         host.Step(100);

@@ -72,7 +72,8 @@ public sealed class Autoplayer
     {
         var board = Board;
         var ui = UI;
-        if (board == null || ui == null || board.IsStartingUp || ui.LevelCompleted || board.IsFailing)
+        // A popup over the board (the level start, a pause) is waited out, as a player would.
+        if (board == null || ui == null || board.IsStartingUp || ui.LevelCompleted || board.IsFailing || ui.Paused || ui.Loading)
         {
             Step();
             return false;
