@@ -178,7 +178,7 @@ public sealed class SimulateCommand : ICliCommand
             ui.Completed += () => won = true;
             host.Step();
             frames++;
-            var player = new AutoPlayer(host);
+            var player = new Board.Autoplay.Autoplayer(host, (int)o.Seed);
             var maxFrames = (int)MathF.Ceiling(o.MaxSeconds / host.FrameSeconds);
             float characterShown = 0;
 
@@ -212,8 +212,7 @@ public sealed class SimulateCommand : ICliCommand
                     }
                 }
                 var start = Time.frameCount;
-                if (!player.Step(board, ui))
-                    host.Step();
+                player.PlayOne();
                 frames += Time.frameCount - start;
                 if (board.m_creatingNewRow == 0.2f)
                     rows++;

@@ -59,14 +59,16 @@ public sealed class LoopAndScrollTests
         var ui = UIController.Instance!;
         Assert.Equal(0, GameModeController.CurrentLevelIndex);
 
-        var player = new AutoPlayer(f.Host);
+        var player = new Tumblewick.Board.Autoplay.Autoplayer(f.Host, seed: 1);
         for (int frames = 0; frames < 60 * 600 && ui.LevelCompletedScreen is not { gameObject.activeSelf: true }; frames++)
         {
             if (ui.NewCharacterScreen is { gameObject.activeSelf: true })
                 ui.NewCharacterScreen.ButtonContinue();
             if (ui.ReviveScreen is { gameObject.activeSelf: true })
                 throw new Xunit.Sdk.XunitException("The autoplayer lost level 1");
-            if (GameController.Instance is { } board && !player.Step(board, ui))
+            if (GameController.Instance != null)
+                player.PlayOne();
+            else
                 f.Host.Step();
         }
         Assert.True(ui.LevelCompletedScreen is { gameObject.activeSelf: true });
