@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblewick.Audio;
+using Tumblewick.Effects;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
 
@@ -28,7 +29,12 @@ public static class BoardPrefabs
     public static DragObject MakeAnimal(Transform parent, int id)
     {
         id = Math.Clamp(id, 1, GameConstants.MaxAnimalId);
-        return MakeTile(parent, id, "Animal" + id, $"animal/{id}/portrait", s_fallbackColours[id - 1]);
+        // A live face (eyes that follow the finger, blinks) where the art is there; else the still portrait.
+        var live = SpriteRegistry.Find($"animal/{id}") != null;
+        var tile = MakeTile(parent, id, "Animal" + id, live ? null : $"animal/{id}/portrait", s_fallbackColours[id - 1]);
+        if (live)
+            AnimalFaceBuilder.Build(tile.ChildGfx!, id, TileSize);
+        return tile;
     }
 
     public static DragObject MakeBlock(Transform parent) =>
@@ -75,7 +81,7 @@ public static class BoardPrefabs
         return tile;
     }
 
-    private static DragObject MakeTile(Transform parent, int id, string name, string spriteName, Color fallback)
+    private static DragObject MakeTile(Transform parent, int id, string name, string? spriteName, Color fallback)
     {
         var go = new GameObject(name, parent)
         {
@@ -86,14 +92,17 @@ public static class BoardPrefabs
         go.AddComponent<TileHitArea>();
         var gfx = new GameObject("Gfx", go.transform);
         gfx.transform.Stretch();
-        var sprite = SpriteRegistry.Find(spriteName);
-        gfx.AddComponent<Image>(i =>
+        if (spriteName != null)
         {
-            i.sprite = sprite;
-            i.color = sprite != null ? Color.white : fallback;
-            i.raycastTarget = false;
-            i.preserveAspect = true;
-        });
+            var sprite = SpriteRegistry.Find(spriteName);
+            gfx.AddComponent<Image>(i =>
+            {
+                i.sprite = sprite;
+                i.color = sprite != null ? Color.white : fallback;
+                i.raycastTarget = false;
+                i.preserveAspect = true;
+            });
+        }
         go.AddComponent<Rigidbody2D>(rb =>
         {
             rb.bodyType = RigidbodyType2D.Static;

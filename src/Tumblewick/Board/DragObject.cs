@@ -11,8 +11,10 @@ namespace Tumblewick.Board;
 /// One tile of the board. A tile is a static physics body except while it is held; falling is a
 /// fixed-speed motion of its own that probes the space below it, and combines start from its contacts.
 /// </summary>
-public sealed class DragObject : Behaviour
+public sealed class DragObject : Behaviour, Effects.IFaceItem
 {
+    int Effects.IFaceItem.ID => ID;
+
     public static readonly Vector2 BoxCastSize = new(85, 10);
     public static readonly Vector2 DragColliderSize = new(95, 95);
     public static readonly Vector2 DragHorColliderSize = new(260, 95);

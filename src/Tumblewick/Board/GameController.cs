@@ -14,8 +14,15 @@ namespace Tumblewick.Board;
 /// The board of the level scene: the grid, the live tiles and every rule of play. One per level scene.
 /// Positions are canvas units; <see cref="RowDistance"/> is the unit of every distance on the board.
 /// </summary>
-public sealed partial class GameController : Behaviour
+public sealed partial class GameController : Behaviour, Effects.IFaceBoard
 {
+    // What the animal faces watch: the held tile and the finger.
+    bool Effects.IFaceBoard.IsDragging => m_dragging;
+    int Effects.IFaceBoard.SelectedId => SelectedId;
+    Effects.IFaceItem? Effects.IFaceBoard.DraggedItem =>
+        m_dragging && m_dragginObject ? m_dragginObject!.GetComponent<DragObject>() : null;
+    Vector2 Effects.IFaceBoard.PointerPosition => Input.mousePosition;
+
     public const float TileSize = 179f;
     public const int HeadroomRows = 3;
     public const float LargeBoardMatchFactor = 0.67076355f;
@@ -120,6 +127,7 @@ public sealed partial class GameController : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        Effects.EffectSettings.Board = this;
         MaxItem = 4;
         m_color1HighLight = Color1 with { r = Color1.r * 0.66f, b = Color1.b * 0.5f };
         m_color2HighLight = Color2 with { r = Color2.r * 0.66f, b = Color2.b * 0.5f };
@@ -134,6 +142,8 @@ public sealed partial class GameController : Behaviour
     {
         if (Instance == this)
             Instance = null;
+        if (Effects.EffectSettings.Board == this)
+            Effects.EffectSettings.Board = null;
     }
 
     private static UIController? UI => UIController.Instance;
