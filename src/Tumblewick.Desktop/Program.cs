@@ -132,6 +132,7 @@ internal static class Program
     private static int RunWindow(Engine engine, GameOptions options)
     {
         GameBoot.RegisterArt();
+        PlatformServices.Browser = new DesktopBrowser();
         using var window = new WindowHost(engine);
         window.Open();
         // After the window, so the audio device opens with it; silent (and logged once) without one.

@@ -37,3 +37,17 @@ public sealed class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
     }
 }
+
+public sealed class DesktopBrowserTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.org", false)]
+    [InlineData("https://example.org/a b; rm -rf ~", true)] // one argument, no shell: harmless
+    [InlineData("", false)]
+    public void Only_absolute_web_addresses_are_opened(string url, bool openable) =>
+        Assert.Equal(openable, DesktopBrowser.IsOpenable(url, out _));
+}
