@@ -196,8 +196,8 @@ public sealed class SettingsUi : Behaviour
             return slider;
         }
 
-        var music = VolumeRow("Music", 300, "icon/play", out var musicValue, () => ui?.SetMusicVolume());
-        var effects = VolumeRow("Effects", 60, "icon/star", out var effectsValue, () => ui?.SetEffectsVolume());
+        var music = VolumeRow("Music", 300, "icon/music", out var musicValue, () => ui?.SetMusicVolume());
+        var effects = VolumeRow("Effects", 60, "icon/sound", out var effectsValue, () => ui?.SetEffectsVolume());
 
         var hapticsRow = MapKit.Node(panel, "HapticsRow", new Vector2(700, 100), new Vector2(0, -120));
         MapKit.Label(hapticsRow, "Title", "Haptics", 56, new Vector2(-150, 0), 400, align: TextAnchor.MiddleLeft);
