@@ -117,7 +117,7 @@ public static class MapKit
         return (root, panel);
     }
 
-    public static void Sound(AudioTag.AudioTagEffect tag) => AudioController.Instance?.Play(tag);
+    public static void Sound(AudioTag.AudioTagEffect tag, float volume = -1f) => AudioController.Instance?.Play(tag, volume);
 
     /// <summary>Keeps a label's shadow copy in step with its text and visibility.</summary>
     private sealed class ShadowFollower : Behaviour

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumblewick.Board;
 using Tumblewick.Effects;
 using Tumblewick.Levels;
+using Tumblewick.Map.Modes;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
 using Tumblewick.Progress;
@@ -89,6 +90,9 @@ public static class MapScene
         var startItem = MapSelectors.StartGate(selectorsRoot, () => scroller);
         var endItem = MapSelectors.EndGate(selectorsRoot, () => scroller);
 
+        if (!catalogueFailed)
+            TimerCastles.Build(selectorsRoot, spline, () => scroller);
+
         var startAnim = Stretch(content, "StartAnimation");
         var player = MapSelectors.Figure(content);
 
@@ -127,6 +131,11 @@ public static class MapScene
 
         var hud = MapHud.Build(canvas, page);
 
+        var (dailyButton, dailyBadge) = DailyButton(canvas);
+        var dailyUi = DailyStartUi.Build(canvas);
+        var timerUi = TimerStartUi.Build(canvas);
+        var overlay = DiamondsOverlay(canvas, hud);
+
         var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
         var startUi = LevelFlow.LevelStartUi.Build(canvas);
         var prize = LevelFlow.PrizeUi.Build(canvas);
@@ -150,6 +159,11 @@ public static class MapScene
             m.QuitDialog = quit;
             m.StarChest = hud.StarChest;
             m.CatalogueMessage = hud.CatalogueMessage;
+            m.DailyModeButton = dailyButton;
+            m.DailyModeButtonNotification = dailyBadge;
+            m.DailyUi = dailyUi;
+            m.TimerUi = catalogueFailed ? null : timerUi;
+            m.DiamondsOverlay = overlay;
         });
 
         if (path == null)
@@ -167,6 +181,39 @@ public static class MapScene
             g.Shaker = shaker;
         });
         hud.ContinueAction = () => startAnim.gameObject.GetComponent<GameStartBehaviour>()?.ButtonStart();
+    }
+
+    /// <summary>The daily challenge button on the right edge under the bar, with its badge for a waiting free try.</summary>
+    private static (GameObject button, GameObject badge) DailyButton(Transform canvas)
+    {
+        var root = MapKit.Node(canvas, "DailyModeButton", new Vector2(200, 220));
+        root.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+        root.anchoredPosition = new Vector2(-115, -290);
+        var button = MapKit.IconButton(root, "Button", "ui/button/round", new Vector2(170, 170), new Vector2(0, 25),
+            () => MapUiController.Instance?.ButtonDaily());
+        MapKit.Picture(button.transform, "Icon", "icon/trophy", new Vector2(110, 110), new Vector2(0, 4));
+        var back = MapKit.Picture(root, "LabelBack", "ui/badge/pill", new Vector2(200, 56), new Vector2(0, -72));
+        back.preserveAspect = false;
+        MapKit.Label(back.transform, "Label", "CHALLENGE", 32, new Vector2(0, 2), 196, Color.white);
+        var badge = MapKit.Picture(root, "Notification", "ui/badge/number", new Vector2(64, 64), new Vector2(68, 92));
+        MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.white);
+        badge.gameObject.SetActive(false);
+        root.gameObject.SetActive(false);
+        return (root.gameObject, badge.gameObject);
+    }
+
+    /// <summary>A copy of the bar's diamond counter drawn over the windows, where a try or a life is bought.</summary>
+    private static GameObject DiamondsOverlay(Transform canvas, MapHud hud)
+    {
+        var holder = MapKit.Node(canvas, "DiamondsOverlay", new Vector2(1060, 150));
+        holder.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        holder.anchoredPosition = new Vector2(0, -14);
+        var counter = Progress.Screens.CurrencyWidgets.BuildDiamondsCounter(holder, hud.Shop!);
+        counter.OnMap = true;
+        counter.transform.localScale = new Vector2(0.78f, 0.78f);
+        counter.transform.anchoredPosition = new Vector2(195, 0);
+        holder.gameObject.SetActive(false);
+        return holder.gameObject;
     }
 
     internal static Transform Stretch(Transform parent, string name)

@@ -3,6 +3,8 @@ using Tumblewick.Audio;
 using Tumblewick.Board;
 using Tumblewick.Effects;
 using Tumblewick.LevelFlow;
+using Tumblewick.Map.Modes;
+using Tumblewick.Board.MapObjects;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
@@ -57,9 +59,13 @@ public sealed class MapUiController : Behaviour
     public MapWriter? GenericWriter { get; set; }
     public MapDialog? QuitDialog { get; set; }
     public StarChestMapItem? StarChest { get; set; }
-    /// <summary>The daily, timer and collection screens come with later work; their announcements wait for them.</summary>
+    /// <summary>The collection screen comes with later work; its announcement waits for it.</summary>
     public GameObject? DailyModeButton { get; set; }
-    public GameObject? TimerUi { get; set; }
+    public DailyStartUi? DailyUi { get; set; }
+    /// <summary>The timer mode window; a map without it has no timer mode.</summary>
+    public TimerStartUi? TimerUi { get; set; }
+    /// <summary>A diamond counter drawn above the windows.</summary>
+    public GameObject? DiamondsOverlay { get; set; }
     public GameObject? DailyModeButtonNotification { get; set; }
     public GameObject? CharacterButton { get; set; }
     public GameObject? CharacterButtonNotification { get; set; }
@@ -94,6 +100,12 @@ public sealed class MapUiController : Behaviour
         PrizeUi.MapLoaded = () => Instance != null;
         PrizeUi.CollectDiamonds = () => Instance?.NormalDiamonds?.CollectDiamonds();
         StartUi?.gameObject.SetActive(false);
+        DailyUi?.gameObject.SetActive(false);
+        TimerUi?.gameObject.SetActive(false);
+        DiamondsOverlay?.SetActive(false);
+        TimedCastle.SelectorLocked = CastleLevelLocked;
+        TimedCastle.ShowWriter = t => Instance?.ShowWriter(t);
+        TimedCastle.ButtonTimed = () => Instance?.ButtonTimed();
         m_spline = GameObject.FindObjectOfType<SplineLevelSelectors>();
         if (m_spline != null)
             LevelCountOnMap = m_spline.ControlPointCount - 2;
@@ -113,6 +125,21 @@ public sealed class MapUiController : Behaviour
         PrizeUi.MapWriter = null;
         PrizeUi.MapLoaded = () => false;
         PrizeUi.CollectDiamonds = null;
+        TimedCastle.SelectorLocked = _ => null;
+        TimedCastle.ShowWriter = null;
+        TimedCastle.ButtonTimed = null;
+    }
+
+    /// <summary>Whether the stop at a list position shows locked; null until the path has made its stops.</summary>
+    private static bool? CastleLevelLocked(int position)
+    {
+        var path = Instance?.m_spline;
+        if (path == null || !path.LevelsGenerated)
+            return null;
+        var selector = path.GetLevelSelector(position);
+        if (selector == null)
+            return true;
+        return !GameModeController.DebugUnlocked && selector.LockedObject != null && selector.LockedObject.activeSelf;
     }
 
     protected override void OnEnable() => Quiet = MapShown();
@@ -139,7 +166,7 @@ public sealed class MapUiController : Behaviour
         if (DeviceSettings.Instance != null)
             DeviceSettings.Instance.IsQualityCheckEnabled = true;
 
-        if (GameDataController.Exists(GameConstants.DailyOpen))
+        if (ModeRules.DailyModeOpen())
         {
             DailyModeButton?.SetActive(true);
             if (DailyModeButton != null && !GameDataController.Exists(DailyTutoKey))
@@ -267,6 +294,7 @@ public sealed class MapUiController : Behaviour
 
     public void StartDaily()
     {
+        DailyUi?.gameObject.SetActive(false);
         GameDataController.Save(1, EndlessKey);
         GameDataController.Delete(PuzzleKey);
         GameDataController.Delete(TimedKey);
@@ -327,7 +355,52 @@ public sealed class MapUiController : Behaviour
     public void ButtonLifes()
     {
         MapKit.Sound(Effect.MapButton);
-        LifesUi?.Show();
+        ShowDiamondsOverlay();
+        if (LifesUi != null)
+        {
+            Raise(LifesUi.transform);
+            LifesUi.Show();
+        }
+        Raise(DiamondsOverlay?.transform);
+    }
+
+    /// <summary>Opens the daily window; a try must be bought when none is waiting, so the diamonds show.</summary>
+    public void ButtonDaily()
+    {
+        MapKit.Sound(Effect.MapButton);
+        if (DailyUi == null)
+            return;
+        DailyUi.gameObject.SetActive(true);
+        DailyUi.ShowStart();
+        DailyModeButtonNotification?.SetActive(false);
+        if (!GameDataController.Exists(LifeController.DailyAvailableKey))
+            ShowDiamondsOverlay();
+    }
+
+    public void ButtonTimed()
+    {
+        MapKit.Sound(Effect.MapButton);
+        if (TimerUi == null)
+            return;
+        TimerUi.gameObject.SetActive(true);
+        TimerUi.ShowStart();
+    }
+
+    private void ShowDiamondsOverlay()
+    {
+        if (DiamondsOverlay == null)
+            return;
+        DiamondsOverlay.SetActive(true);
+        Raise(DiamondsOverlay.transform);
+    }
+
+    /// <summary>Puts a window over the others, still under the curtains.</summary>
+    private void Raise(Transform? t)
+    {
+        if (t == null)
+            return;
+        t.SetAsLastSibling();
+        CurtainObject?.transform.SetAsLastSibling();
     }
 
     public void ButtonShop()
@@ -336,7 +409,14 @@ public sealed class MapUiController : Behaviour
         OpenShop();
     }
 
-    public void OpenShop() => ShopUi?.Show();
+    public void OpenShop()
+    {
+        if (ShopUi == null)
+            return;
+        Raise(ShopUi.transform);
+        ShopUi.Show();
+        ShowDiamondsOverlay();
+    }
 
     public void OpenSettings(bool open)
     {
@@ -355,6 +435,8 @@ public sealed class MapUiController : Behaviour
     public void ShowWriter(string text)
     {
         Announced.Add(text);
+        if (GenericWriter != null && ModeWindowOpen)
+            Raise(GenericWriter.transform);
         GenericWriter?.StartWriting(text, 1.0f);
     }
 
@@ -380,7 +462,10 @@ public sealed class MapUiController : Behaviour
         || (GenericWriter?.IsShown ?? false)
         || (PrizeItemUi?.gameObject.activeSelf ?? false)
         || (QuitDialog?.gameObject.activeSelf ?? false)
+        || ModeWindowOpen
         || CurrencyWindowOpen;
+
+    public bool ModeWindowOpen => (DailyUi?.IsShown ?? false) || (TimerUi?.IsShown ?? false);
 
     /// <summary>The shop and lives windows close themselves on the back key.</summary>
     private bool CurrencyWindowOpen => (ShopUi?.IsShown ?? false) || (LifesUi?.IsShown ?? false);
@@ -413,6 +498,19 @@ public sealed class MapUiController : Behaviour
         if (GenericWriter != null && GenericWriter.IsShown)
         {
             GenericWriter.Hide();
+            return;
+        }
+        if (DailyUi != null && DailyUi.IsShown)
+        {
+            if (DailyUi.OneMoreGo != null && DailyUi.OneMoreGo.activeSelf)
+                DailyUi.OneMoreGo.SetActive(false);
+            else
+                DailyUi.ButtonClose();
+            return;
+        }
+        if (TimerUi != null && TimerUi.IsShown)
+        {
+            TimerUi.ButtonClose();
             return;
         }
         bool settingsButton = SettingsButton != null && SettingsButton.activeSelf;

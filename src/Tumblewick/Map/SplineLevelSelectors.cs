@@ -103,8 +103,12 @@ public sealed class SplineLevelSelectors : Behaviour
         switch (mode)
         {
             case GameModeController.GameMode.Endless:
+                // Back from a daily run: the window opens again and pays what the run won.
+                MapUiController.Instance?.ButtonDaily();
+                MapScroller?.MoveToPositionImmediately(restore);
+                break;
             case GameModeController.GameMode.Timed:
-                // The daily and timer screens come with later work; the view goes back where it was.
+                MapUiController.Instance?.ButtonTimed();
                 MapScroller?.MoveToPositionImmediately(restore);
                 break;
             default:

@@ -133,16 +133,17 @@ public sealed class MapVisitTests
             MapFixture.Passed(16);
         });
         Assert.Equal(15, GameModeController.CurrentLevelIndex);
-        // This build has no daily, timer or collection screen: nothing is announced for them.
-        Assert.Empty(f.Map.Announced);
+        // The daily and timer screens are on the map; the collection screen is not, so it waits.
+        Assert.Equal(s_all[..2], f.Map.Announced);
+        Assert.True(f.Map.Quiet);
+        Assert.True(f.Map.DailyModeButton!.activeSelf);
+        Assert.True(GameDataController.Exists(LifeController.DailyAvailableKey));
 
-        f.Map.DailyModeButton = new GameObject("Daily");
-        f.Map.TimerUi = new GameObject("Timer");
+        f.Map.Announced.Clear();
         f.Map.CharacterButton = new GameObject("Collection");
         GameDataController.Save(1, GameConstants.FromIngame);
         Assert.True(f.Map.MapShown());
-        Assert.Equal(s_all, f.Map.Announced);
-        Assert.True(GameDataController.Exists(LifeController.DailyAvailableKey));
+        Assert.Equal(s_all[2..], f.Map.Announced);
         Assert.False(GameDataController.Exists(GameConstants.FromIngame));
 
         // The next visit has nothing new to say.
