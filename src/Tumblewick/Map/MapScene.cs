@@ -196,7 +196,7 @@ public static class MapScene
         back.preserveAspect = false;
         MapKit.Label(back.transform, "Label", "CHALLENGE", 32, new Vector2(0, 2), 196, Color.white);
         var badge = MapKit.Picture(root, "Notification", "ui/badge/number", new Vector2(64, 64), new Vector2(68, 92));
-        MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.white);
+        MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.Hex("#E0393E"));
         badge.gameObject.SetActive(false);
         root.gameObject.SetActive(false);
         return (root.gameObject, badge.gameObject);

@@ -96,7 +96,7 @@ public sealed class DailyPrizeItem : Behaviour
         var limitBack = MapKit.Picture(rt, "LimitBack", "ui/badge/pill", new Vector2(220, 66), new Vector2(0, -120));
         limitBack.preserveAspect = false;
         var limit = MapKit.Label(limitBack.transform, "ScoreLimit", "", 40, new Vector2(0, 2), 210, Color.white);
-        var collected = MapKit.Picture(rt, "Collected", "icon/check", new Vector2(130, 130), new Vector2(0, 40));
+        var collected = MapKit.Picture(rt, "Collected", "icon/check", new Vector2(100, 100), new Vector2(65, -10));
         collected.gameObject.SetActive(false);
         return root.gameObject.AddComponent<DailyPrizeItem>(d =>
         {

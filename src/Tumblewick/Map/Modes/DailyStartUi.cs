@@ -64,7 +64,13 @@ public sealed class DailyStartUi : Behaviour
             WaitTimer.text = lives?.GetDailyTimer() ?? "";
         StartButton?.SetActive(true);
         if (StartWithAdsButton != null)
-            StartWithAdsButton.interactable = PlatformServices.Advertising.IsRewardedVideoReady(ModeRules.DailyAdPlacement);
+        {
+            bool ready = PlatformServices.Advertising.IsRewardedVideoReady(ModeRules.DailyAdPlacement);
+            StartWithAdsButton.interactable = ready;
+            // Greyed while no advert is ready, so the player sees why a press does nothing.
+            if (StartWithAdsButton.targetGraphic != null)
+                StartWithAdsButton.targetGraphic.color = ready ? Color.white : new Color(0.55f, 0.55f, 0.6f, 0.85f);
+        }
 
         var collected = ReviveUi.DailyCollected(today);
         var prizes = ModeRules.DailyPrizes(today);
