@@ -68,7 +68,7 @@ public static class MapScene
         sagaRoots[set] = saga.gameObject;
 
         var spline = new PathSpline(MapPages.ControlPoints(page));
-        MapScenery.Build(saga, spline, set, page);
+        MapScenery.Build(saga, spline, set, page, TimerCastles.Places(spline));
 
         // Let the ScrollRect's bounds come from the content itself: the route layers stretch over it.
         var fullRoute = Stretch(content, "MainRoute").gameObject.AddComponent<RouteLine>(r =>

@@ -25,7 +25,11 @@ public static class MapScenery
     /// <summary>Keeps scenery this far from the road, so the stops stay clear.</summary>
     public const float RoadClearance = 150f;
 
-    public static void Build(Transform root, PathSpline road, int set, int page)
+    /// <summary>Trees are tall: around a place kept clear even their crowns stay off it.</summary>
+    public const float KeepClearRadius = 420f;
+
+    /// <param name="keepClear">Places with something of their own (the timer castles): no scenery within <see cref="KeepClearRadius"/>.</param>
+    public static void Build(Transform root, PathSpline road, int set, int page, IReadOnlyList<Vector2>? keepClear = null)
     {
         var rng = new System.Random(page * 7919 + 17);
         string prefix = $"map/{MapColorChanger.ColorValues[set].Name}/";
@@ -40,7 +44,7 @@ public static class MapScenery
             for (int k = 0; k < n; k++)
             {
                 var at = new Vector2((float)rng.NextDouble() * (MapPages.ContentWidth - 80) + 40, y + (float)rng.NextDouble() * 60);
-                if (Near(polyline, at, RoadClearance))
+                if (Near(polyline, at, RoadClearance) || (keepClear?.Any(c => Vector2.Distance(c, at) < KeepClearRadius) ?? false))
                     continue;
                 float pick = (float)rng.NextDouble() * total;
                 var item = s_items[0];

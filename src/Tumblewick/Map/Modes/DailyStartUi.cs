@@ -68,8 +68,8 @@ public sealed class DailyStartUi : Behaviour
             bool ready = PlatformServices.Advertising.IsRewardedVideoReady(ModeRules.DailyAdPlacement);
             StartWithAdsButton.interactable = ready;
             // Greyed while no advert is ready, so the player sees why a press does nothing.
-            if (StartWithAdsButton.targetGraphic != null)
-                StartWithAdsButton.targetGraphic.color = ready ? Color.white : new Color(0.55f, 0.55f, 0.6f, 0.85f);
+            if (StartWithAdsButton.targetGraphic is Image image)
+                image.sprite = SpriteRegistry.Find(ready ? "ui/button/orange" : "ui/button/gray");
         }
 
         var collected = ReviveUi.DailyCollected(today);

@@ -15,6 +15,13 @@ public static class TimerCastles
     /// <summary>How far beside its stop a castle stands: towards the middle of the map.</summary>
     public const float SideOffset = 250f;
 
+    /// <summary>Where the castles of a page stand, in content units.</summary>
+    public static List<Vector2> Places(PathSpline spline) =>
+        Positions.Where(c => c > 0 && c < spline.ControlPoints.Count - 1).Select(c => PlaceBeside(spline.ControlPoints[c])).ToList();
+
+    private static Vector2 PlaceBeside(Vector2 stop) =>
+        stop + new Vector2(stop.X > MapPages.ContentWidth / 2 ? -SideOffset : SideOffset, 40);
+
     public static List<TimedCastle> Build(Transform parent, PathSpline spline, Func<MapScroller?> scroller)
     {
         var list = new List<TimedCastle>();
@@ -23,12 +30,10 @@ public static class TimerCastles
         {
             if (c <= 0 || c >= points.Count - 1)
                 continue;
-            var at = points[c];
-            float side = at.X > MapPages.ContentWidth / 2 ? -SideOffset : SideOffset;
             var root = new GameObject($"TimerCastle{c}", parent).transform;
             root.SetAnchors(Vector2.Zero, Vector2.Zero);
             root.sizeDelta = new Vector2(200, 220);
-            root.anchoredPosition = at + new Vector2(side, 40);
+            root.anchoredPosition = PlaceBeside(points[c]);
             var face = MapKit.Picture(root, "Castle", "map/castle", new Vector2(190, 200), Vector2.Zero, Color.Hex("#FFE3A8"), raycast: true);
             face.gameObject.tag = Audio.Tags.MAP_TIMER_MODE;
             MapKit.Picture(root, "Clock", "icon/clock", new Vector2(84, 84), new Vector2(0, 20));
