@@ -17,7 +17,6 @@ public sealed class ModesPreviewCommand : ICliCommand
     private const string Usage =
         "usage: tumblewick modes-preview [--view daily|onemore|timer|map] [--today SCORE] [--screenshot PATH] [--frames N]\n" +
         "  runs over a temporary folder; --today is the day's best score that the window pays prizes for";
-    private const string WindowHostType = "Tumblewick.Desktop.WindowHost, tumblewick";
     private static readonly string[] s_views = ["daily", "onemore", "timer", "map"];
 
     public string Name => "modes-preview";
@@ -62,8 +61,7 @@ public sealed class ModesPreviewCommand : ICliCommand
         }
         if (screenshot != null)
             frames ??= 200;
-        var hostType = Type.GetType(WindowHostType);
-        if (hostType == null)
+        if (context.OpenWindow == null)
         {
             context.Error.WriteLine("modes-preview: needs the desktop window (run it as the tumblewick executable)");
             return 1;
@@ -76,27 +74,22 @@ public sealed class ModesPreviewCommand : ICliCommand
             using var prefs = GameDataController.UseStoreIn(dataDir);
             Seed(view, today);
             using var engine = new Engine(7);
-            Art.ArtLibrary.RegisterAll();
-            var host = (IDisposable)Activator.CreateInstance(hostType, engine)!;
-            try
+            GameBoot.RegisterArt();
+            using (var host = context.OpenWindow(engine))
             {
-                hostType.GetMethod("Open")!.Invoke(host, null);
+                host.Open();
                 GameBoot.Start(engine, GameScenes.Map);
                 new GameObject("PreviewOpener").AddComponent<Opener>(o => o.View = view);
-                hostType.GetMethod("Run")!.Invoke(host, [frames, screenshot]);
+                host.Run(frames, screenshot);
                 engine.SendApplicationQuit();
-            }
-            finally
-            {
-                host.Dispose();
             }
             if (screenshot != null)
                 context.Out.WriteLine($"wrote {Path.GetFullPath(screenshot)}");
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Reflection.TargetInvocationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            context.Error.WriteLine($"modes-preview: {(ex.InnerException ?? ex).Message}");
+            context.Error.WriteLine($"modes-preview: {ex.Message}");
             return 1;
         }
         finally
