@@ -58,8 +58,10 @@ public sealed class ModeWindowTests : IDisposable
         Assert.Equal(100 + GameConstants.DailyPrize2WeekDayCounts[3], diamonds);
         Assert.All(new[] { ui.PrizeItem1!, ui.PrizeItem2!, ui.PrizeItem3! }, i => Assert.True(i.IsCollected));
 
-        // Opening again pays nothing more.
+        // Opening again pays nothing more. No free try waits, so the diamonds show over the window until it closes.
+        Assert.True(f.Map.DiamondsOverlay!.activeSelf);
         ui.ButtonClose();
+        Assert.False(f.Map.DiamondsOverlay.activeSelf);
         f.Map.ButtonDaily();
         f.Host.Step((int)Math.Ceiling(3f / f.Host.FrameSeconds));
         Assert.Equal(diamonds, DiamondBalance.Get());
@@ -73,6 +75,10 @@ public sealed class ModeWindowTests : IDisposable
         f.Map.ButtonDaily();
         Assert.Equal("00000", f.Map.DailyUi!.HighscoreToday!.text);
         Assert.Equal("00000", f.Map.DailyUi.Highscore!.text);
+        // The info text comes in the announcements box, drawn over the window.
+        f.Map.DailyUi.ButtonInfo();
+        Assert.Equal(DailyStartUi.InfoText, f.Map.Announced[^1]);
+        Assert.True(f.Map.GenericWriter!.transform.GetSiblingIndex() > f.Map.DailyUi.transform.GetSiblingIndex());
         f.Host.Step((int)Math.Ceiling(3f / f.Host.FrameSeconds));
         Assert.False(GameDataController.Exists(DailyP(0)));
     }
@@ -90,6 +96,11 @@ public sealed class ModeWindowTests : IDisposable
         ui.ButtonStart();
         Assert.True(ui.OneMoreGo!.activeSelf);
         Assert.Equal(0, f.Map.LaunchCount);
+        // The back key closes the offer first, then the window; the start button brings the offer back.
+        f.Map.BackKey();
+        Assert.False(ui.OneMoreGo.activeSelf);
+        Assert.True(ui.IsShown);
+        ui.ButtonStart();
         Assert.False(ui.StartWithAdsButton!.interactable);
         ui.ButtonStartWithVideo();
         Assert.Equal(0, f.Map.LaunchCount);
