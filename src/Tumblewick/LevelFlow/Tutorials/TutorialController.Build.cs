@@ -81,7 +81,7 @@ public sealed partial class TutorialController
             var root = LevelUi.Child(t, "Root");
             root.Stretch();
             var dim = LevelUi.Child(root, "Dim");
-            dim.Stretch(-HoleOverlay.Reach, -HoleOverlay.Reach, -HoleOverlay.Reach, -HoleOverlay.Reach);
+            dim.Stretch(-HoleOverlay.Margin, -HoleOverlay.Margin, -HoleOverlay.Margin, -HoleOverlay.Margin);
             dim.gameObject.AddComponent<Image>(i => { i.sprite = null; i.color = HoleOverlay.DimColor; });
             var box = TextBox(root, spec.Text, close);
             box.anchoredPosition = new Vector2(0, -80);
@@ -117,7 +117,7 @@ public sealed partial class TutorialController
         var root = LevelUi.Child(holder, "FirstLevelTuto");
         root.Stretch();
         var dim = LevelUi.Child(root, "Dim");
-        dim.Stretch(-HoleOverlay.Reach, -HoleOverlay.Reach, -HoleOverlay.Reach, -HoleOverlay.Reach);
+        dim.Stretch(-HoleOverlay.Margin, -HoleOverlay.Margin, -HoleOverlay.Margin, -HoleOverlay.Margin);
         dim.gameObject.AddComponent<Image>(i => { i.sprite = null; i.color = HoleOverlay.DimColor; });
         var panel = LevelUi.Panel(root, "Panel", new Vector2(940, 760), new Vector2(0, -60)).transform;
         LevelUi.Ribbon(panel, "HOW TO PLAY", 700, new Vector2(0, 380), 64);

@@ -164,7 +164,9 @@ public sealed class TutorialEvent : Behaviour
 /// </summary>
 public sealed class HoleOverlay : Behaviour
 {
-    public const float Reach = 1200f; // past the canvas edge on wide or tall screens
+    public const float Reach = 1600f; // from the centre past the canvas edge on wide or tall screens
+    /// <summary>How far whole-screen dims reach past the canvas edge.</summary>
+    public const float Margin = 400f;
     public static readonly Color DimColor = new(0.05f, 0.03f, 0.12f, 0.62f);
 
     public Transform? Top, Bottom, Left, Right;
