@@ -264,6 +264,36 @@ public sealed class TutorialTests
         Assert.False(GameController.TutorialHoldsRows());
     }
 
+    public static TheoryData<TutorialType> PointingTypes => new() { TutorialType.ItemHammer, TutorialType.NewRow, TutorialType.Targets, TutorialType.OpenHelp };
+
+    [Theory]
+    [MemberData(nameof(PointingTypes))]
+    public void A_pointing_bubble_keeps_its_text_on_screen_and_clear_of_the_hole(TutorialType type)
+    {
+        using var f = new TutorialFixture(beforeBuild: BoardFixture.UnlockBoosters);
+        f.PastStart();
+        f.Tutorials.ShowTutorial(type, true);
+        f.Host.Step();
+        var bubble = f.Bubble(type);
+        RectF Local(Transform t)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            t.GetWorldCorners(c);
+            var a = bubble.transform.InverseTransformPoint(c[0]);
+            var b = bubble.transform.InverseTransformPoint(c[2]);
+            return RectF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+        var hole = bubble.TutorialFill!.Hole;
+        var box = Local(bubble.TutorialTextBox!.transform);
+        var hand = Local(bubble.MovingFinger!.transform);
+        var screen = new RectF(-540, -960, 1080, 1920);
+        Assert.Equal(box, box.Intersect(screen));
+        Assert.Equal(hand, hand.Intersect(screen));
+        Assert.False(box.Overlaps(hole), $"text {box} over the hole {hole}");
+        Assert.False(box.Overlaps(hand), $"text {box} under the finger {hand}");
+        Assert.True(MathF.Abs(hand.center.X - hole.center.X) < hole.width / 2);
+    }
+
     [Fact]
     public void The_danger_bubble_needs_an_endangered_cell_and_its_button_closes_it()
     {
