@@ -48,7 +48,11 @@ public sealed class AchievementItem : Behaviour
             RewardPrize.text = a.Prize.ToString(CultureInfo.InvariantCulture);
         DiamondCount = a.Prize;
         if (CollectButton != null)
+        {
             CollectButton.interactable = a.Achieved;
+            if (CollectButton.targetGraphic is Image look)
+                look.sprite = SpriteRegistry.Find(a.Achieved ? "ui/button/green" : "ui/button/gray") ?? look.sprite;
+        }
         if (CollectText != null)
             CollectText.text = a.Achieved ? "COLLECT" : LockedText;
         AchievedItem?.SetActive(a.Collected);
@@ -215,11 +219,11 @@ public sealed class AchievementsUi : Behaviour
     {
         var (root, panel) = ScreenKit.Window(canvas, "Achievements", "QUESTS", new Vector2(1000, 1640), new Vector2(0, -40));
         var quests = QuestUi.Build(panel, new Vector2(0, 490));
-        ScreenKit.Label(panel, "AchievementsHeader", "ACHIEVEMENTS", 60, new Vector2(600, 80), new Vector2(-120, 200), shadow: false);
-        var completed = ScreenKit.Label(panel, "Completed", "0/25", 54, new Vector2(220, 80), new Vector2(330, 200),
+        ScreenKit.Label(panel, "AchievementsHeader", "ACHIEVEMENTS", 60, new Vector2(560, 80), new Vector2(-30, 200), shadow: false);
+        var completed = ScreenKit.Label(panel, "Completed", "0/25", 54, new Vector2(200, 80), new Vector2(360, 200),
             Color.Hex("#8C5A3C"));
 
-        var view = ScreenKit.Child(panel, "Scroller", new Vector2(920, 1000), new Vector2(0, -360));
+        var view = ScreenKit.Child(panel, "Scroller", new Vector2(920, 960), new Vector2(0, -350));
         view.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = SpriteRegistry.Find("ui/panel/inner");
@@ -230,7 +234,7 @@ public sealed class AchievementsUi : Behaviour
         view.gameObject.AddComponent<RectMask2D>();
         var grid = ScreenKit.Child(view, "Grid", new Vector2(920, 0), Vector2.Zero);
         grid.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        grid.sizeDelta = new Vector2(0, 1000);
+        grid.sizeDelta = new Vector2(0, 960);
         grid.anchoredPosition = Vector2.Zero;
         var scroll = view.gameObject.AddComponent<ScrollRect>(s =>
         {
