@@ -55,7 +55,13 @@ internal static class Program
         var args = options.Help ? options.CommandArgs.Append("--help").ToList() : options.CommandArgs;
         try
         {
-            return command.Run(args, new CliContext { Out = Console.Out, Error = Console.Error, DataDirOption = options.DataDir });
+            return command.Run(args, new CliContext
+            {
+                Out = Console.Out,
+                Error = Console.Error,
+                DataDirOption = options.DataDir,
+                OpenWindow = engine => new WindowHost(engine),
+            });
         }
         catch (Exception ex)
         {

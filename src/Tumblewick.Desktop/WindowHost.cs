@@ -10,7 +10,7 @@ namespace Tumblewick.Desktop;
 /// The game in a window: a portrait area letterboxed into any window size, the mouse as the finger,
 /// Escape as the back key, F11 for full screen, vsync at 60 frames per second.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : Cli.IWindowRunner
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;

@@ -7,11 +7,18 @@ namespace Tumblewick;
 public static class GameBoot
 {
     /// <summary>Registers every sprite; the window host rasterises them into its atlas.</summary>
-    public static void RegisterArt() => Art.ArtLibrary.RegisterAll();
+    public static void RegisterArt()
+    {
+        // Once: registering again makes new sprite objects, which an atlas built from the first ones lacks.
+        if (Art.ArtLibrary.Sprites.Count == 0)
+            Art.ArtLibrary.RegisterAll();
+    }
 
     /// <summary>Registers the scenes and loads the first one.</summary>
     public static void Start(Engine engine, int scene = GameScenes.Start)
     {
+        // Headless runs register the pictures too (nothing is drawn), so their scenes are the window's.
+        RegisterArt();
         Effects.EffectSettings.MenuAlphaFadeOff = () => Progress.DeviceSettings.Instance?.MenuAlphaFadeOff ?? false;
         GameScenes.Register(engine.Scenes);
         if (!engine.Scenes.IsRegistered(scene))

@@ -59,6 +59,8 @@ public sealed class BoardBenchCommand : ICliCommand
         GameDataController.Store = new MemoryPreferenceStore();
         GameModeController.ResetPlayState();
         using var host = new HeadlessHost(1);
+        // The pictures' names, so tiles carry the same live faces as in the window (nothing is drawn).
+        GameBoot.RegisterArt();
         GameScenes.Register(host.Engine.Scenes);
         host.Engine.Scenes.LoadSceneImmediate(GameScenes.Level);
         host.Step();

@@ -22,6 +22,16 @@ public sealed class CliContext
     /// <summary>The --data-dir value given before or after the command, or null.</summary>
     public string? DataDirOption { get; init; }
     public string DataDir => Platform.DataFolder.Resolve(DataDirOption);
+
+    /// <summary>Opens the game window on an engine, when the command runs inside the desktop executable.</summary>
+    public Func<Platform.Engine, IWindowRunner>? OpenWindow { get; init; }
+}
+
+/// <summary>The desktop window as a command sees it: open it, run frames, take a screenshot of the last.</summary>
+public interface IWindowRunner : IDisposable
+{
+    void Open();
+    void Run(int? frames, string? screenshotPath);
 }
 
 public static class CliCommands

@@ -20,9 +20,6 @@ public sealed class ShopPreviewCommand : ICliCommand
         "                               [--diamonds N] [--lives 0-4] [--unlimited HOURS] [--level N] [--data-dir DIR]\n" +
         "  without --data-dir the preview runs over a temporary folder, so no player data is touched";
 
-    // The window lives in the desktop executable; the preview borrows it when it runs there.
-    private const string WindowHostType = "Tumblewick.Desktop.WindowHost, tumblewick";
-
     public string Name => "shop-preview";
     public string Summary => "Open the shop, lives and diamond screens in the window, for development: shop-preview --help";
 
@@ -78,8 +75,7 @@ public sealed class ShopPreviewCommand : ICliCommand
         if (screenshot != null)
             frames ??= 150;
 
-        var hostType = Type.GetType(WindowHostType);
-        if (hostType == null)
+        if (context.OpenWindow == null)
         {
             context.Error.WriteLine("shop-preview: needs the desktop window (run it as the tumblewick executable)");
             return 1;
@@ -97,28 +93,23 @@ public sealed class ShopPreviewCommand : ICliCommand
 
             using var engine = new Engine(7);
             Art.ArtLibrary.RegisterAll();
-            var host = (IDisposable)Activator.CreateInstance(hostType, engine)!;
-            try
+            using var host = context.OpenWindow(engine);
             {
-                hostType.GetMethod("Open")!.Invoke(host, null);
+                host.Open();
                 engine.Scenes.Register(GameScenes.Content, "Content", ContentScene.Build);
                 engine.Scenes.Register(ShopPreview.SceneIndex, "ShopPreview", _ => ShopPreview.Build(view));
                 engine.Scenes.LoadSceneImmediate(GameScenes.Content);
                 engine.Scenes.LoadSceneImmediate(ShopPreview.SceneIndex, LoadSceneMode.Additive);
-                hostType.GetMethod("Run")!.Invoke(host, [frames, screenshot]);
+                host.Run(frames, screenshot);
                 engine.SendApplicationQuit();
-            }
-            finally
-            {
-                host.Dispose();
             }
             if (screenshot != null)
                 context.Out.WriteLine($"wrote {Path.GetFullPath(screenshot)}");
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Reflection.TargetInvocationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            context.Error.WriteLine($"shop-preview: {(ex.InnerException ?? ex).Message}");
+            context.Error.WriteLine($"shop-preview: {ex.Message}");
             return 1;
         }
         finally
