@@ -18,7 +18,6 @@ namespace Tumblewick.Progress.Quests;
 public sealed class QuestsPreviewCommand : ICliCommand
 {
     private const string Usage = "usage: tumblewick quests-preview [--screenshot PATH] [--frames N] [--combines N]";
-    private const string WindowHostType = "Tumblewick.Desktop.WindowHost, tumblewick";
     public const int SceneIndex = 21;
 
     public string Name => "quests-preview";
@@ -56,8 +55,7 @@ public sealed class QuestsPreviewCommand : ICliCommand
         if (screenshot != null && frames == 0)
             frames = 150;
 
-        var hostType = Type.GetType(WindowHostType);
-        if (hostType == null)
+        if (context.OpenWindow == null)
         {
             context.Error.WriteLine("quests-preview: needs the desktop window (run it as the tumblewick executable)");
             return 1;
@@ -77,28 +75,23 @@ public sealed class QuestsPreviewCommand : ICliCommand
 
             using var engine = new Engine(7);
             Art.ArtLibrary.RegisterAll();
-            var host = (IDisposable)Activator.CreateInstance(hostType, engine)!;
-            try
+            using (var host = context.OpenWindow(engine))
             {
-                hostType.GetMethod("Open")!.Invoke(host, null);
+                host.Open();
                 engine.Scenes.Register(GameScenes.Content, "Content", ContentScene.Build);
                 engine.Scenes.Register(SceneIndex, "QuestsPreview", _ => Build(combines));
                 engine.Scenes.LoadSceneImmediate(GameScenes.Content);
                 engine.Scenes.LoadSceneImmediate(SceneIndex, LoadSceneMode.Additive);
-                hostType.GetMethod("Run")!.Invoke(host, [frames == 0 ? null : frames, screenshot]);
+                host.Run(frames == 0 ? null : frames, screenshot);
                 engine.SendApplicationQuit();
-            }
-            finally
-            {
-                host.Dispose();
             }
             if (screenshot != null)
                 context.Out.WriteLine($"wrote {Path.GetFullPath(screenshot)}");
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Reflection.TargetInvocationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            context.Error.WriteLine($"quests-preview: {(ex.InnerException ?? ex).Message}");
+            context.Error.WriteLine($"quests-preview: {ex.Message}");
             return 1;
         }
         finally
