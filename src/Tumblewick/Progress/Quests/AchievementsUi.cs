@@ -218,6 +218,8 @@ public sealed class AchievementsUi : Behaviour
     public static AchievementsUi Build(Transform canvas, Transform? diamondTarget = null)
     {
         var (root, panel) = ScreenKit.Window(canvas, "Achievements", "QUESTS", new Vector2(1000, 1640), new Vector2(0, -40));
+        // Built closed: the list is made, the quests animate and the opening is reported only when shown.
+        root.SetActive(false);
         var quests = QuestUi.Build(panel, new Vector2(0, 490));
         ScreenKit.Label(panel, "AchievementsHeader", "ACHIEVEMENTS", 60, new Vector2(560, 80), new Vector2(-30, 200), shadow: false);
         var completed = ScreenKit.Label(panel, "Completed", "0/25", 54, new Vector2(200, 80), new Vector2(360, 200),
@@ -261,7 +263,6 @@ public sealed class AchievementsUi : Behaviour
         });
         platform.onClick.AddListener(ui.ButtonShowAchievements);
         ScreenKit.CloseButton(panel, ui.ButtonClose);
-        root.SetActive(false);
         return ui;
     }
 

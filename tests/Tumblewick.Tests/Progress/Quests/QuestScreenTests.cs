@@ -73,7 +73,7 @@ public sealed class QuestScreenTests : IDisposable
         Assert.Equal("", Row(ui, "B6").CounterText!.text);
         Assert.Equal("CHANGING PLACE", b2.NameText!.text);
         Assert.Equal("3", b2.RewardPrize!.text);
-        Assert.Contains("OpenAchievementsMenu", m_analytics.Events);
+        Assert.Single(m_analytics.Events, e => e == "OpenAchievementsMenu");
         Assert.True(ui.Items[0].transform.anchoredPosition.Y > ui.Items[1].transform.anchoredPosition.Y);
 
         // Made again on every opening, not added to.
