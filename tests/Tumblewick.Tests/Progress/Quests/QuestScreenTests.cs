@@ -20,7 +20,9 @@ public sealed class QuestScreenTests : IDisposable
     {
         PlatformServices.Analytics = m_analytics;
         GameModeController.LastPassedLevelIndex = -1;
+        EventSystem.EnsureExists();
         var canvas = new GameObject("Canvas");
+        canvas.AddComponent<CanvasScaler>(c => c.matchWidthOrHeight = 0.5f);
         canvas.AddComponent<Canvas>();
         m_canvas = canvas.transform;
     }
@@ -167,12 +169,34 @@ public sealed class QuestScreenTests : IDisposable
         Assert.False(item.AnimalRoot.GetChild(1).gameObject.activeSelf);
     }
 
-    [Fact]
-    public void The_close_button_hides_the_window()
+    private void Tap(Component target)
     {
-        Controllers();
+        var at = target.transform.position;
+        m_f.Host.Press(at);
+        m_f.Host.Step(2);
+        m_f.Host.Release(at);
+        m_f.Host.Step(2);
+    }
+
+    [Fact]
+    public void A_player_collects_with_a_tap_cannot_collect_a_locked_row_and_closes_the_window()
+    {
+        var (a, _) = Controllers();
+        GameModeController.LastPassedLevelIndex = 1; // B0 only
+        a.AnalyzeScore();
         var ui = Open();
-        ui.ButtonClose();
+        m_f.Host.Step(2);
+        Assert.Equal("B0", ui.Items[0].AchievementId);
+
+        Tap(ui.Items[1].CollectButton!); // locked
+        Assert.Equal(0, DiamondBalance.Get());
+        Tap(ui.Items[0].CollectButton!);
+        Assert.Equal(1, DiamondBalance.Get());
+        Tap(ui.Items[0].CollectButton!);
+        Assert.Equal(1, DiamondBalance.Get());
+        Assert.Equal(0, a.GetAchievedButNotCollectedCount());
+
+        Tap(ui.transform.Find("Panel")!.Find("Close")!);
         Assert.False(ui.gameObject.activeSelf);
     }
 }
