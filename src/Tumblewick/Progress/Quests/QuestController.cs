@@ -1,6 +1,7 @@
 using Tumblewick.Board;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
+using Tumblewick.Scenes;
 
 namespace Tumblewick.Progress.Quests;
 
@@ -97,6 +98,8 @@ public sealed class QuestController : Behaviour
 
     public static QuestController? Instance { get; private set; }
 
+    private SceneManager? m_scenes;
+
     public List<Quest> CurrentQuests { get; private set; } = new();
 
     /// <summary>Raised after the quests were generated or loaded, for the displays.</summary>
@@ -107,6 +110,8 @@ public sealed class QuestController : Behaviour
         // Set at once rather than at the first frame: the creator checks it to avoid a second controller.
         Instance = this;
         GameModeController.CombineReported += UpdateQuest;
+        m_scenes = Engine.Current.Scenes;
+        m_scenes.sceneLoaded += OnSceneLoaded;
         if (gameObject.transform.parent == null)
             DontDestroyOnLoad(gameObject);
     }
@@ -122,8 +127,17 @@ public sealed class QuestController : Behaviour
     protected override void OnDestroy()
     {
         GameModeController.CombineReported -= UpdateQuest;
+        if (m_scenes != null)
+            m_scenes.sceneLoaded -= OnSceneLoaded;
         if (Instance == this)
             Instance = null;
+    }
+
+    // Each start of the map renews the quests that expired meanwhile.
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.buildIndex == GameScenes.Map && GameDataController.Exists(AddedKey))
+            LoadQuests();
     }
 
     /// <summary>A uniformly random animal from 1 to min(17, the highest unlocked one); never 0.</summary>

@@ -131,6 +131,21 @@ public sealed class QuestControllerTests : IDisposable
     }
 
     [Fact]
+    public void Each_map_start_replaces_expired_quests()
+    {
+        var controller = Started();
+        var before = controller.CurrentQuests[0].StartTime;
+        m_f.Host.Engine.Scenes.Register(Tumblewick.Scenes.GameScenes.Map, "Map", _ => { });
+        m_f.Host.Engine.Scenes.Register(Tumblewick.Scenes.GameScenes.Level, "Level", _ => { });
+        m_f.Advance(6 * 3600);
+        m_f.Host.Engine.Scenes.LoadSceneImmediate(Tumblewick.Scenes.GameScenes.Level);
+        Assert.Equal(before, controller.CurrentQuests[0].StartTime); // not in a level
+        m_f.Host.Engine.Scenes.LoadSceneImmediate(Tumblewick.Scenes.GameScenes.Map);
+        Assert.Same(controller, QuestController.Instance);
+        Assert.Equal(StoredMoment.Now(), controller.CurrentQuests[0].StartTime);
+    }
+
+    [Fact]
     public void A_replaced_second_quest_avoids_the_first_quests_animal()
     {
         GameDataController.Save(8, "UnlockedCharr");
