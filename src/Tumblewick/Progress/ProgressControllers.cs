@@ -1,4 +1,5 @@
 using Tumblewick.Platform;
+using Tumblewick.Progress.Quests;
 using Tumblewick.Services;
 
 namespace Tumblewick.Progress;
@@ -16,6 +17,10 @@ public static class ProgressControllers
             new GameObject(nameof(CombineStorage)).AddComponent<CombineStorage>();
         if (LifeController.Instance == null)
             new GameObject(nameof(LifeController)).AddComponent<LifeController>();
+        if (QuestController.Instance == null)
+            new GameObject(nameof(QuestController)).AddComponent<QuestController>();
+        if (AchievementController.Instance == null)
+            new GameObject(nameof(AchievementController)).AddComponent<AchievementController>();
         if (PrizeController.Instance == null)
             new GameObject(nameof(PrizeController)).AddComponent<PrizeController>();
         if (PurchaseController.Instance == null)
