@@ -9,9 +9,9 @@ namespace Tumblewick.LevelFlow.Tutorials;
 public sealed partial class TutorialController
 {
     /// <summary>One bubble as the level lays it out.</summary>
-    private sealed record BubbleSpec(string Name, TutorialType Type, string Text, bool CloseButton);
+    private sealed record BubbleLayout(string Name, TutorialType Type, string Text, bool CloseButton);
 
-    private static readonly BubbleSpec[] s_bubbles =
+    private static readonly BubbleLayout[] s_bubbles =
     [
         new("Hammer", TutorialType.ItemHammer, "THE HAMMER SMASHES ANY TILE. TAP IT TO GET READY!", false),
         new("Hammer2", TutorialType.ItemHammer2, "NOW TAP A TILE TO SMASH IT!", false),
@@ -37,8 +37,8 @@ public sealed partial class TutorialController
         var holder = LevelUi.Child(canvas, "Tutorials");
         holder.Stretch();
         TutorialController? controller = null;
-        foreach (var spec in s_bubbles)
-            BuildBubble(holder, spec, () => controller);
+        foreach (var bubble in s_bubbles)
+            BuildBubble(holder, bubble, () => controller);
 
         var (intro, line2, go) = BuildIntro(holder, () => controller);
         controller = holder.gameObject.AddComponent<TutorialController>(c =>
@@ -63,16 +63,16 @@ public sealed partial class TutorialController
         return box;
     }
 
-    private static void BuildBubble(Transform holder, BubbleSpec spec, Func<TutorialController?> owner)
+    private static void BuildBubble(Transform holder, BubbleLayout bubble, Func<TutorialController?> owner)
     {
-        var t = LevelUi.Child(holder, "Tutorial" + spec.Name);
+        var t = LevelUi.Child(holder, "Tutorial" + bubble.Name);
         t.Stretch();
-        var laidOut = spec.Type is TutorialType.Combo or TutorialType.ComboBoxUsage;
-        Action? close = !spec.CloseButton ? null : spec.Type switch
+        var laidOut = bubble.Type is TutorialType.Combo or TutorialType.ComboBoxUsage;
+        Action? close = !bubble.CloseButton ? null : bubble.Type switch
         {
             TutorialType.Killer => () => owner()?.ButtonKillerTutoClose(),
             TutorialType.Targets => () => owner()?.ButtonTargetsTutoClose(),
-            _ => () => owner()?.ButtonBubbleClose(spec.Type),
+            _ => () => owner()?.ButtonBubbleClose(bubble.Type),
         };
 
         if (laidOut)
@@ -83,13 +83,13 @@ public sealed partial class TutorialController
             var dim = LevelUi.Child(root, "Dim");
             dim.Stretch(-HoleOverlay.Margin, -HoleOverlay.Margin, -HoleOverlay.Margin, -HoleOverlay.Margin);
             dim.gameObject.AddComponent<Image>(i => { i.sprite = null; i.color = HoleOverlay.DimColor; });
-            var box = TextBox(root, spec.Text, close);
+            var box = TextBox(root, bubble.Text, close);
             box.anchoredPosition = new Vector2(0, -80);
             root.gameObject.SetActive(false);
             t.gameObject.AddComponent<TutorialEvent>(e =>
             {
-                e.TutorialName = spec.Name;
-                e.Type = spec.Type;
+                e.TutorialName = bubble.Name;
+                e.Type = bubble.Type;
                 e.TutorialRoot = root;
                 e.TutorialTextBox = box.gameObject;
             });
@@ -98,13 +98,13 @@ public sealed partial class TutorialController
 
         var fill = HoleOverlay.Build(t);
         var pointRoot = LevelUi.Place(LevelUi.Child(t, "Root"), Vector2.Zero, Vector2.Zero);
-        var text = TextBox(pointRoot, spec.Text, close);
+        var text = TextBox(pointRoot, bubble.Text, close);
         var hand = LevelUi.Picture(pointRoot, "Finger", "ui/hand", new Vector2(120, 140), Vector2.Zero, LevelUi.Cream);
         pointRoot.gameObject.SetActive(false);
         t.gameObject.AddComponent<TutorialEvent>(e =>
         {
-            e.TutorialName = spec.Name;
-            e.Type = spec.Type;
+            e.TutorialName = bubble.Name;
+            e.Type = bubble.Type;
             e.TutorialRoot = pointRoot;
             e.TutorialFill = fill;
             e.TutorialTextBox = text.gameObject;
