@@ -75,50 +75,19 @@ public sealed class ShopPreviewCommand : ICliCommand
         if (screenshot != null)
             frames ??= 150;
 
-        if (context.OpenWindow == null)
-        {
-            context.Error.WriteLine("shop-preview: needs the desktop window (run it as the tumblewick executable)");
-            return 1;
-        }
-
-        var temp = context.DataDirOption == null;
-        var dataDir = temp ? Path.Combine(Path.GetTempPath(), "tumblewick-shop-preview-" + Guid.NewGuid().ToString("N")) : context.DataDir;
-        var previousStore = GameDataController.Store;
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-            using var prefs = GameDataController.UseStoreIn(dataDir);
-            LocalStore.UseIn(dataDir);
-            Seed(diamonds ?? (temp ? 240 : null), lives ?? (temp ? 2 : null), unlimited, level ?? (temp ? 12 : null), temp);
-
-            using var engine = new Engine(7);
-            Art.ArtLibrary.RegisterAll();
-            using var host = context.OpenWindow(engine);
+        return PreviewWindow.Run(context, "shop-preview", frames, screenshot, useDataDirOption: true,
+            (dataDir, scratch) =>
             {
-                host.Open();
+                LocalStore.UseIn(dataDir);
+                Seed(diamonds ?? (scratch ? 240 : null), lives ?? (scratch ? 2 : null), unlimited, level ?? (scratch ? 12 : null), scratch);
+            },
+            engine =>
+            {
                 engine.Scenes.Register(GameScenes.Content, "Content", ContentScene.Build);
                 engine.Scenes.Register(ShopPreview.SceneIndex, "ShopPreview", _ => ShopPreview.Build(view));
                 engine.Scenes.LoadSceneImmediate(GameScenes.Content);
                 engine.Scenes.LoadSceneImmediate(ShopPreview.SceneIndex, LoadSceneMode.Additive);
-                host.Run(frames, screenshot);
-                engine.SendApplicationQuit();
-            }
-            if (screenshot != null)
-                context.Out.WriteLine($"wrote {Path.GetFullPath(screenshot)}");
-            return 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            context.Error.WriteLine($"shop-preview: {ex.Message}");
-            return 1;
-        }
-        finally
-        {
-            GameDataController.Store = previousStore;
-            PlatformServices.Reset();
-            if (temp)
-                TryDelete(dataDir);
-        }
+            });
     }
 
     private static void Seed(int? diamonds, int? lives, float? unlimitedSeconds, int? level, bool scratch)
@@ -155,17 +124,5 @@ public sealed class ShopPreviewCommand : ICliCommand
         context.Error.WriteLine($"shop-preview: {problem}");
         context.Error.WriteLine(Usage);
         return 2;
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"shop-preview: could not remove {dir}: {ex.Message}");
-        }
     }
 }

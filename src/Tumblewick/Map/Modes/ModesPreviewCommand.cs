@@ -61,44 +61,13 @@ public sealed class ModesPreviewCommand : ICliCommand
         }
         if (screenshot != null)
             frames ??= 200;
-        if (context.OpenWindow == null)
-        {
-            context.Error.WriteLine("modes-preview: needs the desktop window (run it as the tumblewick executable)");
-            return 1;
-        }
-        var dataDir = Path.Combine(Path.GetTempPath(), "tumblewick-modes-preview-" + Guid.NewGuid().ToString("N"));
-        var previousStore = GameDataController.Store;
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-            using var prefs = GameDataController.UseStoreIn(dataDir);
-            Seed(view, today);
-            using var engine = new Engine(7);
-            GameBoot.RegisterArt();
-            using (var host = context.OpenWindow(engine))
+        return PreviewWindow.Run(context, "modes-preview", frames, screenshot, useDataDirOption: false,
+            (_, _) => Seed(view, today),
+            engine =>
             {
-                host.Open();
                 GameBoot.Start(engine, GameScenes.Map);
                 new GameObject("PreviewOpener").AddComponent<Opener>(o => o.View = view);
-                host.Run(frames, screenshot);
-                engine.SendApplicationQuit();
-            }
-            if (screenshot != null)
-                context.Out.WriteLine($"wrote {Path.GetFullPath(screenshot)}");
-            return 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            context.Error.WriteLine($"modes-preview: {ex.Message}");
-            return 1;
-        }
-        finally
-        {
-            GameDataController.Store = previousStore;
-            PlatformServices.Reset();
-            try { Directory.Delete(dataDir, recursive: true); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"modes-preview: could not remove {dataDir}: {ex.Message}"); }
-        }
+            });
     }
 
     private static void Seed(string view, int today)

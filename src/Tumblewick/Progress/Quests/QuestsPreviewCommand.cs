@@ -55,52 +55,23 @@ public sealed class QuestsPreviewCommand : ICliCommand
         if (screenshot != null && frames == 0)
             frames = 150;
 
-        if (context.OpenWindow == null)
-        {
-            context.Error.WriteLine("quests-preview: needs the desktop window (run it as the tumblewick executable)");
-            return 1;
-        }
-        var dataDir = Path.Combine(Path.GetTempPath(), "tumblewick-quests-preview-" + Guid.NewGuid().ToString("N"));
-        var previous = GameDataController.Store;
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-            using var prefs = GameDataController.UseStoreIn(dataDir);
-            GameDataController.Save(6, CombineStorage.CharactersTotal.Key);
-            GameDataController.Save(30, CombineStorage.LocksTotal.Key);
-            GameDataController.Save(62_000, CombineStorage.ScoreTotal.Key);
-            GameDataController.Save(170, CombineStorage.ComboTotal.Key);
-            GameDataController.Save(40, GameConstants.Diamonds);
-            GameModeController.LastPassedLevelIndex = 11;
-
-            using var engine = new Engine(7);
-            Art.ArtLibrary.RegisterAll();
-            using (var host = context.OpenWindow(engine))
+        return PreviewWindow.Run(context, "quests-preview", frames == 0 ? null : frames, screenshot, useDataDirOption: false,
+            (_, _) =>
             {
-                host.Open();
+                GameDataController.Save(6, CombineStorage.CharactersTotal.Key);
+                GameDataController.Save(30, CombineStorage.LocksTotal.Key);
+                GameDataController.Save(62_000, CombineStorage.ScoreTotal.Key);
+                GameDataController.Save(170, CombineStorage.ComboTotal.Key);
+                GameDataController.Save(40, GameConstants.Diamonds);
+                GameModeController.LastPassedLevelIndex = 11;
+            },
+            engine =>
+            {
                 engine.Scenes.Register(GameScenes.Content, "Content", ContentScene.Build);
                 engine.Scenes.Register(SceneIndex, "QuestsPreview", _ => Build(combines));
                 engine.Scenes.LoadSceneImmediate(GameScenes.Content);
                 engine.Scenes.LoadSceneImmediate(SceneIndex, LoadSceneMode.Additive);
-                host.Run(frames == 0 ? null : frames, screenshot);
-                engine.SendApplicationQuit();
-            }
-            if (screenshot != null)
-                context.Out.WriteLine($"wrote {Path.GetFullPath(screenshot)}");
-            return 0;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            context.Error.WriteLine($"quests-preview: {ex.Message}");
-            return 1;
-        }
-        finally
-        {
-            GameDataController.Store = previous;
-            PlatformServices.Reset();
-            try { Directory.Delete(dataDir, recursive: true); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning(ex.Message); }
-        }
+            });
     }
 
     private static void Build(int combines)

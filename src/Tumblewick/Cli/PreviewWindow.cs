@@ -1,0 +1,59 @@
+using Tumblewick.Platform;
+using Tumblewick.Progress;
+
+namespace Tumblewick.Cli;
+
+/// <summary>
+/// The common run of the development previews: a window over a data folder of its own (a scratch folder
+/// unless --data-dir was given), the pictures registered, a scene set up, frames run, a screenshot taken.
+/// </summary>
+public static class PreviewWindow
+{
+    /// <param name="seed">Writes the preview's starting values into the store; told whether the folder is scratch.</param>
+    /// <param name="setUp">Loads the preview's scenes once the window is open.</param>
+    public static int Run(CliContext context, string name, int? frames, string? screenshot, bool useDataDirOption,
+        Action<string, bool> seed, Action<Engine> setUp)
+    {
+        if (context.OpenWindow == null)
+        {
+            context.Error.WriteLine($"{name}: needs the desktop window (run it as the tumblewick executable)");
+            return 1;
+        }
+        var scratch = !useDataDirOption || context.DataDirOption == null;
+        var dataDir = scratch ? Path.Combine(Path.GetTempPath(), $"tumblewick-{name}-{Guid.NewGuid():N}") : context.DataDir;
+        var previousStore = GameDataController.Store;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            using var prefs = GameDataController.UseStoreIn(dataDir);
+            seed(dataDir, scratch);
+            using var engine = new Engine(7);
+            GameBoot.RegisterArt();
+            using (var host = context.OpenWindow(engine))
+            {
+                host.Open();
+                setUp(engine);
+                host.Run(frames, screenshot);
+                engine.SendApplicationQuit();
+            }
+            if (screenshot != null)
+                context.Out.WriteLine($"wrote {Path.GetFullPath(screenshot)}");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            context.Error.WriteLine($"{name}: {ex.Message}");
+            return 1;
+        }
+        finally
+        {
+            GameDataController.Store = previousStore;
+            PlatformServices.Reset();
+            if (scratch)
+            {
+                try { Directory.Delete(dataDir, recursive: true); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"{name}: could not remove {dataDir}: {ex.Message}"); }
+            }
+        }
+    }
+}
