@@ -45,15 +45,23 @@ public sealed class Canvas : Behaviour
             t.localPosition = center;
     }
 
-    /// <summary>Active canvases in drawing order.</summary>
-    public static List<Canvas> InDrawingOrder()
+    private static readonly List<Canvas> s_ordered = new();
+
+    /// <summary>Active root canvases in drawing order. The list is reused: read it before the next call.</summary>
+    public static IReadOnlyList<Canvas> InDrawingOrder()
     {
-        var list = new List<Canvas>();
+        s_ordered.Clear();
         foreach (var c in s_all)
-            if (!c.IsDestroyed && c.isActiveAndEnabled && c.transform.parent == null)
-                list.Add(c);
-        // Stable: equal orders keep creation order.
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.sortingOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        {
+            if (c.IsDestroyed || !c.isActiveAndEnabled || c.transform.parent != null)
+                continue;
+            // Insertion keeps equal orders in creation order; there are only a few canvases.
+            int i = s_ordered.Count;
+            while (i > 0 && s_ordered[i - 1].sortingOrder > c.sortingOrder)
+                i--;
+            s_ordered.Insert(i, c);
+        }
+        return s_ordered;
     }
 
     internal static void ResetAll() => s_all.Clear();

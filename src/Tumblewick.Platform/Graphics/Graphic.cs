@@ -48,8 +48,9 @@ public static class CanvasWalker
 {
     public static void Render(IDrawContext ctx)
     {
-        foreach (var canvas in Canvas.InDrawingOrder())
-            Draw(canvas.gameObject, ctx, 1f, null);
+        var canvases = Canvas.InDrawingOrder();
+        for (int i = 0; i < canvases.Count; i++)
+            Draw(canvases[i].gameObject, ctx, 1f, null);
     }
 
     // Pictures wholly outside the active mask are not drawn at all, so long scrolled lists stay cheap.
@@ -93,8 +94,9 @@ public static class CanvasWalker
     {
         var hits = new List<RaycastResult>();
         var depth = 0;
-        foreach (var canvas in Canvas.InDrawingOrder())
-            Collect(canvas.gameObject, canvasPoint, hits, ref depth, null);
+        var canvases = Canvas.InDrawingOrder();
+        for (int i = 0; i < canvases.Count; i++)
+            Collect(canvases[i].gameObject, canvasPoint, hits, ref depth, null);
         hits.Reverse();
         return hits;
     }
