@@ -96,10 +96,11 @@ internal static class Program
         using var lockHandle = instanceLock;
         using var logging = Logging.Start(dataDir);
         Log.Info($"Tumblewick starting; data folder {dataDir}");
-        using var store = GameDataController.UseStoreIn(dataDir);
-        Tumblewick.Services.LocalStore.UseIn(dataDir);
+        using var store = GameDataController.OpenStore(dataDir);
+        // Without --seed every game is a new one; the clock is the machine's.
         var seed = options.Seed ?? Environment.TickCount64;
-        using var engine = new Engine(seed);
+        using var engine = new Engine(new GameContext(seed, TimeProvider.System, store));
+        Tumblewick.Services.LocalStore.UseIn(dataDir);
         try
         {
             if (options.Headless)

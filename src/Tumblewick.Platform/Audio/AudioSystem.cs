@@ -7,7 +7,6 @@ namespace Tumblewick.Platform;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    private static AudioSystem? s_current;
     private readonly List<AudioChannel> m_channels = new();
     private Engine? m_engine;
 
@@ -17,11 +16,11 @@ public sealed class AudioSystem : IDisposable
         Mixer = mixer ?? new AudioMixer("Mixer");
     }
 
-    /// <summary>The system scene components play through; a silent one until a host installs its own.</summary>
+    /// <summary>The running context's system, which scene components play through; silent until a host installs its own.</summary>
     public static AudioSystem Current
     {
-        get => s_current ??= new AudioSystem(new NullAudioBackend());
-        set => s_current = value;
+        get => GameContext.Current.Audio;
+        set => GameContext.Current.Audio = value;
     }
 
     public IAudioBackend Backend { get; }
@@ -66,7 +65,5 @@ public sealed class AudioSystem : IDisposable
             channel.Dispose();
         Backend.Dispose();
         m_engine = null;
-        if (s_current == this)
-            s_current = null;
     }
 }

@@ -4,25 +4,19 @@ namespace Tumblewick.Platform;
 public static class Application
 {
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop at the end of the frame.</summary>
-    public static bool IsQuitRequested { get; private set; }
+    public static bool IsQuitRequested => GameContext.Current.QuitRequested;
 
     /// <summary>Always false here: the desktop build takes the non-mobile paths.</summary>
     public static bool isMobilePlatform => false;
 
-    public static bool isFocused { get; internal set; } = true;
+    public static bool isFocused => GameContext.Current.Focused;
 
     public static void Quit()
     {
         Log.Info("Quit requested");
-        IsQuitRequested = true;
-    }
-
-    internal static void Reset()
-    {
-        IsQuitRequested = false;
-        isFocused = true;
+        GameContext.Current.QuitRequested = true;
     }
 
     /// <summary>For hosts: the window gained or lost the foreground.</summary>
-    public static void SetFocused(bool focused) => isFocused = focused;
+    public static void SetFocused(bool focused) => GameContext.Current.Focused = focused;
 }

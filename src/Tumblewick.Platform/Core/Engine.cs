@@ -15,6 +15,7 @@ public interface IFixedStepSystem
 public sealed class Engine : IDisposable
 {
     private static Engine? s_current;
+    private readonly FrameClock m_time;
 
     private readonly List<Behaviour?> m_update = new();
     private readonly List<Behaviour?> m_fixed = new();
@@ -28,18 +29,28 @@ public sealed class Engine : IDisposable
     private float m_fixedAccumulator;
     private int m_nullSlots;
 
-    public Engine(long seed = 0, IClock? clock = null)
+    /// <summary>An engine on a fresh context: the seed's random numbers, the given time source (the system's when null), an in-memory store.</summary>
+    public Engine(long seed = 0, TimeProvider? clock = null)
+        : this(new GameContext(seed, clock))
     {
+    }
+
+    /// <summary>An engine that runs on <paramref name="context"/> until it is disposed; the context is used as it comes.</summary>
+    public Engine(GameContext context)
+    {
+        if (context.Engine != null)
+            throw new InvalidOperationException("The context belongs to another engine");
+        Context = context;
+        context.Engine = this;
+        m_time = context.Time;
         s_current = this;
-        Time.Reset();
-        Input.Reset();
-        Application.Reset();
-        Rng.Seed(seed);
-        GameClock.Current = clock ?? new SystemClock();
-        Canvas.ResetAll();
+        GameContext.Enter(context);
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineScheduler();
     }
+
+    /// <summary>What this run shares: time source, random numbers, store, audio, services, live objects.</summary>
+    public GameContext Context { get; }
 
     /// <summary>The running engine. Scene code reaches the loop through it.</summary>
     public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running");
@@ -72,14 +83,15 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds with the given input.</summary>
     public void Step(float frameSeconds, InputFrame input = default)
     {
-        frameSeconds = Math.Max(0f, frameSeconds);
-        Time.frameCount++;
-        Time.unscaledDeltaTime = frameSeconds;
-        Time.unscaledTime += frameSeconds;
-        Time.realtimeSinceStartup += frameSeconds;
-        Time.deltaTime = Math.Min(frameSeconds, Time.MaximumDeltaTime) * Time.timeScale;
-        Time.time += Time.deltaTime;
-        Time.smoothDeltaTime = Time.smoothDeltaTime <= 0 ? frameSeconds : Time.smoothDeltaTime * 0.8f + frameSeconds * 0.2f;
+        frameSeconds = float.IsFinite(frameSeconds) ? Math.Max(0f, frameSeconds) : 0f;
+        var t = m_time;
+        t.frameCount++;
+        t.unscaledDeltaTime = frameSeconds;
+        t.unscaledTime += frameSeconds;
+        t.realtimeSinceStartup += frameSeconds;
+        t.deltaTime = Math.Min(frameSeconds, Time.MaximumDeltaTime) * t.timeScale;
+        t.time += t.deltaTime;
+        t.smoothDeltaTime = t.smoothDeltaTime <= 0 ? frameSeconds : t.smoothDeltaTime * 0.8f + frameSeconds * 0.2f;
 
         Input.SetFrame(input);
         foreach (var p in InputProcessors.ToArray())
@@ -89,21 +101,21 @@ public sealed class Engine : IDisposable
         RunList(m_update, static b => b.Update());
         Coroutines.Run(CoroutineScheduler.Phase.Update);
 
-        var frameDelta = Time.deltaTime;
+        var frameDelta = t.deltaTime;
         m_fixedAccumulator += frameDelta;
-        var fixedStep = Time.fixedDeltaTime;
+        var fixedStep = t.fixedDeltaTime;
         while (m_fixedAccumulator >= fixedStep && fixedStep > 0)
         {
             m_fixedAccumulator -= fixedStep;
-            Time.fixedTime += fixedStep;
-            Time.inFixedTimeStep = true;
-            Time.deltaTime = fixedStep;
+            t.fixedTime += fixedStep;
+            t.inFixedTimeStep = true;
+            t.deltaTime = fixedStep;
             foreach (var s in FixedSystems.ToArray())
                 Guard(() => s.Step(fixedStep));
             RunList(m_fixed, static b => b.FixedUpdate());
             Coroutines.Run(CoroutineScheduler.Phase.FixedUpdate);
-            Time.inFixedTimeStep = false;
-            Time.deltaTime = frameDelta;
+            t.inFixedTimeStep = false;
+            t.deltaTime = frameDelta;
         }
 
         RunList(m_late, static b => b.LateUpdate());
@@ -417,5 +429,7 @@ public sealed class Engine : IDisposable
             DestroyNow(r);
         if (s_current == this)
             s_current = null;
+        // Every access point into the run (X.Instance, services, run state) is forgotten with it.
+        Context.Leave();
     }
 }

@@ -38,7 +38,7 @@ public struct InputFrame
 /// </summary>
 public static class Input
 {
-    private static InputFrame s_frame;
+    private static ref InputFrame s_frame => ref GameContext.Current.Input;
 
     public static Vector2 mousePosition => s_frame.PointerPosition;
     public static float mouseScrollDelta => s_frame.ScrollDelta;
@@ -64,7 +64,5 @@ public static class Input
     /// <summary>Whether the pointer is down this frame or held from earlier.</summary>
     public static bool touching => s_frame.PointerHeld || s_frame.PointerPressed;
 
-    internal static void SetFrame(InputFrame frame) => s_frame = frame;
-
-    internal static void Reset() => s_frame = default;
+    internal static void SetFrame(InputFrame frame) => GameContext.Current.Input = frame;
 }

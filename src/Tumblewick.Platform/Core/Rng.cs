@@ -54,29 +54,33 @@ public sealed class SeededRandom : IRandomSource
 }
 
 /// <summary>
-/// The game's random numbers, from one seedable source. Same seed and same input give the same game.
+/// The game's random numbers, from the running context's seeded source. Same seed and same input give
+/// the same game.
 /// </summary>
 public static class Rng
 {
-    private static IRandomSource s_source = new SeededRandom(Environment.TickCount64);
+    public static IRandomSource Source => GameContext.Current.Random;
 
-    public static IRandomSource Source => s_source;
-
-    public static void Seed(long seed) => s_source = new SeededRandom(seed);
-    public static void SetSource(IRandomSource source) => s_source = source;
+    /// <summary>Starts the run's numbers again from a seed.</summary>
+    public static void Seed(long seed) => GameContext.Current.Random = new SeededRandom(seed);
+    public static void SetSource(IRandomSource source) => GameContext.Current.Random = source;
 
     /// <summary>Uniform in [0, 1).</summary>
-    public static float value => s_source.NextFloat();
+    public static float value => Source.NextFloat();
 
     /// <summary>Uniform float in [min, max).</summary>
-    public static float Range(float min, float max) => min + (max - min) * s_source.NextFloat();
+    public static float Range(float min, float max) => Range(Source, min, max);
 
     /// <summary>Uniform integer in [min, max) (max excluded); min when the range is empty.</summary>
-    public static int Range(int min, int max)
+    public static int Range(int min, int max) => Range(Source, min, max);
+
+    public static float Range(IRandomSource source, float min, float max) => min + (max - min) * source.NextFloat();
+
+    public static int Range(IRandomSource source, int min, int max)
     {
         if (max <= min)
             return min;
-        return min + (int)(s_source.NextUInt() % (uint)(max - min));
+        return min + (int)(source.NextUInt() % (uint)(max - min));
     }
 
     /// <summary>Uniform integer with both bounds included.</summary>

@@ -1,42 +1,34 @@
 namespace Tumblewick.Platform;
 
 /// <summary>
-/// The clock of the frame loop. Game time is scaled by <see cref="timeScale"/>; inside the fixed step
-/// <see cref="deltaTime"/> reads the fixed step, as the physics code expects.
+/// The clock of the frame loop, read from the running engine's context. Game time is scaled by
+/// <see cref="timeScale"/>; inside the fixed step <see cref="deltaTime"/> reads the fixed step, as the
+/// physics code expects. Real-time values advance with the host's frame time, so a headless run moves
+/// them by its fixed frame step and never reads the machine's clock.
 /// </summary>
 public static class Time
 {
     /// <summary>Longest frame the game clock accepts; a stall longer than this does not fast-forward the game.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
-    public static float deltaTime { get; internal set; }
-    public static float unscaledDeltaTime { get; internal set; }
-    public static float fixedDeltaTime { get; set; } = 0.02f;
-    public static float time { get; internal set; }
-    public static float unscaledTime { get; internal set; }
-    public static float fixedTime { get; internal set; }
-    /// <summary>Real seconds since the engine started, advanced by the host's frame time.</summary>
-    public static float realtimeSinceStartup { get; internal set; }
-    public static int frameCount { get; internal set; }
-    /// <summary>Smoothed frame time, for frame-rate displays and quality checks.</summary>
-    public static float smoothDeltaTime { get; internal set; }
-    public static bool inFixedTimeStep { get; internal set; }
+    private static FrameClock C => GameContext.Current.Time;
 
-    private static float s_timeScale = 1f;
+    public static float deltaTime => C.deltaTime;
+    public static float unscaledDeltaTime => C.unscaledDeltaTime;
+    public static float fixedDeltaTime { get => C.fixedDeltaTime; set => C.fixedDeltaTime = value; }
+    public static float time => C.time;
+    public static float unscaledTime => C.unscaledTime;
+    public static float fixedTime => C.fixedTime;
+    /// <summary>Real seconds since the engine started, advanced by the host's frame time.</summary>
+    public static float realtimeSinceStartup => C.realtimeSinceStartup;
+    public static int frameCount => C.frameCount;
+    /// <summary>Smoothed frame time, for frame-rate displays and quality checks.</summary>
+    public static float smoothDeltaTime => C.smoothDeltaTime;
+    public static bool inFixedTimeStep => C.inFixedTimeStep;
 
     public static float timeScale
     {
-        get => s_timeScale;
-        set => s_timeScale = value < 0 ? 0 : value;
-    }
-
-    internal static void Reset()
-    {
-        deltaTime = unscaledDeltaTime = time = unscaledTime = fixedTime = realtimeSinceStartup = 0;
-        smoothDeltaTime = 0;
-        fixedDeltaTime = 0.02f;
-        frameCount = 0;
-        s_timeScale = 1f;
-        inFixedTimeStep = false;
+        get => C.timeScale;
+        set => C.timeScale = value < 0 ? 0 : value;
     }
 }

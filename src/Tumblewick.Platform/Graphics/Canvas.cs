@@ -8,7 +8,14 @@ namespace Tumblewick.Platform;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> s_all = new();
+    // Per run: a canvas of an ended run is never drawn in the next.
+    private sealed class Registry
+    {
+        public readonly List<Canvas> All = new();
+        public readonly List<Canvas> Ordered = new();
+    }
+
+    private static List<Canvas> s_all => GameContext.Current.Get<Registry>().All;
 
     public int sortingOrder { get; set; }
 
@@ -45,7 +52,7 @@ public sealed class Canvas : Behaviour
             t.localPosition = center;
     }
 
-    private static readonly List<Canvas> s_ordered = new();
+    private static List<Canvas> s_ordered => GameContext.Current.Get<Registry>().Ordered;
 
     /// <summary>Active root canvases in drawing order. The list is reused: read it before the next call.</summary>
     public static IReadOnlyList<Canvas> InDrawingOrder()
@@ -63,8 +70,6 @@ public sealed class Canvas : Behaviour
         }
         return s_ordered;
     }
-
-    internal static void ResetAll() => s_all.Clear();
 }
 
 /// <summary>

@@ -14,15 +14,22 @@ public sealed class HeadlessHost : IDisposable
     private bool m_releaseNext;
     private bool m_backNext;
 
-    public HeadlessHost(long seed = 0, IClock? clock = null, float frameSeconds = 1f / 60f)
+    /// <summary>A host on a fresh context: the seed's numbers, the given time source (the system's when null), a store (in memory when null).</summary>
+    public HeadlessHost(long seed = 0, TimeProvider? clock = null, float frameSeconds = 1f / 60f, IPreferenceStore? store = null)
+        : this(new GameContext(seed, clock, store), frameSeconds)
     {
+    }
+
+    public HeadlessHost(GameContext context, float frameSeconds = 1f / 60f)
+    {
+        Engine = new Engine(context);
         Screen.width = 1080;
         Screen.height = 1920;
-        Engine = new Engine(seed, clock);
         FrameSeconds = frameSeconds;
     }
 
     public Engine Engine { get; }
+    public GameContext Context => Engine.Context;
     public float FrameSeconds { get; set; }
     public NullDrawContext Draw { get; } = new();
 
@@ -74,8 +81,20 @@ public sealed class HeadlessHost : IDisposable
             Step();
     }
 
+    /// <summary>
+    /// Steps until the condition holds and returns true; throws, naming the condition, when it still does
+    /// not hold after <paramref name="maxFrames"/> frames.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
+    {
+        if (TryStepUntil(condition, maxFrames))
+            return true;
+        throw new TimeoutException($"Still not true after {maxFrames} frames: {what}");
+    }
+
     /// <summary>Steps until the condition holds; false when it did not within the frame limit.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    public bool TryStepUntil(Func<bool> condition, int maxFrames = 600)
     {
         for (int i = 0; i < maxFrames; i++)
         {
@@ -84,6 +103,15 @@ public sealed class HeadlessHost : IDisposable
             Step();
         }
         return condition();
+    }
+
+    /// <summary>A tap as a finger makes it: down at a canvas point for one frame, up there, then <paramref name="settle"/> frames.</summary>
+    public void Tap(Vector2 canvas, int settle = 1)
+    {
+        Press(canvas);
+        Step();
+        Release(canvas);
+        Step(Math.Max(1, settle));
     }
 
     /// <summary>Drags from one canvas point to another over a number of frames, then releases.</summary>

@@ -45,20 +45,18 @@ public static class Physics2D
     /// <summary>Casts of unlimited length stop here (far beyond any board).</summary>
     public const float MaxCastDistance = 100_000f;
 
-    private static PhysicsWorld2D? s_world;
-
     /// <summary>The world of <see cref="Engine.Current"/>, made on first use and stepped with its fixed step. A new engine gets a new world.</summary>
     public static PhysicsWorld2D World
     {
         get
         {
             var engine = Engine.Current;
-            var w = s_world;
-            if (w == null || w.Engine != engine)
+            var w = engine.Context.Physics;
+            if (w == null)
             {
                 w = new PhysicsWorld2D(engine);
                 engine.FixedSystems.Add(w);
-                s_world = w;
+                engine.Context.Physics = w;
             }
             return w;
         }

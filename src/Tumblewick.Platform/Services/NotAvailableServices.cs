@@ -104,30 +104,32 @@ public sealed class NotAvailableHaptics : IHapticsService
 
 #pragma warning restore CS0067
 
-/// <summary>The platform services the game reaches; each starts as a stand-in that reports "not available".</summary>
+/// <summary>The platform services of one run; each starts as a stand-in that reports "not available".</summary>
+public sealed class PlatformServiceSet
+{
+    public IAdvertisingService Advertising { get; set; } = new NotAvailableAdvertising();
+    public IStoreService Store { get; set; } = new NotAvailableStore();
+    public IGameBackendService Backend { get; set; } = new NotAvailableGameBackend();
+    public IPlatformGameService GameService { get; set; } = new NotAvailablePlatformGameService();
+    public INotificationService Notifications { get; set; } = new NotAvailableNotifications();
+    public IAnalyticsService Analytics { get; set; } = new NotAvailableAnalytics();
+    public IRemoteConfigService RemoteConfig { get; set; } = new NotAvailableRemoteConfig();
+    public IBrowserService Browser { get; set; } = new NotAvailableBrowser();
+    public IHapticsService Haptics { get; set; } = new NotAvailableHaptics();
+}
+
+/// <summary>The running context's platform services; a host installs its own after it makes the engine.</summary>
 public static class PlatformServices
 {
-    public static IAdvertisingService Advertising { get; set; } = new NotAvailableAdvertising();
-    public static IStoreService Store { get; set; } = new NotAvailableStore();
-    public static IGameBackendService Backend { get; set; } = new NotAvailableGameBackend();
-    public static IPlatformGameService GameService { get; set; } = new NotAvailablePlatformGameService();
-    public static INotificationService Notifications { get; set; } = new NotAvailableNotifications();
-    public static IAnalyticsService Analytics { get; set; } = new NotAvailableAnalytics();
-    public static IRemoteConfigService RemoteConfig { get; set; } = new NotAvailableRemoteConfig();
-    public static IBrowserService Browser { get; set; } = new NotAvailableBrowser();
-    public static IHapticsService Haptics { get; set; } = new NotAvailableHaptics();
+    private static PlatformServiceSet S => GameContext.Current.Services;
 
-    /// <summary>Back to the stand-ins (tests).</summary>
-    public static void Reset()
-    {
-        Advertising = new NotAvailableAdvertising();
-        Store = new NotAvailableStore();
-        Backend = new NotAvailableGameBackend();
-        GameService = new NotAvailablePlatformGameService();
-        Notifications = new NotAvailableNotifications();
-        Analytics = new NotAvailableAnalytics();
-        RemoteConfig = new NotAvailableRemoteConfig();
-        Browser = new NotAvailableBrowser();
-        Haptics = new NotAvailableHaptics();
-    }
+    public static IAdvertisingService Advertising { get => S.Advertising; set => S.Advertising = value; }
+    public static IStoreService Store { get => S.Store; set => S.Store = value; }
+    public static IGameBackendService Backend { get => S.Backend; set => S.Backend = value; }
+    public static IPlatformGameService GameService { get => S.GameService; set => S.GameService = value; }
+    public static INotificationService Notifications { get => S.Notifications; set => S.Notifications = value; }
+    public static IAnalyticsService Analytics { get => S.Analytics; set => S.Analytics = value; }
+    public static IRemoteConfigService RemoteConfig { get => S.RemoteConfig; set => S.RemoteConfig = value; }
+    public static IBrowserService Browser { get => S.Browser; set => S.Browser = value; }
+    public static IHapticsService Haptics { get => S.Haptics; set => S.Haptics = value; }
 }

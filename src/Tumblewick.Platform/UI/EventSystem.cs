@@ -9,7 +9,11 @@ namespace Tumblewick.Platform.UI;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static EventSystem? s_current;
+    private static EventSystem? s_current
+    {
+        get => GameContext.Current.EventSystem;
+        set => GameContext.Current.EventSystem = value;
+    }
 
     private readonly PointerEventData m_pointer;
     private Action? m_processor;

@@ -37,7 +37,7 @@ public sealed class AudioController : Behaviour
     /// <summary>Decibels for the volume steps 0..10 of the settings.</summary>
     private static readonly int[] s_volumes = [-80, -25, -17, -12, -10, -5, -2, 0, 3, 5, 9];
 
-    public static AudioController? Instance { get; private set; }
+    public static AudioController? Instance => GameContext.Current.Find<AudioController>();
 
     public List<AudioItem> MusicItems = new();
     public List<AudioItem> AudioItems = new();
@@ -64,7 +64,7 @@ public sealed class AudioController : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
 
         musicSource = transform.Find("Music")?.gameObject.GetComponent<AudioSource>();
         if (musicSource != null)
@@ -116,8 +116,7 @@ public sealed class AudioController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     private void StartTrack(int index, float volume)

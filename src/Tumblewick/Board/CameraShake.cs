@@ -6,7 +6,7 @@ namespace Tumblewick.Board;
 /// <summary>Shakes its object for a while; tiles neither fall nor react while it runs.</summary>
 public sealed class CameraShake : Behaviour
 {
-    public static CameraShake? Instance { get; private set; }
+    public static CameraShake? Instance => GameContext.Current.Find<CameraShake>();
 
     public Vector2 HammerShakeVector = new(12, 12);
     public Vector2 RocketShakeVector = new(22, 22);
@@ -17,12 +17,11 @@ public sealed class CameraShake : Behaviour
     public float shakeTimeMax;
     private Vector2 m_rememberedPosition;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => GameContext.Current.Set(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     public void StartShake(float time) => StartShake(time, ShakeVector);

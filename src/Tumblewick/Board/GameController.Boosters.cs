@@ -18,10 +18,11 @@ public sealed partial class GameController
     public readonly List<GameObject> SmallMissileIcons = new();
 
     /// <summary>Told when a booster is armed, so its description can show.</summary>
-    public static event Action<SpecialItemType>? ItemInfoDue;
+    public static event Action<SpecialItemType>? ItemInfoDue { add => GameContext.Current.Events.Add("GameController.ItemInfoDue", value); remove => GameContext.Current.Events.Remove("GameController.ItemInfoDue", value); }
+    private static Action<SpecialItemType>? ItemInfoDueHandlers => GameContext.Current.Events.Get<Action<SpecialItemType>>("GameController.ItemInfoDue");
 
-    internal static void RaiseTutorial(string name) => TutorialDue?.Invoke(name);
-    internal static void RaiseItemInfo(SpecialItemType type) => ItemInfoDue?.Invoke(type);
+    internal static void RaiseTutorial(string name) => TutorialDueHandlers?.Invoke(name);
+    internal static void RaiseItemInfo(SpecialItemType type) => ItemInfoDueHandlers?.Invoke(type);
 
     /// <summary>The board's look while a booster is armed: faint cells, lit tiles, rocket icons per column.</summary>
     public void SetSpecialEffect(bool activate)

@@ -13,7 +13,8 @@ public sealed partial class GameController
     public const string ComboTextFormat = "COMBO <#0000FF>X{0}";
 
     /// <summary>Told when a tutorial step is due: the type name and whether to show it.</summary>
-    public static event Action<string>? TutorialDue;
+    public static event Action<string>? TutorialDue { add => GameContext.Current.Events.Add("GameController.TutorialDue", value); remove => GameContext.Current.Events.Remove("GameController.TutorialDue", value); }
+    private static Action<string>? TutorialDueHandlers => GameContext.Current.Events.Get<Action<string>>("GameController.TutorialDue");
 
     private bool StartAudioDone => m_startAudioTimer <= 0;
 
@@ -67,7 +68,7 @@ public sealed partial class GameController
         items.Remove(dragged);
         Hide(dragged);
         if (CurrentLevelIndex == 1 && CurrentMode == GameMode.Normal && m_combineCounter == 2)
-            TutorialDue?.Invoke("NewRow");
+            TutorialDueHandlers?.Invoke("NewRow");
         CompleteIfDone(CombineDone(id, position));
     }
 
@@ -206,9 +207,9 @@ public sealed partial class GameController
         Destroy(target.gameObject, 1f);
         m_combineWaitTimer = 0.35f;
         if (made.ID == GameConstants.PresentId)
-            TutorialDue?.Invoke("Present");
+            TutorialDueHandlers?.Invoke("Present");
         if (randomBoxMade)
-            Invoke(() => TutorialDue?.Invoke("ComboBoxUsage"), 0.4f);
+            Invoke(() => TutorialDueHandlers?.Invoke("ComboBoxUsage"), 0.4f);
     }
 
     /// <summary>Splits a horizontal container into its two animals and combines one with the target.</summary>

@@ -22,7 +22,7 @@ public sealed partial class GameController
             return;
         ui.MoveCounter--;
         ui.TotalMoves++;
-        NewRowIndicatorChanged?.Invoke(ui.MoveCounter <= 0);
+        NewRowIndicatorChangedHandlers?.Invoke(ui.MoveCounter <= 0);
         if (MoveCounterText != null)
             MoveCounterText.text = (MaxMoves - ui.TotalMoves).ToString();
         if (ui.MoveCounter <= 0)
@@ -34,10 +34,12 @@ public sealed partial class GameController
     }
 
     /// <summary>Told when the new-row indicator should play: true for "NewRowChange", false for "NewRowCountChange".</summary>
-    public static event Action<bool>? NewRowIndicatorChanged;
+    public static event Action<bool>? NewRowIndicatorChanged { add => GameContext.Current.Events.Add("GameController.NewRowIndicatorChanged", value); remove => GameContext.Current.Events.Remove("GameController.NewRowIndicatorChanged", value); }
+    private static Action<bool>? NewRowIndicatorChangedHandlers => GameContext.Current.Events.Get<Action<bool>>("GameController.NewRowIndicatorChanged");
 
     /// <summary>Told when the board finds no pair and moves are left.</summary>
-    public static event Action? NoMoreMoves;
+    public static event Action? NoMoreMoves { add => GameContext.Current.Events.Add("GameController.NoMoreMoves", value); remove => GameContext.Current.Events.Remove("GameController.NoMoreMoves", value); }
+    private static Action? NoMoreMovesHandlers => GameContext.Current.Events.Get<Action>("GameController.NoMoreMoves");
 
     /// <summary>Decides whether a row is due, or in the puzzle mode whether the level is won or lost.</summary>
     public void CheckMovePossibilities()
@@ -71,12 +73,12 @@ public sealed partial class GameController
             {
                 TimerController?.NoMoreMoves();
                 m_waitNewRowTimer = 0;
-                NoMoreMoves?.Invoke();
+                NoMoreMovesHandlers?.Invoke();
                 return;
             }
-            NewRowIndicatorChanged?.Invoke(true);
+            NewRowIndicatorChangedHandlers?.Invoke(true);
             Sound(AudioTagEffect.TypeWriterEnd);
-            NoMoreMoves?.Invoke();
+            NoMoreMovesHandlers?.Invoke();
             AudioController.Instance?.Play(AudioTagEffect.Combine, 0.1f);
             pause = 0.33f;
         }
@@ -321,9 +323,9 @@ public sealed partial class GameController
         if ((TutorialActive() && !NewRowTutorialActive()) || (UI?.LevelCompleted ?? false) || m_waitNewRowTimer > 0 || m_creatingNewRow > 0)
             return;
         m_waitNewRowTimer = 0.33f;
-        NewRowIndicatorChanged?.Invoke(true);
+        NewRowIndicatorChangedHandlers?.Invoke(true);
         Sound(AudioTagEffect.TypeWriterEnd);
-        TutorialDue?.Invoke("NewRow:close");
+        TutorialDueHandlers?.Invoke("NewRow:close");
         m_rowRoutine = StartCoroutine(WaitAndCreateRow(0.33f));
     }
 

@@ -111,6 +111,6 @@ public sealed partial class GameController
         m_killerTimer = -1f;
         var ui = UI;
         if ((ui == null || (!ui.LevelCompleted && ui.MoveCounter > 0)) && !m_failing && m_dangerIsOn)
-            TutorialDue?.Invoke("Killer");
+            TutorialDueHandlers?.Invoke("Killer");
     }
 }

@@ -30,7 +30,7 @@ public sealed partial class GameController : Behaviour, Effects.IFaceBoard
     public const float DragLerpSpeed = 55f;
     public const float DragStartDistance = 4f;
 
-    public static GameController? Instance { get; private set; }
+    public static GameController? Instance => GameContext.Current.Find<GameController>();
 
     // ---- board parameters ----
     public int Columns = 6;
@@ -126,7 +126,7 @@ public sealed partial class GameController : Behaviour, Effects.IFaceBoard
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         Effects.EffectSettings.Board = this;
         MaxItem = 4;
         m_color1HighLight = Color1 with { r = Color1.r * 0.66f, b = Color1.b * 0.5f };
@@ -140,8 +140,7 @@ public sealed partial class GameController : Behaviour, Effects.IFaceBoard
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
         if (Effects.EffectSettings.Board == this)
             Effects.EffectSettings.Board = null;
     }

@@ -21,13 +21,12 @@ public static class PreviewWindow
         }
         var scratch = !useDataDirOption || context.DataDirOption == null;
         var dataDir = scratch ? Path.Combine(Path.GetTempPath(), $"tumblewick-{name}-{Guid.NewGuid():N}") : context.DataDir;
-        var previousStore = GameDataController.Store;
         try
         {
             Directory.CreateDirectory(dataDir);
-            using var prefs = GameDataController.UseStoreIn(dataDir);
+            using var prefs = GameDataController.OpenStore(dataDir);
+            using var engine = new Engine(new GameContext(7, TimeProvider.System, prefs));
             seed(dataDir, scratch);
-            using var engine = new Engine(7);
             GameBoot.RegisterArt();
             using (var host = context.OpenWindow(engine))
             {
@@ -47,8 +46,6 @@ public static class PreviewWindow
         }
         finally
         {
-            GameDataController.Store = previousStore;
-            PlatformServices.Reset();
             if (scratch)
             {
                 try { Directory.Delete(dataDir, recursive: true); }

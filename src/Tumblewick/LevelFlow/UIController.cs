@@ -21,7 +21,7 @@ public partial class UIController : Behaviour
 {
     public const float StartPauseSeconds = 1.8f;
 
-    public static UIController? Instance { get; private set; }
+    public static UIController? Instance => GameContext.Current.Find<UIController>();
 
     public int Score;
     public int MoveCounter;
@@ -94,7 +94,7 @@ public partial class UIController : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         SessionTime = 0;
         Curtains?.gameObject.SetActive(true);
         LevelCompletedScreen?.gameObject.SetActive(false);
@@ -135,8 +135,7 @@ public partial class UIController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     protected override void Start()

@@ -12,13 +12,13 @@ public static partial class GameModeController
     public const string TargetsTutorialNotice = "Targets";
 
     /// <summary>Told of every combine report before the targets are looked at (the quests listen).</summary>
-    public static event Action<int>? CombineReported;
+    public static event Action<int>? CombineReported { add => S.CombineReported += value; remove => S.CombineReported -= value; }
 
     /// <summary>Told when a target count changes: the target, its place in the list, the id and where it happened.</summary>
-    public static event Action<GameTarget, int, int, Vector2>? TargetProgressed;
+    public static event Action<GameTarget, int, int, Vector2>? TargetProgressed { add => S.TargetProgressed += value; remove => S.TargetProgressed -= value; }
 
     /// <summary>Told when the target tutorial of the first level is due.</summary>
-    public static event Action? TargetsTutorialDue;
+    public static event Action? TargetsTutorialDue { add => S.TargetsTutorialDue += value; remove => S.TargetsTutorialDue -= value; }
 
     public static void StartGame(GameMode gameMode)
     {
@@ -71,7 +71,7 @@ public static partial class GameModeController
     /// <summary>A combine, lock hit or wand turn on the board. True when it completed the level.</summary>
     public static bool CombineDone(int id, Vector2 position)
     {
-        CombineReported?.Invoke(id);
+        S.CombineReported?.Invoke(id);
         CombineStorage.Instance?.AddCombination(id);
         if (CurrentMode != GameMode.Normal || CurrentLevel == null)
             return false;
@@ -84,8 +84,8 @@ public static partial class GameModeController
             {
                 target.Count--;
                 if (CurrentLevelIndex == 0 && target.Count == 2)
-                    TargetsTutorialDue?.Invoke();
-                TargetProgressed?.Invoke(target, t, id, position);
+                    S.TargetsTutorialDue?.Invoke();
+                S.TargetProgressed?.Invoke(target, t, id, position);
                 UIController.Instance?.CombineEffect(target, t, id, position);
             }
             allMet &= target.Count <= 0;

@@ -1,3 +1,5 @@
+using Tumblewick.Platform;
+
 namespace Tumblewick.Levels;
 
 /// <summary>
@@ -14,29 +16,55 @@ public static partial class GameModeController
         Timed = 3,
     }
 
-    // Play state.
-    public static GameMode CurrentMode { get; set; } = GameMode.Normal;
-    public static int CurrentLevelIndex { get; set; }
-    public static int LastPassedLevelIndex { get; set; }
-    public static int GameStarted { get; set; }
-    public static int TimedCastle { get; set; }
-    public static GameLevel? CurrentLevel { get; set; }
+    /// <summary>The play state and catalogue of one run; it lives in the run's context, shared by the map and the level scene.</summary>
+    private sealed class PlayState
+    {
+        public GameMode CurrentMode = GameMode.Normal;
+        public int CurrentLevelIndex;
+        public int LastPassedLevelIndex;
+        public int GameStarted;
+        public int TimedCastle;
+        public GameLevel? CurrentLevel;
+        public GameLevel Endless = CodeLevels.Endless();
+        public GameLevel TimerLevel = CodeLevels.TimerLevel();
+
+        public List<GameLevel> Levels = [];
+        public int MaxLevel;
+        public bool NoScores = true;
+        public bool DebugUnlocked;
+        public string? CatalogueError;
+        public Func<string?> LevelsText = ReadEmbeddedLevels;
+
+        public Action<int>? CombineReported;
+        public Action<GameTarget, int, int, System.Numerics.Vector2>? TargetProgressed;
+        public Action? TargetsTutorialDue;
+    }
+
+    private static PlayState S => GameContext.Current.Get<PlayState>();
+
+    public static GameMode CurrentMode { get => S.CurrentMode; set => S.CurrentMode = value; }
+    public static int CurrentLevelIndex { get => S.CurrentLevelIndex; set => S.CurrentLevelIndex = value; }
+    public static int LastPassedLevelIndex { get => S.LastPassedLevelIndex; set => S.LastPassedLevelIndex = value; }
+    public static int GameStarted { get => S.GameStarted; set => S.GameStarted = value; }
+    public static int TimedCastle { get => S.TimedCastle; set => S.TimedCastle = value; }
+    public static GameLevel? CurrentLevel { get => S.CurrentLevel; set => S.CurrentLevel = value; }
 
     /// <summary>The fixed level of the daily mode.</summary>
-    public static GameLevel Endless { get; private set; } = CodeLevels.Endless();
+    public static GameLevel Endless => S.Endless;
     /// <summary>The fixed level of the timer mode.</summary>
-    public static GameLevel TimerLevel { get; private set; } = CodeLevels.TimerLevel();
+    public static GameLevel TimerLevel => S.TimerLevel;
 
-    /// <summary>Puts the play state back as it is when the program starts (tests and tools).</summary>
+    /// <summary>Puts the play state back as it is when the program starts (tools that play several runs on one context).</summary>
     public static void ResetPlayState()
     {
-        CurrentMode = GameMode.Normal;
-        CurrentLevelIndex = 0;
-        LastPassedLevelIndex = 0;
-        GameStarted = 0;
-        TimedCastle = 0;
-        CurrentLevel = null;
-        Endless = CodeLevels.Endless();
-        TimerLevel = CodeLevels.TimerLevel();
+        var s = S;
+        s.CurrentMode = GameMode.Normal;
+        s.CurrentLevelIndex = 0;
+        s.LastPassedLevelIndex = 0;
+        s.GameStarted = 0;
+        s.TimedCastle = 0;
+        s.CurrentLevel = null;
+        s.Endless = CodeLevels.Endless();
+        s.TimerLevel = CodeLevels.TimerLevel();
     }
 }

@@ -25,21 +25,21 @@ public static partial class GameModeController
     public const int TweakFirstIndex = 55;
 
 
-    private static List<GameLevel> s_levels = [];
+    private static List<GameLevel> s_levels { get => S.Levels; set => S.Levels = value; }
 
     /// <summary>The catalogue, in map order. Index i is shown as level number i + 1.</summary>
-    public static IReadOnlyList<GameLevel> Levels => s_levels;
+    public static IReadOnlyList<GameLevel> Levels => S.Levels;
     /// <summary>Number of levels in the resource, counted before the code-defined levels were placed.</summary>
-    public static int MaxLevel { get; private set; }
+    public static int MaxLevel { get => S.MaxLevel; private set => S.MaxLevel = value; }
     /// <summary>True when no level has a stored best score.</summary>
-    public static bool NoScores { get; private set; } = true;
+    public static bool NoScores { get => S.NoScores; private set => S.NoScores = value; }
     /// <summary>Set by <see cref="UnlockAll"/>: the map treats every level as unlocked.</summary>
-    public static bool DebugUnlocked { get; private set; }
+    public static bool DebugUnlocked { get => S.DebugUnlocked; private set => S.DebugUnlocked = value; }
     /// <summary>Null when the catalogue was built; otherwise a text the map shows instead of the levels.</summary>
-    public static string? CatalogueError { get; private set; }
+    public static string? CatalogueError { get => S.CatalogueError; private set => S.CatalogueError = value; }
 
-    /// <summary>Where the levels text comes from: the embedded resource unless a test or tool replaces it.</summary>
-    public static Func<string?> LevelsText { get; set; } = ReadEmbeddedLevels;
+    /// <summary>Where the run's levels text comes from: the embedded resource unless a test or tool replaces it.</summary>
+    public static Func<string?> LevelsText { get => S.LevelsText; set => S.LevelsText = value ?? ReadEmbeddedLevels; }
 
     public static string? ReadEmbeddedLevels()
     {

@@ -43,7 +43,7 @@ public sealed class MapUiController : Behaviour
     /// <summary>Seconds between asking for a scene and loading it, so the curtains close first.</summary>
     public const float LoadDelay = 2f;
 
-    public static MapUiController? Instance { get; private set; }
+    public static MapUiController? Instance => GameContext.Current.Find<MapUiController>();
 
     public GameObject? TopBar { get; set; }
     public CurtainEffect? Curtains { get; set; }
@@ -91,7 +91,7 @@ public sealed class MapUiController : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         // The shared popups reach the map through these hooks.
         LevelStartUi.StartLevel = i => Instance?.StartLevel(i);
         LevelStartUi.OpenLives = () => Instance?.ButtonLifes();
@@ -118,7 +118,7 @@ public sealed class MapUiController : Behaviour
     {
         if (Instance != this)
             return;
-        Instance = null;
+        GameContext.Current.Clear(this);
         LevelStartUi.StartLevel = null;
         LevelStartUi.OpenLives = null;
         PrizeUi.StartMap = null;

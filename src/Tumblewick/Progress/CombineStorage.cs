@@ -51,7 +51,7 @@ public sealed class CombineStorage : Behaviour
     private readonly Dictionary<Total, int> m_values = new();
     private bool m_isDirty;
 
-    public static CombineStorage? Instance { get; private set; }
+    public static CombineStorage? Instance => GameContext.Current.Find<CombineStorage>();
 
     /// <summary>
     /// This player's row on the cached "PlayerLevel" leaderboard: null when there is no such row.
@@ -85,7 +85,7 @@ public sealed class CombineStorage : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         Load();
         CheckPlayerLevel();
         if (gameObject.transform.parent == null)
@@ -108,8 +108,7 @@ public sealed class CombineStorage : Behaviour
     {
         if (m_isDirty)
             SaveCombinations();
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     /// <summary>Reads the combine counts and every total, and rebuilds the experience counter from them.</summary>

@@ -8,7 +8,7 @@ namespace Tumblewick.Progress;
 /// </summary>
 public sealed class DeviceSettings : Behaviour
 {
-    public static DeviceSettings? Instance { get; private set; }
+    public static DeviceSettings? Instance => GameContext.Current.Find<DeviceSettings>();
 
     /// <summary>Read by the menu and blur effects: when true they skip their alpha fades.</summary>
     public bool MenuAlphaFadeOff;
@@ -31,7 +31,7 @@ public sealed class DeviceSettings : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         Screen.targetFrameRate = 60;
         MenuAlphaFadeOff = false;
         if (IsMobile)
@@ -44,8 +44,7 @@ public sealed class DeviceSettings : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     protected override void Update()

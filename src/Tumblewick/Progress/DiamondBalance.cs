@@ -1,3 +1,4 @@
+using Tumblewick.Platform;
 using Tumblewick.Board;
 
 namespace Tumblewick.Progress;
@@ -9,7 +10,8 @@ namespace Tumblewick.Progress;
 public static class DiamondBalance
 {
     /// <summary>Raised after each change with the new balance, for the counters on screen.</summary>
-    public static event Action<int>? Changed;
+    public static event Action<int>? Changed { add => GameContext.Current.Events.Add("DiamondBalance.Changed", value); remove => GameContext.Current.Events.Remove("DiamondBalance.Changed", value); }
+    private static Action<int>? ChangedHandlers => GameContext.Current.Events.Get<Action<int>>("DiamondBalance.Changed");
 
     /// <summary>The balance; 0 when absent or unreadable.</summary>
     public static int Get() => GameDataController.LoadOr(GameConstants.Diamonds, 0);
@@ -44,7 +46,7 @@ public static class DiamondBalance
     private static void Set(int value)
     {
         GameDataController.Save(value, GameConstants.Diamonds);
-        Changed?.Invoke(value);
+        ChangedHandlers?.Invoke(value);
     }
 
     internal static int SaturatingAdd(int a, int b)

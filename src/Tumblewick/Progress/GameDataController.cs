@@ -35,13 +35,13 @@ public sealed class StoredValueException : Exception
 /// </summary>
 public static class GameDataController
 {
-    private static IPreferenceStore s_store = new MemoryPreferenceStore();
+    private static IPreferenceStore s_store => GameContext.Current.Store;
 
-    /// <summary>The store behind every value. The desktop host sets the SQLite store at start.</summary>
+    /// <summary>The running context's store behind every value. The desktop host gives the engine the SQLite store.</summary>
     public static IPreferenceStore Store
     {
-        get => s_store;
-        set => s_store = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameContext.Current.Store;
+        set => GameContext.Current.Store = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Stores <paramref name="value"/> under the key, replacing any earlier value. A null text is stored as "".</summary>
@@ -140,16 +140,22 @@ public static class GameDataController
     /// </summary>
     public static IPreferenceStore UseStoreIn(string dataDir)
     {
+        Store = OpenStore(dataDir);
+        return Store;
+    }
+
+    /// <summary>Opens the SQLite store of a data folder without installing it (a host hands it to the engine's context).</summary>
+    public static IPreferenceStore OpenStore(string dataDir)
+    {
         try
         {
-            Store = SqlitePreferenceStore.OpenInFolder(dataDir);
+            return SqlitePreferenceStore.OpenInFolder(dataDir);
         }
         catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
             Log.Error(ex, $"The preference store in {dataDir} cannot be opened; progress of this run will not be kept");
-            Store = new MemoryPreferenceStore();
+            return new MemoryPreferenceStore();
         }
-        return s_store;
     }
 
     private static void KeepAside(string key, string text, string why)

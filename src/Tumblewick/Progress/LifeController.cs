@@ -32,7 +32,7 @@ public sealed class LifeController : Behaviour
     private LifeGen? m_dailyPrizeGenerator;
     private float m_checkTimer;
 
-    public static LifeController? Instance { get; private set; }
+    public static LifeController? Instance => GameContext.Current.Find<LifeController>();
 
     /// <summary>Set by the notification service once it exists.</summary>
     public static IReminderNotifications? Notifications { get; set; }
@@ -50,7 +50,7 @@ public sealed class LifeController : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         Load();
         if (gameObject.transform.parent == null)
             DontDestroyOnLoad(gameObject);
@@ -77,8 +77,7 @@ public sealed class LifeController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     /// <summary>Reads every countdown and brings the lives up to date, counting the time the game was closed.</summary>

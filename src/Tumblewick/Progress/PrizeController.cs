@@ -11,14 +11,14 @@ public partial class PrizeController
     public const int BigPrizeDiamonds = 40;
     public const int BigPrizeBoosters = 4;
 
-    public static PrizeController? Instance { get; private set; }
+    public static PrizeController? Instance => GameContext.Current.Find<PrizeController>();
 
     /// <summary>Per daily prize slot: taken on the day the game was started.</summary>
     public bool[] DailyPrizeCollected { get; } = new bool[DailyPrizeSlots];
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         LoadTimedPrizes();
         if (gameObject.transform.parent == null)
             DontDestroyOnLoad(gameObject);
@@ -26,8 +26,7 @@ public partial class PrizeController
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     /// <summary>Turns a prize into its effect.</summary>

@@ -14,7 +14,7 @@ public sealed class SaveGame : Behaviour
     public const string SaveDateKey = "SaveDate";
     public const string SlotKeyFormat = "Savedata_{0}";
 
-    public static SaveGame? Instance { get; private set; }
+    public static SaveGame? Instance => GameContext.Current.Find<SaveGame>();
 
     /// <summary>Total seconds of play across runs.</summary>
     public float TimePlayed;
@@ -29,7 +29,7 @@ public sealed class SaveGame : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         sessionTimer = Time.realtimeSinceStartup;
         int slot = GameDataController.LoadOr(SaveSlot, 0);
         SaveTime = GameDataController.LoadOr(SaveDateKey, -1L);
@@ -38,8 +38,7 @@ public sealed class SaveGame : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     protected override void OnApplicationPause(bool paused)

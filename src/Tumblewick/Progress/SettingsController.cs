@@ -12,7 +12,7 @@ public sealed class SettingsController : Behaviour
     public const string HapticsKey = "Haptics";
     public const string LocaleKey = "Locale";
 
-    public static SettingsController? Instance { get; private set; }
+    public static SettingsController? Instance => GameContext.Current.Find<SettingsController>();
 
     public int MusicVolume;
     public int EffectsVolume;
@@ -26,7 +26,7 @@ public sealed class SettingsController : Behaviour
     protected override void Awake()
     {
         LoadSettings();
-        Instance = this;
+        GameContext.Current.Set(this);
     }
 
     protected override void Start()
@@ -42,8 +42,7 @@ public sealed class SettingsController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     public void LoadSettings()

@@ -83,12 +83,8 @@ public static class StoredMoment
     /// <summary>The game clock's local time.</summary>
     public static DateTime LocalNow() => DateTime.SpecifyKind(GameClock.Now, DateTimeKind.Local);
 
-    private static TimeSpan CurrentOffset() => GameClock.Current is SystemClock
-        ? TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow)
-        : GameClock.Now - GameClock.UtcNow;
+    private static TimeSpan CurrentOffset() => GameClock.OffsetAt(GameClock.UtcNow);
 
-    // The system clock knows the zone's rules for any instant; a test clock has one fixed offset.
-    private static TimeSpan OffsetAt(DateTime utc) => GameClock.Current is SystemClock
-        ? TimeZoneInfo.Local.GetUtcOffset(utc)
-        : CurrentOffset();
+    // The time source's zone knows its rules for any instant (a test zone may have one fixed offset).
+    private static TimeSpan OffsetAt(DateTime utc) => GameClock.OffsetAt(utc);
 }

@@ -17,7 +17,7 @@ public sealed class PurchaseController : Behaviour
     private bool m_storeReady;
     private List<StoreProduct> m_products = new();
 
-    public static PurchaseController? Instance { get; private set; }
+    public static PurchaseController? Instance => GameContext.Current.Find<PurchaseController>();
 
     /// <summary>
     /// Counts one completed purchase: by default IAPDone + 1 in the save game, written at once so a
@@ -39,10 +39,12 @@ public sealed class PurchaseController : Behaviour
     }
 
     /// <summary>A purchase was granted: the shop plays its sounds and refreshes its counters.</summary>
-    public static event Action<StoreProduct>? PurchaseGranted;
+    public static event Action<StoreProduct>? PurchaseGranted { add => GameContext.Current.Events.Add("PurchaseController.PurchaseGranted", value); remove => GameContext.Current.Events.Remove("PurchaseController.PurchaseGranted", value); }
+    private static Action<StoreProduct>? PurchaseGrantedHandlers => GameContext.Current.Events.Get<Action<StoreProduct>>("PurchaseController.PurchaseGranted");
 
     /// <summary>A purchase failed (product id, reason), for the shop's notice.</summary>
-    public static event Action<string, string>? PurchaseFailedNotice;
+    public static event Action<string, string>? PurchaseFailedNotice { add => GameContext.Current.Events.Add("PurchaseController.PurchaseFailedNotice", value); remove => GameContext.Current.Events.Remove("PurchaseController.PurchaseFailedNotice", value); }
+    private static Action<string, string>? PurchaseFailedNoticeHandlers => GameContext.Current.Events.Get<Action<string, string>>("PurchaseController.PurchaseFailedNotice");
 
     /// <summary>Writes the store's log lines.</summary>
     public bool DEBUG { get; set; } = true;
@@ -51,7 +53,7 @@ public sealed class PurchaseController : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         m_store = PlatformServices.Store;
         m_store.Initialized += OnInitialized;
         m_store.InitializeFailed += OnInitializeFailed;
@@ -80,8 +82,7 @@ public sealed class PurchaseController : Behaviour
             else
                 m_store.PurchaseCompleted -= OnPurchaseCompleted;
         }
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     public void InitShop(IReadOnlyList<StoreProduct> items)
@@ -149,7 +150,7 @@ public sealed class PurchaseController : Behaviour
     private void OnPurchaseFailed(string productId, string reason)
     {
         DebugLog($"OnPurchaseFailed: FAIL. Product: '{productId}', PurchaseFailureReason: {reason}");
-        PurchaseFailedNotice?.Invoke(productId, reason);
+        PurchaseFailedNoticeHandlers?.Invoke(productId, reason);
     }
 
     private void OnReceipt(StoreReceipt receipt) => ProcessPurchase(receipt.ProductId, receipt.TransactionId);
@@ -184,7 +185,7 @@ public sealed class PurchaseController : Behaviour
             GameDataController.Save(1, grantedKey);
         Confirm(transactionId);
         if (product != null)
-            PurchaseGranted?.Invoke(product);
+            PurchaseGrantedHandlers?.Invoke(product);
     }
 
     private void Confirm(string? transactionId)

@@ -13,7 +13,7 @@ public sealed class ControllerFixture : IDisposable
 
     public ControllerFixture(DateTime? utcNow = null, TimeSpan? offset = null)
     {
-        Clock = new ManualClock(utcNow ?? new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc), offset);
+        Clock = new TestClock(utcNow ?? new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc), offset);
         Host = new HeadlessHost(seed: 7, clock: Clock);
         Host.Engine.RethrowExceptions = true;
         GameDataController.Store = Store;
@@ -23,7 +23,7 @@ public sealed class ControllerFixture : IDisposable
         CombineStorage.CachedOwnPlayerLevel = null;
     }
 
-    public ManualClock Clock { get; }
+    public TestClock Clock { get; }
     public HeadlessHost Host { get; }
     public MemoryPreferenceStore Store { get; } = new();
 

@@ -11,14 +11,14 @@ public sealed class ProgressFixture : IDisposable
 
     public ProgressFixture()
     {
-        Clock = new ManualClock(new DateTime(2026, 12, 22, 21, 30, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
+        Clock = new TestClock(new DateTime(2026, 12, 22, 21, 30, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
         Host = new HeadlessHost(seed: 7, clock: Clock, frameSeconds: 0.25f);
         Host.Engine.RethrowExceptions = true;
         GameDataController.Store = Store;
         Log.Written += OnLog;
     }
 
-    public ManualClock Clock { get; }
+    public TestClock Clock { get; }
     public HeadlessHost Host { get; }
     public MemoryPreferenceStore Store { get; } = new();
     public List<string> Lines { get; } = new();

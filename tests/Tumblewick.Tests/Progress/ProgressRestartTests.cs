@@ -11,7 +11,7 @@ public sealed class ProgressRestartTests : IDisposable
 {
     private readonly IPreferenceStore m_previous = GameDataController.Store;
     private readonly TempFolder m_folder = new();
-    private readonly ManualClock m_clock = new(new DateTime(2026, 6, 10, 21, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(2));
+    private readonly TestClock m_clock = new(new DateTime(2026, 6, 10, 21, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(2));
     private HeadlessHost? m_host;
     private SqlitePreferenceStore? m_store;
 

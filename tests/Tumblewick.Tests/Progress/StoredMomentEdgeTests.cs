@@ -25,14 +25,14 @@ public sealed class StoredMomentEdgeTests : IDisposable
         Assert.Null(StoredMoment.ToUtc(stored)); // before year one: no instant, not a crash
         var utc = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
         Assert.Equal(utc, StoredMoment.ToUtc(utc.ToBinary()));
-        GameClock.Current = new ManualClock(utc, TimeSpan.FromHours(2));
+        GameClock.Current = new TestClock(utc, TimeSpan.FromHours(2));
         Assert.Equal(utc, StoredMoment.ToUtc(new DateTime(2026, 1, 2, 5, 4, 5).ToBinary()));
     }
 
     [Fact]
     public void Elapsed_time_is_local_wall_time()
     {
-        var clock = new ManualClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
+        var clock = new TestClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
         GameClock.Current = clock;
         var start = StoredMoment.Now();
         clock.Advance(TimeSpan.FromSeconds(90));

@@ -44,7 +44,7 @@ public sealed partial class TutorialController : Behaviour
     public const string BlockText = "BLOCKS! CANNOT BE MOVED BUT WILL DROP OFF WHEN THEY REACH THE TOP!";
     public const string LockText = "REMOVE THE LOCKS BY MATCHING THE CORRECT ANIMALS TO THEM!";
 
-    public static TutorialController? Instance { get; private set; }
+    public static TutorialController? Instance => GameContext.Current.Find<TutorialController>();
 
     public bool TutorialActive;
     public TutorialType CurrenTuto = TutorialType.DailyButton;
@@ -59,7 +59,7 @@ public sealed partial class TutorialController : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         m_reveals = new Reveals(this);
         Tutorials = GetComponentsInChildren<TutorialEvent>(includeInactive: true);
         m_itemHammer2Index = Tutorials.FindIndex(t => t.Type == TutorialType.ItemHammer2);
@@ -83,7 +83,7 @@ public sealed partial class TutorialController : Behaviour
         GameModeController.TargetsTutorialDue -= OnTargetsDue;
         if (Instance != this)
             return;
-        Instance = null;
+        GameContext.Current.Clear(this);
         GameController.TutorialActive = () => false;
         GameController.TutorialHoldsRows = () => false;
         GameController.NewRowTutorialActive = () => false;

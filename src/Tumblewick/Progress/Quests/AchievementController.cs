@@ -81,17 +81,18 @@ public sealed class AchievementController : Behaviour
     private readonly List<Action> analyzers = new();
     private readonly Queue<Action> postActions = new();
 
-    public static AchievementController? Instance { get; private set; }
+    public static AchievementController? Instance => GameContext.Current.Find<AchievementController>();
 
     /// <summary>Raised with the number waiting to be collected whenever it may have changed (the map's notice).</summary>
-    public static event Action<int>? NoticeChanged;
+    public static event Action<int>? NoticeChanged { add => GameContext.Current.Events.Add("AchievementController.NoticeChanged", value); remove => GameContext.Current.Events.Remove("AchievementController.NoticeChanged", value); }
+    private static Action<int>? NoticeChangedHandlers => GameContext.Current.Events.Get<Action<int>>("AchievementController.NoticeChanged");
 
     public List<LocalAchievement> Achievements { get; } = new();
     public bool Achievementsloaded { get; private set; }
 
     protected override void Awake()
     {
-        Instance = this;
+        GameContext.Current.Set(this);
         foreach (var row in Table)
         {
             Achievements.Add(new LocalAchievement
@@ -128,8 +129,7 @@ public sealed class AchievementController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     public LocalAchievement? GetAchievement(string id) => Achievements.FirstOrDefault(a => a.LocalId == id);
@@ -236,5 +236,5 @@ public sealed class AchievementController : Behaviour
         }
     }
 
-    private void RaiseNotice() => NoticeChanged?.Invoke(GetAchievedButNotCollectedCount());
+    private void RaiseNotice() => NoticeChangedHandlers?.Invoke(GetAchievedButNotCollectedCount());
 }

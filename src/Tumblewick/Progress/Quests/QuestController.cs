@@ -96,19 +96,20 @@ public sealed class QuestController : Behaviour
         }
     }
 
-    public static QuestController? Instance { get; private set; }
+    public static QuestController? Instance => GameContext.Current.Find<QuestController>();
 
     private SceneManager? m_scenes;
 
     public List<Quest> CurrentQuests { get; private set; } = new();
 
     /// <summary>Raised after the quests were generated or loaded, for the displays.</summary>
-    public static event Action? QuestsLoaded;
+    public static event Action? QuestsLoaded { add => GameContext.Current.Events.Add("QuestController.QuestsLoaded", value); remove => GameContext.Current.Events.Remove("QuestController.QuestsLoaded", value); }
+    private static Action? QuestsLoadedHandlers => GameContext.Current.Events.Get<Action>("QuestController.QuestsLoaded");
 
     protected override void Awake()
     {
         // Set at once rather than at the first frame: the creator checks it to avoid a second controller.
-        Instance = this;
+        GameContext.Current.Set(this);
         GameModeController.CombineReported += UpdateQuest;
         m_scenes = Engine.Current.Scenes;
         m_scenes.sceneLoaded += OnSceneLoaded;
@@ -129,8 +130,7 @@ public sealed class QuestController : Behaviour
         GameModeController.CombineReported -= UpdateQuest;
         if (m_scenes != null)
             m_scenes.sceneLoaded -= OnSceneLoaded;
-        if (Instance == this)
-            Instance = null;
+        GameContext.Current.Clear(this);
     }
 
     // Each start of the map renews the quests that expired meanwhile.
@@ -180,7 +180,7 @@ public sealed class QuestController : Behaviour
             CurrentQuests.Add(quest);
         }
         GameDataController.Save(true, AddedKey);
-        QuestsLoaded?.Invoke();
+        QuestsLoadedHandlers?.Invoke();
     }
 
     /// <summary>Rebuilds the quests from the store, replacing those that expired. Unsaved progress is dropped.</summary>
@@ -203,7 +203,7 @@ public sealed class QuestController : Behaviour
             quests.Add(quest);
         }
         CurrentQuests = quests;
-        QuestsLoaded?.Invoke();
+        QuestsLoadedHandlers?.Invoke();
     }
 
     /// <summary>One combine of animal <paramref name="id"/>: every quest for it counts it. Nothing is stored.</summary>

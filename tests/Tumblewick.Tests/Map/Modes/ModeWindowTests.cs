@@ -15,9 +15,9 @@ public sealed class ModeWindowTests : IDisposable
 {
     // Wednesday 23 December 2026, day 357 of the year, local time.
     private static readonly DateTime s_now = new(2026, 12, 23, 10, 0, 0);
-    private readonly IClock m_previousClock = GameClock.Current;
+    private readonly TimeProvider m_previousClock = GameClock.Current;
 
-    public ModeWindowTests() => GameClock.Current = new ManualClock(s_now);
+    public ModeWindowTests() => GameClock.Current = new TestClock(s_now);
 
     public void Dispose() => GameClock.Current = m_previousClock;
 

@@ -1,0 +1,169 @@
+namespace Tumblewick.Platform;
+
+/// <summary>
+/// Everything one run of the game shares: the time source, the seeded random numbers, the preference
+/// store, audio, the platform services, the frame clock and input, and the live objects and run state
+/// that the static access points (<c>X.Instance</c>, <see cref="Time"/>, <see cref="Rng"/>, ...) read.
+/// The engine makes one and clears it when the run ends, so a new engine starts from nothing.
+/// </summary>
+public sealed class GameContext
+{
+    private static GameContext? s_current;
+    private static GameContext? s_detached;
+
+    private readonly Dictionary<Type, object> m_items = new();
+    private IPreferenceStore m_store;
+    private AudioSystem? m_audio;
+
+    public GameContext(long seed = 0, TimeProvider? clock = null, IPreferenceStore? store = null)
+    {
+        Seed = seed;
+        Clock = clock ?? TimeProvider.System;
+        Random = new SeededRandom(seed);
+        // Its own stream: which clip or pitch a sound gets never moves the game's numbers.
+        CosmeticRandom = new SeededRandom(seed ^ 0x5EED_50DE);
+        m_store = store ?? new MemoryPreferenceStore(() => Clock.GetUtcNow().UtcDateTime);
+    }
+
+    /// <summary>
+    /// The context of the running engine. Tools that run without an engine (the store, prefs and levels
+    /// commands) share one of their own.
+    /// </summary>
+    public static GameContext Current => s_current ?? (s_detached ??= new GameContext());
+
+    /// <summary>The running engine's context, or null between runs.</summary>
+    public static GameContext? Running => s_current;
+
+    public long Seed { get; }
+
+    /// <summary>The date, the time of day and time zones, for everything the game schedules.</summary>
+    public TimeProvider Clock { get; }
+
+    /// <summary>The game's random numbers: same seed and same input, same game.</summary>
+    public IRandomSource Random { get; set; }
+
+    /// <summary>Numbers for what is heard or seen only (clip variants, pitch wobble), never for play.</summary>
+    public IRandomSource CosmeticRandom { get; }
+
+    public IPreferenceStore Store
+    {
+        get => m_store;
+        set => m_store = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The sound the run plays through; silent until a host gives it a device.</summary>
+    public AudioSystem Audio
+    {
+        get => m_audio ??= new AudioSystem(new NullAudioBackend());
+        set => m_audio = value;
+    }
+
+    public PlatformServiceSet Services { get; } = new();
+
+    /// <summary>Handlers of the game's static events: they belong to the run, so one run's listeners never hear the next.</summary>
+    public RunEvents Events { get; } = new();
+
+    /// <summary>The frame clock that <see cref="Platform.Time"/> reads.</summary>
+    public FrameClock Time { get; } = new();
+
+    public ScreenState Screen { get; } = new();
+
+    internal InputFrame Input;
+    internal bool QuitRequested;
+    internal bool Focused = true;
+    internal PhysicsWorld2D? Physics;
+    internal UI.EventSystem? EventSystem;
+
+    public Engine? Engine { get; internal set; }
+
+    /// <summary>The live object registered for <typeparamref name="T"/>, or null.</summary>
+    public T? Find<T>() where T : class => m_items.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    /// <summary>The run's one <typeparamref name="T"/>, made on first use (run state of a static access point).</summary>
+    public T Get<T>() where T : class, new()
+    {
+        if (m_items.TryGetValue(typeof(T), out var o))
+            return (T)o;
+        var made = new T();
+        m_items[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Makes <paramref name="item"/> the one <typeparamref name="T"/> of the run (an object registers itself when it is created).</summary>
+    public void Set<T>(T item) where T : class => m_items[typeof(T)] = item ?? throw new ArgumentNullException(nameof(item));
+
+    /// <summary>Forgets <paramref name="item"/> if it is still the registered <typeparamref name="T"/>.</summary>
+    public void Clear<T>(T item) where T : class
+    {
+        if (m_items.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, item))
+            m_items.Remove(typeof(T));
+    }
+
+    internal static void Enter(GameContext context) => s_current = context;
+
+    internal void Leave()
+    {
+        m_items.Clear();
+        Events.Clear();
+        Physics = null;
+        EventSystem = null;
+        if (s_current == this)
+            s_current = null;
+        // Tools' state does not outlive a run either.
+        s_detached = null;
+    }
+}
+
+/// <summary>The frame clock's values; the engine advances them, <see cref="Platform.Time"/> reads them.</summary>
+public sealed class FrameClock
+{
+    public float deltaTime;
+    public float unscaledDeltaTime;
+    public float fixedDeltaTime = 0.02f;
+    public float time;
+    public float unscaledTime;
+    public float fixedTime;
+    public float realtimeSinceStartup;
+    public int frameCount;
+    public float smoothDeltaTime;
+    public bool inFixedTimeStep;
+    public float timeScale = 1f;
+}
+
+/// <summary>The size of the drawing area the host reports.</summary>
+public sealed class ScreenState
+{
+    public int width = 1080;
+    public int height = 1920;
+    public bool fullScreen;
+    public int targetFrameRate = 60;
+}
+
+/// <summary>Handlers of static events, by the event's full name.</summary>
+public sealed class RunEvents
+{
+    private readonly Dictionary<string, Delegate> m_handlers = new();
+
+    public void Add(string key, Delegate? handler)
+    {
+        if (handler == null)
+            return;
+        m_handlers.TryGetValue(key, out var d);
+        m_handlers[key] = Delegate.Combine(d, handler)!;
+    }
+
+    public void Remove(string key, Delegate? handler)
+    {
+        if (handler == null || !m_handlers.TryGetValue(key, out var d))
+            return;
+        var left = Delegate.Remove(d, handler);
+        if (left == null)
+            m_handlers.Remove(key);
+        else
+            m_handlers[key] = left;
+    }
+
+    public T? Get<T>(string key) where T : Delegate => m_handlers.TryGetValue(key, out var d) ? (T)d : null;
+
+    internal void Clear() => m_handlers.Clear();
+}
