@@ -20,6 +20,9 @@ public sealed class TestClock : FakeTimeProvider
         set => AdjustTime(new DateTimeOffset(DateTime.SpecifyKind(value, DateTimeKind.Utc)));
     }
 
+    /// <summary>Moves the clock by a span, back as well as on.</summary>
+    public new void Advance(TimeSpan by) => UtcNow += by;
+
     public TimeSpan LocalOffset
     {
         get => m_offset;

@@ -173,7 +173,7 @@ public sealed class AudioController : Behaviour
     }
 
     public void PlayRandomPitch(Effect effectTag, float randomPitch) =>
-        PlayWithPitch(effectTag, Rng.Range(-randomPitch, randomPitch));
+        PlayWithPitch(effectTag, Rng.Range(GameContext.Current.CosmeticRandom, -randomPitch, randomPitch));
 
     /// <summary>Plays after a timed wait of game time; <see cref="SwitchMusics"/> cancels it.</summary>
     public void PlayDelayed(Effect effectTag, float delay, float overrideVolume = -1f)
@@ -219,7 +219,8 @@ public sealed class AudioController : Behaviour
         var clips = effect?.clips;
         if (clips == null || clips.Length == 0)
             return null;
-        return clips[Rng.Range(0, clips.Length)];
+        // Its own numbers: whether the clips are rendered yet must not move the game's.
+        return clips[Rng.Range(GameContext.Current.CosmeticRandom, 0, clips.Length)];
     }
 
     /// <summary>Voice 1 when silent, else the first silent of voices 2 to 10, else voice 1 again.</summary>

@@ -56,8 +56,6 @@ public sealed class BoardBenchCommand : ICliCommand
 
     private static (double median, double p99, double alloc) DragOnFullBoard(int frames)
     {
-        GameDataController.Store = new MemoryPreferenceStore();
-        GameModeController.ResetPlayState();
         using var host = new HeadlessHost(1);
         // The pictures' names, so tiles carry the same live faces as in the window (nothing is drawn).
         GameBoot.RegisterArt();

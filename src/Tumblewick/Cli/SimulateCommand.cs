@@ -33,14 +33,12 @@ public sealed class SimulateCommand : ICliCommand
             context.Error.WriteLine("usage: tumblewick " + Summary);
             return 2;
         }
-        var previous = GameDataController.Store;
+        IPreferenceStore? store = null;
         try
         {
             if (context.DataDirOption != null)
-                GameDataController.UseStoreIn(context.DataDir);
-            else
-                GameDataController.Store = new MemoryPreferenceStore();
-            var result = Simulate(options!);
+                store = GameDataController.OpenStore(context.DataDir);
+            var result = Simulate(options!, store);
             context.Out.WriteLine(ToJson(result));
             return 0;
         }
@@ -51,7 +49,7 @@ public sealed class SimulateCommand : ICliCommand
         }
         finally
         {
-            GameDataController.Store = previous;
+            store?.Dispose();
         }
     }
 
@@ -132,14 +130,17 @@ public sealed class SimulateCommand : ICliCommand
         return true;
     }
 
-    /// <summary>Plays the run; the same options give the same result apart from the wall time.</summary>
-    public static Result Simulate(Options o)
+    /// <summary>The moment a run plays at, so that a run is the same on any day.</summary>
+    public static readonly DateTimeOffset PlayedAt = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Plays the run; the same options give the same result apart from the wall time, on any day and under any load.</summary>
+    public static Result Simulate(Options o, IPreferenceStore? store = null)
     {
         var watch = Stopwatch.StartNew();
         GameBoot.RegisterArt();
-        ResetPlayState();
-        if (GameModeController.Levels.Count == 0)
-            LoadScores();
+        // The run's context first: the catalogue draws its chances from the seeded numbers.
+        using var host = new HeadlessHost(new GameContext(o.Seed, new SteppedClock(PlayedAt), store));
+        LoadScores();
         var index = Math.Clamp(o.Level - 1, 0, Math.Max(0, GameModeController.Levels.Count - 1));
         if (o.Mode == GameMode.Puzzle)
         {
@@ -160,7 +161,6 @@ public sealed class SimulateCommand : ICliCommand
         // Enough lives that a run never stops for want of one.
         GameDataController.Save(GameConstants.MaxLiveCount, LifeController.LifeCountKey);
 
-        using var host = new HeadlessHost(o.Seed);
         GameBoot.Start(host.Engine, GameScenes.Level);
 
         int combines = 0, combos = 0, rows = 0, frames = 0;
@@ -227,7 +227,6 @@ public sealed class SimulateCommand : ICliCommand
         finally
         {
             CombineReported -= OnCombine;
-            ResetPlayState();
         }
     }
 
@@ -248,3 +247,4 @@ public sealed class SimulateCommand : ICliCommand
         ["wall_ms"] = r.WallMs,
     });
 }
+

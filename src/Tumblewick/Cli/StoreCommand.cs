@@ -105,7 +105,6 @@ public sealed class StoreCommand : ICliCommand
 
     private static int Buy(string dataDir, string productId, CliContext context)
     {
-        var previousStore = GameDataController.Store;
         SqlitePreferenceStore prefs;
         LocalStore store;
         try
@@ -122,9 +121,8 @@ public sealed class StoreCommand : ICliCommand
         store.PurchaseFailed += (_, reason) => failure = reason;
         try
         {
-            GameDataController.Store = prefs;
+            using var host = new HeadlessHost(seed: 1, store: prefs);
             PlatformServices.Store = store;
-            using var host = new HeadlessHost(seed: 1);
             ProgressControllers.Create();
             host.Step(); // the controllers start: unconfirmed purchases are granted first
             var before = DiamondBalance.Get();
@@ -140,8 +138,6 @@ public sealed class StoreCommand : ICliCommand
         }
         finally
         {
-            PlatformServices.Store = new NotAvailableStore();
-            GameDataController.Store = previousStore;
             prefs.Dispose();
         }
     }

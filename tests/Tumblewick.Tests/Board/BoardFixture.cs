@@ -20,8 +20,6 @@ public sealed class BoardFixture : IDisposable
     public BoardFixture(GameLevel level, long seed = 1, GameModeController.GameMode mode = GameModeController.GameMode.Normal, int levelIndex = 5,
         Action? beforeBuild = null)
     {
-        GameDataController.Store = new MemoryPreferenceStore();
-        GameModeController.ResetPlayState();
         Host = new HeadlessHost(seed);
         Host.Engine.RethrowExceptions = true;
         GameScenes.Register(Host.Engine.Scenes);
@@ -139,6 +137,5 @@ public sealed class BoardFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameModeController.ResetPlayState();
     }
 }

@@ -129,10 +129,9 @@ public sealed class FeedbackTests
     [InlineData(57, 1)] // map 3 wraps to entry 0
     public void The_level_scene_takes_the_look_of_the_map_on_show(int? mappi, int shownId)
     {
-        GameDataController.Store = new MemoryPreferenceStore();
+        using var host = new HeadlessHost(1);
         if (mappi != null)
             GameDataController.Save(mappi.Value, "mappi");
-        using var host = new HeadlessHost(1);
         var root = new GameObject("Board");
         var ground = new GameObject("Ground", root.transform).AddComponent<Image>();
         var decorations = Enumerable.Range(1, 2).Select(id =>
@@ -151,10 +150,8 @@ public sealed class FeedbackTests
     [Fact]
     public void A_timed_castle_copies_the_lock_of_its_level_and_opens_the_timer_mode_only_when_open()
     {
-        GameDataController.Store = new MemoryPreferenceStore();
-        GameDataController.Save(19, "mappi");
-        ResetPlayState();
         using var host = new HeadlessHost(1);
+        GameDataController.Save(19, "mappi");
         bool? locked = null;
         var written = new List<string>();
         var opened = 0;
@@ -190,7 +187,6 @@ public sealed class FeedbackTests
             Tumblewick.Board.MapObjects.TimedCastle.SelectorLocked = _ => null;
             Tumblewick.Board.MapObjects.TimedCastle.ShowWriter = null;
             Tumblewick.Board.MapObjects.TimedCastle.ButtonTimed = null;
-            ResetPlayState();
         }
     }
 

@@ -108,9 +108,10 @@ public sealed class LevelPathTests
         f.Host.StepUntil(() => f.Map.PrizeItemUi!.gameObject.activeSelf, 60 * 5);
         Assert.Equal(19, GameDataController.LoadOr(MapPages.MapPageKey, 0));
         var prize = f.Map.PrizeItemUi!;
+        var before = f.Map;
         prize.ButtonOpenPrize();
         prize.ButtonCollect();
-        f.Host.StepUntil(() => MapUiController.Instance != null && MapUiController.Instance != f.Map && MapUiController.Instance.Path?.LevelsGenerated == true, 60 * 4);
+        f.Host.StepUntil(() => MapUiController.Instance != null && MapUiController.Instance != before && MapUiController.Instance.Path?.LevelsGenerated == true, 60 * 4);
         Assert.Equal("20", MapUiController.Instance!.Path!.levelSelectors[1].LevelNumber!.text);
     }
 

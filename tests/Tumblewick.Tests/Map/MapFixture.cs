@@ -19,24 +19,19 @@ public sealed class MapFixture : IDisposable
     public SplineLevelSelectors Path => Map.Path!;
     public MapScroller Scroller => GameObject.FindObjectOfType<MapScroller>()!;
 
-    private readonly IPreferenceStore m_previousStore = GameDataController.Store;
-
     /// <param name="seed">Writes the stored state the run starts with.</param>
     /// <param name="afterCatalogue">Runs once the catalogue is read, as a level that just ended would leave things.</param>
-    public MapFixture(Action? seed = null, int scene = GameScenes.Map, Action? afterCatalogue = null, bool firstRun = false)
+    public MapFixture(Action? seed = null, int scene = GameScenes.Map, Action? afterCatalogue = null, bool firstRun = false,
+        TimeProvider? clock = null)
     {
-        GameDataController.Store = Store;
-        GameModeController.ResetPlayState();
-        GameModeController.ClearCatalogue();
-        PlatformServices.Reset();
+        Host = new HeadlessHost(seed: 5, clock: clock, store: Store);
+        Host.Engine.RethrowExceptions = true;
         if (!firstRun)
             GameDataController.Save(1, GameStartBehaviour.StartAnimDoneKey);
         seed?.Invoke();
         if (scene != GameScenes.Start)
             GameModeController.LoadScores();
         afterCatalogue?.Invoke();
-        Host = new HeadlessHost(seed: 5);
-        Host.Engine.RethrowExceptions = true;
         GameBoot.Start(Host.Engine, scene);
         Host.Step();
     }
@@ -80,9 +75,5 @@ public sealed class MapFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameDataController.Store = m_previousStore;
-        GameModeController.ClearCatalogue();
-        GameModeController.ResetPlayState();
-        PlatformServices.Reset();
     }
 }

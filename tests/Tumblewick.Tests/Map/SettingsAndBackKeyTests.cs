@@ -166,6 +166,7 @@ public sealed class SettingsTests
     [InlineData("example.com", false)]
     public void Only_web_addresses_go_to_the_browser(string url, bool opened)
     {
+        using var engine = new Tumblewick.Platform.Engine();
         var browser = new RecordingBrowser();
         PlatformServices.Browser = browser;
         try
@@ -175,7 +176,6 @@ public sealed class SettingsTests
         }
         finally
         {
-            PlatformServices.Reset();
         }
     }
 

@@ -9,15 +9,11 @@ namespace Tumblewick.Tests.Progress;
 /// </summary>
 public sealed class ControllerFixture : IDisposable
 {
-    private readonly IPreferenceStore m_previousStore = GameDataController.Store;
-
     public ControllerFixture(DateTime? utcNow = null, TimeSpan? offset = null)
     {
         Clock = new TestClock(utcNow ?? new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc), offset);
-        Host = new HeadlessHost(seed: 7, clock: Clock);
+        Host = new HeadlessHost(seed: 7, clock: Clock, store: Store);
         Host.Engine.RethrowExceptions = true;
-        GameDataController.Store = Store;
-        PlatformServices.Reset();
         BoosterStock.FindButtons = NoButtons;
         LifeController.Notifications = null;
         CombineStorage.CachedOwnPlayerLevel = null;
@@ -45,9 +41,6 @@ public sealed class ControllerFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameDataController.Store = m_previousStore;
-        PlatformServices.Reset();
         BoosterStock.FindButtons = BoosterStock.DefaultFindButtons;
-        GameClock.Current = new SystemClock();
     }
 }

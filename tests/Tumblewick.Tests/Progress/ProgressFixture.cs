@@ -7,14 +7,11 @@ namespace Tumblewick.Tests.Progress;
 /// <summary>A headless engine on a manual clock with a fresh in-memory store behind every value.</summary>
 public sealed class ProgressFixture : IDisposable
 {
-    private readonly IPreferenceStore m_previous = GameDataController.Store;
-
     public ProgressFixture()
     {
         Clock = new TestClock(new DateTime(2026, 12, 22, 21, 30, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
-        Host = new HeadlessHost(seed: 7, clock: Clock, frameSeconds: 0.25f);
+        Host = new HeadlessHost(seed: 7, clock: Clock, frameSeconds: 0.25f, store: Store);
         Host.Engine.RethrowExceptions = true;
-        GameDataController.Store = Store;
         Log.Written += OnLog;
     }
 
@@ -39,6 +36,5 @@ public sealed class ProgressFixture : IDisposable
     {
         Log.Written -= OnLog;
         Host.Dispose();
-        GameDataController.Store = m_previous;
     }
 }

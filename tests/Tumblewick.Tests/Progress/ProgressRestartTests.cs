@@ -9,7 +9,6 @@ namespace Tumblewick.Tests.Progress;
 [Collection("Scene")]
 public sealed class ProgressRestartTests : IDisposable
 {
-    private readonly IPreferenceStore m_previous = GameDataController.Store;
     private readonly TempFolder m_folder = new();
     private readonly TestClock m_clock = new(new DateTime(2026, 6, 10, 21, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(2));
     private HeadlessHost? m_host;
@@ -18,20 +17,15 @@ public sealed class ProgressRestartTests : IDisposable
     public void Dispose()
     {
         Quit();
-        GameDataController.Store = m_previous;
-        PlatformServices.Reset();
         PurchaseController.CountPurchase = PurchaseController.CountInSaveGame;
-        GameClock.Current = new SystemClock();
         m_folder.Dispose();
     }
 
     private void Launch()
     {
         m_store = SqlitePreferenceStore.OpenInFolder(m_folder.Path);
-        GameDataController.Store = m_store;
-        m_host = new HeadlessHost(seed: 3, clock: m_clock);
+        m_host = new HeadlessHost(seed: 3, clock: m_clock, store: m_store);
         m_host.Engine.RethrowExceptions = true;
-        PlatformServices.Reset();
         PlatformServices.Store = new LocalStore(m_folder.Path);
         new GameObject("SaveGame").AddComponent<SaveGame>();
         ProgressControllers.Create();

@@ -13,7 +13,6 @@ public sealed class StoreCommandTests : IDisposable
 
     public void Dispose()
     {
-        PlatformServices.Reset();
         m_folder.Dispose();
     }
 

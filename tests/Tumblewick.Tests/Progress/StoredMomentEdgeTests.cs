@@ -4,10 +4,8 @@ using Tumblewick.Progress;
 namespace Tumblewick.Tests.Progress;
 
 [Collection("Scene")]
-public sealed class StoredMomentEdgeTests : IDisposable
+public sealed class StoredMomentEdgeTests
 {
-    public void Dispose() => GameClock.Current = new SystemClock();
-
     [Theory]
     [InlineData("0001-01-01T00:00:00")]
     [InlineData("9999-12-31T23:59:59")]
@@ -25,7 +23,7 @@ public sealed class StoredMomentEdgeTests : IDisposable
         Assert.Null(StoredMoment.ToUtc(stored)); // before year one: no instant, not a crash
         var utc = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
         Assert.Equal(utc, StoredMoment.ToUtc(utc.ToBinary()));
-        GameClock.Current = new TestClock(utc, TimeSpan.FromHours(2));
+        using var engine = new Tumblewick.Platform.Engine(0, new TestClock(utc, TimeSpan.FromHours(2)));
         Assert.Equal(utc, StoredMoment.ToUtc(new DateTime(2026, 1, 2, 5, 4, 5).ToBinary()));
     }
 
@@ -33,7 +31,7 @@ public sealed class StoredMomentEdgeTests : IDisposable
     public void Elapsed_time_is_local_wall_time()
     {
         var clock = new TestClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
-        GameClock.Current = clock;
+        using var engine = new Tumblewick.Platform.Engine(0, clock);
         var start = StoredMoment.Now();
         clock.Advance(TimeSpan.FromSeconds(90));
         Assert.Equal(90, StoredMoment.SecondsSince(start));

@@ -48,8 +48,6 @@ public sealed class AutoplaySession : IDisposable
     public AutoplaySession(GameMode mode, int level, int seed, bool rethrow = false)
     {
         Mode = mode;
-        GameDataController.Store = new MemoryPreferenceStore();
-        ResetPlayState();
         Host = new HeadlessHost(seed);
         Host.Engine.RethrowExceptions = rethrow;
         GameScenes.Register(Host.Engine.Scenes);
@@ -291,6 +289,5 @@ public sealed class AutoplaySession : IDisposable
         if (m_ui != null)
             m_ui.GameOver -= OnGameOver;
         Host.Dispose();
-        ResetPlayState();
     }
 }

@@ -15,13 +15,11 @@ public sealed class ModeWindowTests : IDisposable
 {
     // Wednesday 23 December 2026, day 357 of the year, local time.
     private static readonly DateTime s_now = new(2026, 12, 23, 10, 0, 0);
-    private readonly TimeProvider m_previousClock = GameClock.Current;
+    public void Dispose()
+    {
+    }
 
-    public ModeWindowTests() => GameClock.Current = new TestClock(s_now);
-
-    public void Dispose() => GameClock.Current = m_previousClock;
-
-    private static MapFixture Map(Action? seed = null) => new(() =>
+    private static MapFixture Map(Action? seed = null) => new(clock: new TestClock(DateTime.SpecifyKind(s_now, DateTimeKind.Utc)), seed: () =>
     {
         GameDataController.Save(1, GameConstants.DailyOpen);
         GameDataController.Save(1, MapUiController.DailyTutoKey);
@@ -156,7 +154,7 @@ public sealed class ModeWindowTests : IDisposable
     [InlineData(GameConstants.CharacterIdUnlocksDaily - 1, false)]
     public void Daily_button_shows_once_the_character_that_opens_it_is_owned(int owned, bool shown)
     {
-        using var f = new MapFixture(() =>
+        using var f = new MapFixture(clock: new TestClock(DateTime.SpecifyKind(s_now, DateTimeKind.Utc)), seed: () =>
         {
             MapFixture.Passed(3);
             GameDataController.Save(owned, GameConstants.StorageUnlockedCharacter);
@@ -320,7 +318,7 @@ public sealed class ModeReturnTests
     [InlineData(GameModeController.GameMode.Timed)]
     public void Back_from_a_mode_run_the_map_reopens_its_window(GameModeController.GameMode mode)
     {
-        using var f = new MapFixture(() =>
+        using var f = new MapFixture(clock: new TestClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)), seed: () =>
         {
             GameDataController.Save(1, GameConstants.DailyOpen);
             GameDataController.Save(1, MapUiController.DailyTutoKey);
