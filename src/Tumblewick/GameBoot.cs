@@ -19,7 +19,6 @@ public static class GameBoot
     {
         // Headless runs register the pictures too (nothing is drawn), so their scenes are the window's.
         RegisterArt();
-        Effects.EffectSettings.MenuAlphaFadeOff = () => Progress.DeviceSettings.Instance?.MenuAlphaFadeOff ?? false;
         GameScenes.Register(engine.Scenes);
         if (!engine.Scenes.IsRegistered(scene))
             throw new ArgumentOutOfRangeException(nameof(scene), $"Scene {scene} is not part of this build yet");

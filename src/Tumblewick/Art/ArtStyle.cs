@@ -12,7 +12,7 @@ public static class ArtStyle
     public static readonly Color Ink = Color.Hex("#3B2A3F");
     public static readonly Color ShadowColor = Color.Hex("#2A1E33");
 
-    public static float OutlineWidth = 7f;
+    public const float OutlineWidth = 7f;
 
     public static Color Darken(Color c, float k) => new(c.r * (1 - k), c.g * (1 - k), c.b * (1 - k), c.a);
     public static Color Lighten(Color c, float k) => Color.Lerp(c, Color.white.WithAlpha(c.a), k);

@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Numerics;
 using Tumblewick.Audio;
 using Tumblewick.LevelFlow;
@@ -10,10 +11,10 @@ namespace Tumblewick.Board;
 public sealed partial class GameController
 {
     /// <summary>Another screen covers the board (the new-item or booster-shop popups).</summary>
-    public static Func<bool> OverlayShown { get; set; } = () => false;
+    private static bool OverlayShown() => SceneServices.Level.OverlayShown;
 
     /// <summary>A tutorial step is shown and holds the board.</summary>
-    public static Func<bool> TutorialActive { get; set; } = () => false;
+    private static bool TutorialActive() => SceneServices.Tutorials.Active;
 
     private readonly List<RaycastHit2D> m_rayHits = new();
 
@@ -107,7 +108,7 @@ public sealed partial class GameController
     }
 
     /// <summary>The danger and new-row tutorials hold the next row back.</summary>
-    public static Func<bool> TutorialHoldsRows { get; set; } = () => false;
+    private static bool TutorialHoldsRows() => SceneServices.Tutorials.HoldsRows;
 
     private void Pick()
     {

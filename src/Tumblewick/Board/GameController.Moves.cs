@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Collections;
 using System.Numerics;
 using Tumblewick.Audio;
@@ -330,5 +331,5 @@ public sealed partial class GameController
     }
 
     /// <summary>The tutorial on screen is the new-row one.</summary>
-    public static Func<bool> NewRowTutorialActive { get; set; } = () => false;
+    private static bool NewRowTutorialActive() => SceneServices.Tutorials.NewRowActive;
 }

@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
 using Tumblewick.Progress;
@@ -12,9 +13,6 @@ public sealed partial class GameController
 
     /// <summary>The new-row button on screen, for the new-row tutorial.</summary>
     public Transform? NewRowButtonPosition;
-
-    /// <summary>Replaces the level screen's diamond shop when the balance is too low (tools and tests).</summary>
-    public static Action? ShopRequested { get; set; }
 
     /// <summary>Rows pushed in during this attempt.</summary>
     public int RowsCreated { get; private set; }
@@ -63,10 +61,7 @@ public sealed partial class GameController
         Sound(AudioTagEffect.MapButton);
         if (DiamondBalance.Get() < SkipLevelPrice || !DiamondBalance.TrySpend(SkipLevelPrice))
         {
-            if (ShopRequested != null)
-                ShopRequested();
-            else
-                UI?.OpenShop();
+            SceneServices.Level.OpenShop();
             return;
         }
         Sound(AudioTagEffect.DropCoin);

@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Collections;
 using System.Numerics;
 using Tumblewick.Platform;
@@ -19,9 +20,6 @@ public sealed class ItemCombineHelp : Behaviour
     internal int m_helpIndex;
     internal bool m_helpOpened;
     private bool m_shownOnce;
-
-    /// <summary>Replaces the level screen's target help (tools and tests).</summary>
-    public static Action<int>? OpenHelper { get; set; }
 
     public int HelpIndex => m_helpIndex;
 
@@ -65,10 +63,7 @@ public sealed class ItemCombineHelp : Behaviour
     {
         m_helpOpened = true;
         HelpText?.SetActive(false);
-        if (OpenHelper != null)
-            OpenHelper(m_helpIndex);
-        else
-            LevelFlow.UIController.Instance?.OpenHelper(m_helpIndex);
+        SceneServices.Level.OpenHelper(m_helpIndex);
     }
 
     public IEnumerator ScaleToNormal(Transform picture, float waitTime)

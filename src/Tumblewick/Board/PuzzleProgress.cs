@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using Tumblewick.Audio;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
@@ -19,12 +20,6 @@ public sealed class PuzzleProgress : Behaviour
     internal bool m_pressed;
     internal float m_disableTimer;
 
-    /// <summary>The map's lives screen (no lives left).</summary>
-    public static Action? ButtonLifes { get; set; }
-
-    /// <summary>The map's level start.</summary>
-    public static Action<int>? StartLevel { get; set; }
-
     public void ShowStart(int levelIndex)
     {
         m_levelIndex = levelIndex;
@@ -45,7 +40,7 @@ public sealed class PuzzleProgress : Behaviour
         var lives = LifeController.Instance;
         if (lives != null && !lives.CanPlay)
         {
-            ButtonLifes?.Invoke();
+            SceneServices.Map?.OpenLives();
             return;
         }
         if (m_pressed)
@@ -54,7 +49,7 @@ public sealed class PuzzleProgress : Behaviour
         GameDataController.Delete("Endless");
         GameDataController.Delete("Timed");
         GameDataController.Save(1, "Puzzle");
-        StartLevel?.Invoke(m_levelIndex);
+        SceneServices.Map?.StartLevel(m_levelIndex);
     }
 
     protected override void Update()

@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using Tumblewick.Audio;
 using Tumblewick.LevelFlow;
 using Tumblewick.Platform;
@@ -31,12 +32,6 @@ public partial class SpecialItem : IBoosterButton
     public bool IsActivated;
     internal int m_count;
     internal bool m_enableItem;
-
-    /// <summary>Replaces the level screen's booster shop for a button whose stock is spent (tools and tests).</summary>
-    public static Action<SpecialItem>? ShopRequested { get; set; }
-
-    /// <summary>Replaces the level screen's new-item screen for a booster unlocked just now (tools and tests).</summary>
-    public static Action<int>? NewItemScreenRequested { get; set; }
 
     public SpecialItemType Type => ItemType;
     public int Count => m_count;
@@ -74,10 +69,7 @@ public partial class SpecialItem : IBoosterButton
             {
                 GameDataController.Save(1, newKey);
                 GameDataController.Save(index, GameConstants.StorageNewItem);
-                if (NewItemScreenRequested != null)
-                    NewItemScreenRequested(index);
-                else
-                    UIController.Instance?.OpenNewItemUi(true);
+                SceneServices.Level.ShowNewItem(index);
             }
         }
         if (!m_enableItem)
@@ -118,10 +110,7 @@ public partial class SpecialItem : IBoosterButton
         }
         if (m_count <= 0)
         {
-            if (ShopRequested != null)
-                ShopRequested(this);
-            else
-                ui?.OpenSpecialShop(ItemType);
+            SceneServices.Level.OpenBoosterShop(ItemType);
             return;
         }
         IsActivated = true;

@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Numerics;
 using Tumblewick.LevelFlow;
 using Tumblewick.Platform;
@@ -29,13 +30,12 @@ public sealed class TimerModeRowController : Behaviour
     public float TimeLeft => m_newRowTimer;
 
     /// <summary>Another screen holds the clock (the text writer, the target help or the booster shop).</summary>
-    public static Func<bool> Held { get; set; } = () => false;
 
     protected override void Update()
     {
         UpdatePop();
         var ui = UIController.Instance;
-        if ((ui != null && (ui.Paused || ui.LevelCompleted)) || Held() || GameController.OverlayShown())
+        if ((ui != null && (ui.Paused || ui.LevelCompleted)) || SceneServices.Level.RowClockHeld || SceneServices.Level.OverlayShown)
             return;
         if (m_clearTimer > 0)
         {

@@ -44,11 +44,19 @@ public interface IUvScroll
 /// <summary>Switches the decorative effects read; the device settings set them at start.</summary>
 public static class EffectSettings
 {
-    /// <summary>When true, menu and blur effects skip their fades (slow devices).</summary>
-    public static Func<bool> MenuAlphaFadeOff { get; set; } = () => false;
+    private sealed class State
+    {
+        public Func<bool> MenuAlphaFadeOff = static () => Progress.DeviceSettings.Instance?.MenuAlphaFadeOff ?? false;
+        public IFaceBoard? Board;
+    }
+
+    private static State S => GameContext.Current.Get<State>();
+
+    /// <summary>When true, menu and blur effects skip their fades (slow devices): the run's device settings unless replaced.</summary>
+    public static Func<bool> MenuAlphaFadeOff { get => S.MenuAlphaFadeOff; set => S.MenuAlphaFadeOff = value; }
 
     /// <summary>The board the faces watch; set by the board controller of the level scene.</summary>
-    public static IFaceBoard? Board { get; set; }
+    public static IFaceBoard? Board { get => S.Board; set => S.Board = value; }
 }
 
 internal static class AnimatorExtensions

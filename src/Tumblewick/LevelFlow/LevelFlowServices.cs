@@ -1,69 +1,111 @@
 using Tumblewick.Platform;
+using Tumblewick.Scenes;
 
 namespace Tumblewick.LevelFlow;
 
 /// <summary>
-/// What the level flow asks of the parts of the game that are not in this build yet: tutorials, booster
-/// offers, adverts, the leaderboard, analytics and the studio's tuning values. Until those parts arrive
-/// they answer "no tutorial", "no offer", "no advert ready" and the built-in tuning defaults; each is a
-/// settable hook so the arriving part (or a test) plugs in without touching the screens.
+/// The level flow's view of the run's services: adverts, the leaderboard and analytics go through the
+/// same platform services as the map; booster offers through whoever registered them; and the tuning
+/// values the studio may change remotely, kept per run with their built-in defaults.
 /// </summary>
 public static class LevelFlowServices
 {
-    // Tuning values the studio may change remotely; these are the built-in defaults.
-    public static int ReviveDiamondCost = 40;
-    public static int ReviveDiamondCostPuzzle = 25;
-    public static int TriplerAfterLevel = 20;
-    public static int ReviveInterstitialsAfterLevel = 10;
-    public static int CharacterIdUnlocksDaily = Board.GameConstants.CharacterIdUnlocksDaily;
+    /// <summary>Placements shown as interstitials; every other placement is a rewarded video.</summary>
+    public static readonly IReadOnlySet<string> InterstitialPlacements = new HashSet<string> { "ReviveInterstitial" };
 
-    /// <summary>A tutorial step is on screen (pause and help wait for it).</summary>
-    public static Func<bool> TutorialActive = () => false;
+    private sealed class Tuning
+    {
+        public int ReviveDiamondCost = 40;
+        public int ReviveDiamondCostPuzzle = 25;
+        public int TriplerAfterLevel = 20;
+        public int ReviveInterstitialsAfterLevel = 10;
+        public int CharacterIdUnlocksDaily = Board.GameConstants.CharacterIdUnlocksDaily;
+    }
+
+    private static Tuning T => GameContext.Current.Get<Tuning>();
+
+    public static int ReviveDiamondCost { get => T.ReviveDiamondCost; set => T.ReviveDiamondCost = value; }
+    public static int ReviveDiamondCostPuzzle { get => T.ReviveDiamondCostPuzzle; set => T.ReviveDiamondCostPuzzle = value; }
+    public static int TriplerAfterLevel { get => T.TriplerAfterLevel; set => T.TriplerAfterLevel = value; }
+    public static int ReviveInterstitialsAfterLevel { get => T.ReviveInterstitialsAfterLevel; set => T.ReviveInterstitialsAfterLevel = value; }
+    public static int CharacterIdUnlocksDaily { get => T.CharacterIdUnlocksDaily; set => T.CharacterIdUnlocksDaily = value; }
 
     /// <summary>A tutorial other than the help one is on screen.</summary>
-    public static Func<bool> OtherTutorialActive = () => false;
+    public static bool OtherTutorialActive() => SceneServices.Tutorials.OtherThanHelpActive;
 
     /// <summary>Whether an advert of the placement can be shown now.</summary>
-    public static Func<string, bool> AdReady = _ => false;
+    public static bool AdReady(string placement)
+    {
+        var ads = PlatformServices.Advertising;
+        return InterstitialPlacements.Contains(placement) ? ads.IsInterstitialReady(placement) : ads.IsRewardedVideoReady(placement);
+    }
 
-    /// <summary>Shows a rewarded or interstitial advert; the reward comes back through its callback.</summary>
-    public static Action<string, Action?> ShowAd = (placement, _) => Log.Debug($"No advert ready for {placement}");
+    /// <summary>
+    /// Shows an advert of the placement. A rewarded video calls <paramref name="reward"/> once, and only
+    /// when the service reports it watched to its end.
+    /// </summary>
+    public static void ShowAd(string placement, Action? reward)
+    {
+        var ads = PlatformServices.Advertising;
+        if (InterstitialPlacements.Contains(placement))
+        {
+            ads.ShowInterstitial(placement);
+            return;
+        }
+        if (reward != null)
+        {
+            void Completed(string watched)
+            {
+                if (watched != placement)
+                    return;
+                Unhook();
+                reward();
+            }
+            void Closed(string closed)
+            {
+                if (closed == placement)
+                    Unhook();
+            }
+            void Unhook()
+            {
+                ads.RewardedVideoCompleted -= Completed;
+                ads.RewardedVideoClosed -= Closed;
+            }
+            ads.RewardedVideoCompleted += Completed;
+            ads.RewardedVideoClosed += Closed;
+        }
+        ads.ShowRewardedVideo(placement);
+    }
 
     /// <summary>The free booster offer at the start of a numbered level.</summary>
-    public static Action ShowFreeBoosterOffer = () => Log.Debug("No free booster offer in this build");
+    public static void ShowFreeBoosterOffer()
+    {
+        if (SceneServices.BoosterOffers is { } offers)
+            offers.ShowFreeBoosterOffer();
+        else
+            Log.Debug("No free booster offer in this build");
+    }
 
     /// <summary>The booster purchase popup for one booster.</summary>
-    public static Action<Board.SpecialItem.SpecialItemType> ShowBoosterOffer = t => Log.Debug($"No booster offer for {t} in this build");
+    public static void ShowBoosterOffer(Board.SpecialItem.SpecialItemType type)
+    {
+        if (SceneServices.BoosterOffers is { } offers)
+            offers.ShowBoosterOffer(type);
+        else
+            Log.Debug($"No booster offer for {type} in this build");
+    }
 
     /// <summary>Signed in to the leaderboard backend.</summary>
-    public static Func<bool> LeaderboardSignedIn = () => false;
+    public static bool LeaderboardSignedIn() => PlatformServices.Backend.IsSignedIn;
 
     /// <summary>Posts a leaderboard statistic; the callback gets whether it went through.</summary>
-    public static Action<string, int, Action<bool>> PostStatistic = (_, _, done) => done(false);
+    public static void PostStatistic(string name, int value, Action<bool> done) =>
+        PlatformServices.Backend.UpdateStatistics(new Dictionary<string, int> { [name] = value }, done);
 
     /// <summary>Store purchases made on this install (the tripler offer is for players who never bought).</summary>
-    public static Func<int> PurchasesMade = () => Progress.SaveGame.Instance?.IAPDone ?? 0;
+    public static int PurchasesMade() => Progress.SaveGame.Instance?.IAPDone ?? 0;
 
-    /// <summary>Custom analytics events go here; the analytics part replaces this.</summary>
-    public static Action<string, IReadOnlyDictionary<string, object>?> Event = (name, _) => Log.Debug($"Analytics: {name}");
-
-    /// <summary>Resets every hook to its built-in answer (tests).</summary>
-    public static void Reset()
-    {
-        ReviveDiamondCost = 40;
-        ReviveDiamondCostPuzzle = 25;
-        TriplerAfterLevel = 20;
-        ReviveInterstitialsAfterLevel = 10;
-        CharacterIdUnlocksDaily = Board.GameConstants.CharacterIdUnlocksDaily;
-        TutorialActive = () => false;
-        OtherTutorialActive = () => false;
-        AdReady = _ => false;
-        ShowAd = (placement, _) => Log.Debug($"No advert ready for {placement}");
-        ShowFreeBoosterOffer = () => Log.Debug("No free booster offer in this build");
-        ShowBoosterOffer = t => Log.Debug($"No booster offer for {t} in this build");
-        LeaderboardSignedIn = () => false;
-        PostStatistic = (_, _, done) => done(false);
-        PurchasesMade = () => Progress.SaveGame.Instance?.IAPDone ?? 0;
-        Event = (name, _) => Log.Debug($"Analytics: {name}");
-    }
+    /// <summary>A custom analytics event.</summary>
+    public static void Event(string name, IReadOnlyDictionary<string, object>? parameters = null) =>
+        PlatformServices.Analytics.CustomEvent(name, parameters);
 }

@@ -179,19 +179,11 @@ public sealed class ObjectFlier : Behaviour
 /// </summary>
 public static class BoardRevive
 {
-    public static Action? ReviveExplosionOverride;
-    public static Action? RevivePuzzleOverride;
-
     public static void ReviveExplosion()
     {
         var board = GameController.Instance;
         if (board == null)
             return;
-        if (ReviveExplosionOverride != null)
-        {
-            ReviveExplosionOverride();
-            return;
-        }
         if (CallBoard(board, "ReviveExplosion"))
             return;
         var rows = (int)MathF.Ceiling(board.Rows / 2f);
@@ -215,11 +207,6 @@ public static class BoardRevive
         var board = GameController.Instance;
         if (board == null)
             return;
-        if (RevivePuzzleOverride != null)
-        {
-            RevivePuzzleOverride();
-            return;
-        }
         if (CallBoard(board, "RevivePuzzle"))
             return;
         board.MaxMoves += 3;

@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Numerics;
 using Tumblewick.Audio;
 using Tumblewick.Levels;
@@ -17,10 +18,6 @@ public sealed class LevelStartUi : Behaviour
     public TimedObject LevelNameBox = new();
     public TimedObject HardObj = new();
 
-    /// <summary>The map's part: start the level at an index (stores "MaxLvl", loads the level scene).</summary>
-    public static Action<int>? StartLevel;
-    /// <summary>The map's lives window, for a player without lives.</summary>
-    public static Action? OpenLives;
 
     public int LevelIndex { get; private set; }
     public bool Pressed { get; private set; }
@@ -52,7 +49,7 @@ public sealed class LevelStartUi : Behaviour
         var lives = LifeController.Instance;
         if (lives != null && !lives.CanPlay)
         {
-            OpenLives?.Invoke();
+            SceneServices.Map?.OpenLives();
             return;
         }
         if (Pressed)
@@ -65,8 +62,9 @@ public sealed class LevelStartUi : Behaviour
         ac?.Play(AudioTagEffect.MapClick2);
         ac?.Play(AudioTagEffect.Present, 0.4f);
         ac?.Play(AudioTagEffect.Yahoo, 0.3f);
-        if (StartLevel != null)
-            StartLevel(LevelIndex);
+        var map = SceneServices.Map;
+        if (map != null)
+            map.StartLevel(LevelIndex);
         else
         {
             // Without the map's hook: what the map does, store the index and load the level scene.

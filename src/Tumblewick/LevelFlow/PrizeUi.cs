@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Numerics;
 using Tumblewick.Audio;
 using Tumblewick.Board;
@@ -34,13 +35,6 @@ public sealed class PrizeUi : Behaviour
     public GameObject? PresentOpenEffect;
     public GameObject? ChestItem;
 
-    /// <summary>The map's part of collecting: open the next map, or the writer when the map has run out.</summary>
-    public static Action? StartMap;
-    public static Action<string>? MapWriter;
-    /// <summary>Whether the map scene is the one loaded (the map sets it).</summary>
-    public static Func<bool> MapLoaded = () => false;
-    /// <summary>The scene's diamond counter plays its collect animation (the map plugs its own in).</summary>
-    public static Action? CollectDiamonds;
 
     public PrizeType PrizeType { get; private set; }
     public int PrizeValue { get; private set; }
@@ -154,17 +148,17 @@ public sealed class PrizeUi : Behaviour
             if (UIController.Instance != null)
                 UIController.Instance.AddDiamonds();
             else
-                CollectDiamonds?.Invoke();
+                SceneServices.Map?.CollectDiamonds();
             return;
         }
-        if (!MapLoaded())
+        if (SceneServices.Map == null)
             return;
         if (!GameDataController.Exists("mappi") || GameDataController.LoadOr("mappi", 0) < 950)
-            StartMap?.Invoke();
+            SceneServices.Map?.StartMap();
         else
         {
             AudioController.Instance?.Play(AudioTagEffect.Star3);
-            MapWriter?.Invoke(MoreLevelsText);
+            SceneServices.Map?.ShowWriter(MoreLevelsText);
         }
     }
 
@@ -229,7 +223,7 @@ public sealed class PuzzleModeEnded : Behaviour
     public void ButtonClose()
     {
         AudioController.Instance?.Play(AudioTagEffect.MapButton);
-        PrizeUi.StartMap?.Invoke();
+        SceneServices.Map?.StartMap();
         gameObject.SetActive(false);
     }
 

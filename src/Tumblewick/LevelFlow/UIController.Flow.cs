@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Collections;
 using System.Numerics;
 using Tumblewick.Audio;
@@ -286,7 +287,7 @@ public partial class UIController
 
     public void ButtonPause()
     {
-        if (LevelFlowServices.TutorialActive())
+        if (SceneServices.Tutorials.Active)
             return;
         Sound(AudioTagEffect.MapClick);
         Sound(AudioTagEffect.MenuAppear);

@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Numerics;
 using Tumblewick.Audio;
 using Tumblewick.Board;
@@ -17,7 +18,7 @@ namespace Tumblewick.LevelFlow;
 /// Runs everything around the board in the level scene: starts the level in its mode, shows score, moves
 /// and targets, runs the end of a level and leaves it, owns the scene's popups and the back key.
 /// </summary>
-public partial class UIController : Behaviour
+public partial class UIController : Behaviour, ILevelScreens
 {
     public const float StartPauseSeconds = 1.8f;
 
@@ -95,6 +96,7 @@ public partial class UIController : Behaviour
     protected override void Awake()
     {
         GameContext.Current.Set(this);
+        GameContext.Current.Set<ILevelScreens>(this);
         SessionTime = 0;
         Curtains?.gameObject.SetActive(true);
         LevelCompletedScreen?.gameObject.SetActive(false);
@@ -136,6 +138,7 @@ public partial class UIController : Behaviour
     protected override void OnDestroy()
     {
         GameContext.Current.Clear(this);
+        GameContext.Current.Clear<ILevelScreens>(this);
     }
 
     protected override void Start()
@@ -314,4 +317,12 @@ public partial class UIController : Behaviour
     }
 
     private static void Sound(AudioTagEffect tag) => AudioController.Instance?.Play(tag);
+
+    // No popup of this scene holds the board or the row clock yet.
+    bool ILevelScreens.OverlayShown => false;
+    bool ILevelScreens.RowClockHeld => false;
+    void ILevelScreens.OpenHelper(int index) => OpenHelper(index);
+    void ILevelScreens.OpenShop() => OpenShop();
+    void ILevelScreens.OpenBoosterShop(SpecialItem.SpecialItemType type) => OpenSpecialShop(type);
+    void ILevelScreens.ShowNewItem(int index) => OpenNewItemUi(true);
 }

@@ -20,7 +20,7 @@ namespace Tumblewick.Map;
 /// preference keys and the level scene, reloading the map for another page, the windows over the map and
 /// the back key.
 /// </summary>
-public sealed class MapUiController : Behaviour
+public sealed class MapUiController : Behaviour, IMapScreens
 {
     public const string DailyOpenText = "DAILY CHALLENGE IS OPEN! COMPLETE DAILY AND WIN PRIZES!";
     public const string TimerOpenText = "CASTLE FOR TIMER MODE IS OPEN. PLAY DAILY AND WIN PRIZES!";
@@ -92,20 +92,12 @@ public sealed class MapUiController : Behaviour
     protected override void Awake()
     {
         GameContext.Current.Set(this);
-        // The shared popups reach the map through these hooks.
-        LevelStartUi.StartLevel = i => Instance?.StartLevel(i);
-        LevelStartUi.OpenLives = () => Instance?.ButtonLifes();
-        PrizeUi.StartMap = () => Instance?.StartMap();
-        PrizeUi.MapWriter = t => Instance?.ShowWriter(t);
-        PrizeUi.MapLoaded = () => Instance != null;
-        PrizeUi.CollectDiamonds = () => Instance?.NormalDiamonds?.CollectDiamonds();
+        // The shared popups and the castles reach the map through this.
+        GameContext.Current.Set<IMapScreens>(this);
         StartUi?.gameObject.SetActive(false);
         DailyUi?.gameObject.SetActive(false);
         TimerUi?.gameObject.SetActive(false);
         DiamondsOverlay?.SetActive(false);
-        TimedCastle.SelectorLocked = CastleLevelLocked;
-        TimedCastle.ShowWriter = t => Instance?.ShowWriter(t);
-        TimedCastle.ButtonTimed = () => Instance?.ButtonTimed();
         m_spline = GameObject.FindObjectOfType<SplineLevelSelectors>();
         if (m_spline != null)
             LevelCountOnMap = m_spline.ControlPointCount - 2;
@@ -119,16 +111,16 @@ public sealed class MapUiController : Behaviour
         if (Instance != this)
             return;
         GameContext.Current.Clear(this);
-        LevelStartUi.StartLevel = null;
-        LevelStartUi.OpenLives = null;
-        PrizeUi.StartMap = null;
-        PrizeUi.MapWriter = null;
-        PrizeUi.MapLoaded = () => false;
-        PrizeUi.CollectDiamonds = null;
-        TimedCastle.SelectorLocked = _ => null;
-        TimedCastle.ShowWriter = null;
-        TimedCastle.ButtonTimed = null;
+        GameContext.Current.Clear<IMapScreens>(this);
     }
+
+    void IMapScreens.StartLevel(int levelIndex) => StartLevel(levelIndex);
+    void IMapScreens.OpenLives() => ButtonLifes();
+    void IMapScreens.StartMap() => StartMap();
+    void IMapScreens.ShowWriter(string text) => ShowWriter(text);
+    void IMapScreens.CollectDiamonds() => NormalDiamonds?.CollectDiamonds();
+    bool? IMapScreens.LevelSelectorLocked(int levelIndex) => CastleLevelLocked(levelIndex);
+    void IMapScreens.OpenTimerMode() => ButtonTimed();
 
     /// <summary>Whether the stop at a list position shows locked; null until the path has made its stops.</summary>
     private static bool? CastleLevelLocked(int position)

@@ -20,7 +20,17 @@ public static class BoosterStock
     public const string CountKeyFormat = "Itm_count{0}";
 
     /// <summary>Finds the booster buttons of a type in the loaded scenes; tests and tools may replace it.</summary>
-    public static Func<SpecialItemType, IReadOnlyList<IBoosterButton>> FindButtons { get; set; } = DefaultFindButtons;
+    public static Func<SpecialItemType, IReadOnlyList<IBoosterButton>> FindButtons
+    {
+        get => GameContext.Current.Get<Seams>().FindButtons;
+        set => GameContext.Current.Get<Seams>().FindButtons = value ?? DefaultFindButtons;
+    }
+
+    // Per run, so a replacement never outlives the run that made it.
+    private sealed class Seams
+    {
+        public Func<SpecialItemType, IReadOnlyList<IBoosterButton>> FindButtons = DefaultFindButtons;
+    }
 
     /// <summary>Every booster button of the type in the loaded scenes, hidden ones included.</summary>
     public static IReadOnlyList<IBoosterButton> DefaultFindButtons(SpecialItemType type) => FindInScenes(type);

@@ -57,7 +57,12 @@ public sealed class CombineStorage : Behaviour
     /// This player's row on the cached "PlayerLevel" leaderboard: null when there is no such row.
     /// Set by the backend wrapper once it caches boards.
     /// </summary>
-    public static Func<int?>? CachedOwnPlayerLevel { get; set; }
+    public static Func<int?>? CachedOwnPlayerLevel { get => GameContext.Current.Get<Seams>().CachedOwnPlayerLevel; set => GameContext.Current.Get<Seams>().CachedOwnPlayerLevel = value; }
+
+    private sealed class Seams
+    {
+        public Func<int?>? CachedOwnPlayerLevel;
+    }
 
     public int PlayerLevelCounter { get; private set; }
     public int PlayerLevel { get; private set; }

@@ -108,11 +108,21 @@ public static class RenderQuality
     public enum ShadowResolutionLevel { Low, Medium, High }
     public enum ShadowMode { Off, HardOnly, All }
 
-    public static ShadowResolutionLevel ShadowResolution { get; private set; } = ShadowResolutionLevel.Low;
-    public static ShadowMode Shadows { get; private set; } = ShadowMode.Off;
-    public static int AntiAliasing { get; private set; }
-    /// <summary>How many times a level was applied since start.</summary>
-    public static int AppliedCount { get; private set; }
+    private sealed class State
+    {
+        public ShadowResolutionLevel ShadowResolution = ShadowResolutionLevel.Low;
+        public ShadowMode Shadows = ShadowMode.Off;
+        public int AntiAliasing;
+        public int AppliedCount;
+    }
+
+    private static State S => GameContext.Current.Get<State>();
+
+    public static ShadowResolutionLevel ShadowResolution { get => S.ShadowResolution; private set => S.ShadowResolution = value; }
+    public static ShadowMode Shadows { get => S.Shadows; private set => S.Shadows = value; }
+    public static int AntiAliasing { get => S.AntiAliasing; private set => S.AntiAliasing = value; }
+    /// <summary>How many times a level was applied in this run.</summary>
+    public static int AppliedCount { get => S.AppliedCount; private set => S.AppliedCount = value; }
 
     public static void Apply(int level)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Tumblewick.Progress;
@@ -6,13 +5,6 @@ namespace Tumblewick.Progress;
 /// <summary>Small helpers shared by the countdowns, the row generator and blinking effects.</summary>
 public static class Utils
 {
-    private static readonly long s_start = Stopwatch.GetTimestamp();
-
-    /// <summary>
-    /// Real seconds since the app started, for <see cref="Pulse(float)"/>. The host points it at its
-    /// frame clock; tests set their own.
-    /// </summary>
-    public static Func<double> RealTimeSinceStartup { get; set; } = () => Stopwatch.GetElapsedTime(s_start).TotalSeconds;
 
     /// <summary>"05m 07s" under an hour, else "03h 20m" (hours of the day part only: 25 h reads 01h 00m).</summary>
     public static string FormatTimeLeft(double time)
@@ -77,7 +69,7 @@ public static class Utils
     }
 
     /// <summary>A 0..1 wave at <paramref name="frequency"/> Hz on the real clock, for blinking.</summary>
-    public static float Pulse(float frequency) => Pulse(frequency, RealTimeSinceStartup());
+    public static float Pulse(float frequency) => Pulse(frequency, Platform.Time.realtimeSinceStartup);
 
     public static float Pulse(float frequency, double realSeconds) =>
         (float)((Math.Sin(frequency * 2.0 * Math.PI * realSeconds) + 1.0) * 0.5);

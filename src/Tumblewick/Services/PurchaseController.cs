@@ -23,7 +23,13 @@ public sealed class PurchaseController : Behaviour
     /// Counts one completed purchase: by default IAPDone + 1 in the save game, written at once so a
     /// paying player is not shown interstitials again after a crash. Tests and tools may replace it.
     /// </summary>
-    public static Action? CountPurchase { get; set; } = CountInSaveGame;
+    public static Action? CountPurchase { get => GameContext.Current.Get<Seams>().CountPurchase; set => GameContext.Current.Get<Seams>().CountPurchase = value; }
+
+    // Per run, so a replacement never outlives the run that made it.
+    private sealed class Seams
+    {
+        public Action? CountPurchase = CountInSaveGame;
+    }
 
     /// <summary>IAPDone + 1 in the running save game, stored with its slot; logged when there is none.</summary>
     public static void CountInSaveGame()

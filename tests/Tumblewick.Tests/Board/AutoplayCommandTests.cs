@@ -32,7 +32,10 @@ public sealed class AutoplayCommandTests
     {
         var (code, output, _) = Run("--mode", "endless", "--seed", "3", "--frames", "1500");
         Assert.Equal(0, code);
-        foreach (var line in new[] { "mode        endless", "frames      15", "score", "moves", "combines", "rows", "outcome", "speed" })
+        // The run stops at the first finished action from the frame limit on.
+        var played = int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"frames\s+(\d+)").Groups[1].Value);
+        Assert.InRange(played, 1500, 2100);
+        foreach (var line in new[] { "mode        endless", "score", "moves", "combines", "rows", "outcome", "speed" })
             Assert.Contains(line, output);
         Assert.Contains("x real time", output);
         Assert.Contains("0 problems, 0 errors", output);

@@ -20,6 +20,7 @@ public sealed class BoardFixture : IDisposable
     public BoardFixture(GameLevel level, long seed = 1, GameModeController.GameMode mode = GameModeController.GameMode.Normal, int levelIndex = 5,
         Action? beforeBuild = null)
     {
+        GameBoot.RegisterArt(); // as the game does: the same pictures whichever test ran first
         Host = new HeadlessHost(seed);
         Host.Engine.RethrowExceptions = true;
         GameScenes.Register(Host.Engine.Scenes);

@@ -32,11 +32,14 @@ public sealed class BoosterScenarioTests
         {
             GameDataController.Save(level, GameConstants.StorageLvl);
         }
-        var announced = new List<int>();
-        SpecialItem.NewItemScreenRequested = announced.Add;
-        try
+        RecordingLevelScreens screens = null!;
         {
-            using var f = new BoardFixture(Level(4, 4, [1, 2, 3, 4]), beforeBuild: () => Reach(8));
+            using var f = new BoardFixture(Level(4, 4, [1, 2, 3, 4]), beforeBuild: () =>
+            {
+                Reach(8);
+                screens = RecordingLevelScreens.Register();
+            });
+            var announced = screens.NewItems;
             var rocket = f.Button(SpecialItemType.Missile);
             Assert.False(rocket.Enabled);
             Assert.Equal("LVL 16", rocket.UnlockLevelText!.text);
@@ -52,10 +55,6 @@ public sealed class BoosterScenarioTests
             // Built again: nothing new to announce.
             f.Board.GenerateMap(f.Board.items.Count > 0 ? CurrentLevel! : CurrentLevel!);
             Assert.Equal([1, 2], announced);
-        }
-        finally
-        {
-            SpecialItem.NewItemScreenRequested = null;
         }
     }
 
@@ -81,17 +80,9 @@ public sealed class BoosterScenarioTests
         var wand = f.Button(SpecialItemType.Upgrade);
         Assert.Equal("", wand.CountText!.text);
         Assert.True(wand.PlusImg!.activeSelf);
-        SpecialItem? shop = null;
-        SpecialItem.ShopRequested = b => shop = b;
-        try
-        {
-            f.TapAt(wand.transform.position, settle: 2);
-        }
-        finally
-        {
-            SpecialItem.ShopRequested = null;
-        }
-        Assert.Same(wand, shop);
+        var screens = RecordingLevelScreens.Register();
+        f.TapAt(wand.transform.position, settle: 2);
+        Assert.Equal([SpecialItemType.Upgrade], screens.BoosterShops);
         Assert.Equal(SpecialItemType.None, f.UI.SpecialActivated);
     }
 

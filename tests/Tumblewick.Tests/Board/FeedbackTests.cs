@@ -65,17 +65,9 @@ public sealed class FeedbackTests
         Assert.Equal([from], Shown(help.ItemFrom!));
         Assert.Equal([from2], Shown(help.ItemFrom2!));
         Assert.Equal([target], Shown(help.ItemTarget!));
-        var opened = -1;
-        ItemCombineHelp.OpenHelper = i => opened = i;
-        try
-        {
-            help.ButtonOpenHelper();
-        }
-        finally
-        {
-            ItemCombineHelp.OpenHelper = null;
-        }
-        Assert.Equal(id, opened);
+        var screens = RecordingLevelScreens.Register();
+        help.ButtonOpenHelper();
+        Assert.Equal([id], screens.Helpers);
     }
 
     private static int[] Shown(Transform container) =>
@@ -153,12 +145,9 @@ public sealed class FeedbackTests
         using var host = new HeadlessHost(1);
         GameDataController.Save(19, "mappi");
         bool? locked = null;
-        var written = new List<string>();
-        var opened = 0;
-        Tumblewick.Board.MapObjects.TimedCastle.SelectorLocked = _ => locked;
-        Tumblewick.Board.MapObjects.TimedCastle.ShowWriter = written.Add;
-        Tumblewick.Board.MapObjects.TimedCastle.ButtonTimed = () => opened++;
-        try
+        var map = RecordingMapScreens.Register();
+        map.Locked = _ => locked;
+        var written = map.Written;
         {
             var lockLook = new GameObject("Locked");
             var castle = new GameObject("Castle").AddComponent<Tumblewick.Board.MapObjects.TimedCastle>(c =>
@@ -172,50 +161,39 @@ public sealed class FeedbackTests
             host.Step();
             castle.PressedOnMap();
             Assert.Equal([Tumblewick.Board.MapObjects.TimedCastle.LockedText], written);
-            Assert.Equal(0, opened);
+            Assert.Equal(0, map.TimerOpened);
 
             locked = false;
             host.Step(); // copied once only
             Assert.True(castle.IsLocked);
             lockLook.SetActive(false);
             castle.PressedOnMap();
-            Assert.Equal(1, opened);
+            Assert.Equal(1, map.TimerOpened);
             Assert.Equal(5, GameModeController.TimedCastle);
         }
-        finally
-        {
-            Tumblewick.Board.MapObjects.TimedCastle.SelectorLocked = _ => null;
-            Tumblewick.Board.MapObjects.TimedCastle.ShowWriter = null;
-            Tumblewick.Board.MapObjects.TimedCastle.ButtonTimed = null;
-        }
+
     }
 
     [Fact]
     public void Skipping_a_puzzle_level_costs_fifty_diamonds_or_opens_the_shop()
     {
         using var f = new BoardFixture(Level(4, 4, [1, 2, 3, 4]), mode: GameMode.Puzzle, levelIndex: 7);
-        var shops = 0;
-        GameController.ShopRequested = () => shops++;
-        try
+        var screens = RecordingLevelScreens.Register();
         {
             GameDataController.Save(49, GameConstants.Diamonds);
             f.Board.ButtonSkipLevel();
-            Assert.Equal(1, shops);
+            Assert.Equal(1, screens.Shops);
             Assert.False(f.UI.LevelCompleted);
             Assert.Equal(49, DiamondBalance.Get());
 
             GameDataController.Save(120, GameConstants.Diamonds);
             f.UI.Score = 300;
             f.Board.ButtonSkipLevel();
-            Assert.Equal(1, shops);
+            Assert.Equal(1, screens.Shops);
             Assert.Equal(70, DiamondBalance.Get());
             Assert.True(f.UI.LevelCompleted);
             Assert.Equal(0, f.UI.Score);
             Assert.Equal(1, GameDataController.LoadOr("7_Score", 0));
-        }
-        finally
-        {
-            GameController.ShopRequested = null;
         }
     }
 

@@ -51,7 +51,6 @@ public sealed class ReviveRuleTests
     [Fact]
     public void The_price_depends_on_the_mode()
     {
-        LevelFlowServices.Reset();
         Assert.Equal(25, ReviveUi.Price(GameModeController.GameMode.Puzzle));
         Assert.All(new[] { GameModeController.GameMode.Normal, GameModeController.GameMode.Endless, GameModeController.GameMode.Timed },
             m => Assert.Equal(40, ReviveUi.Price(m)));
@@ -68,7 +67,6 @@ public sealed class CompletedRuleTests
     [InlineData(4, 0, 30, false, false)] // no video ready
     public void The_tripler_shows_only_when_every_condition_holds(int diamonds, int purchases, int level, bool ready, bool offered)
     {
-        LevelFlowServices.Reset();
         Assert.Equal(offered, LevelCompletedUi.TriplerOffered(diamonds, purchases, level, ready));
     }
 

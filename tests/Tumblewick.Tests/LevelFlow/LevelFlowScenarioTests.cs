@@ -17,7 +17,6 @@ internal sealed class FlowFixture : IDisposable
 
     public FlowFixture(GameLevel? level = null, GameModeController.GameMode mode = GameModeController.GameMode.Normal)
     {
-        LevelFlowServices.Reset();
         Inner = new BoardFixture(level ?? BoardFixture.Level(4, 6, [0, 1, 2, 0, 1, 2, 0, 1, 2, 3, 0, 1, 2, 3, 0, 1], targets: [(2, 2)]), mode: mode, levelIndex: LevelIndex);
         m_savedBest = GameModeController.GetLevel(LevelIndex)?.BestScore ?? 0;
     }
@@ -43,7 +42,6 @@ internal sealed class FlowFixture : IDisposable
         if (GameModeController.GetLevel(LevelIndex) is { } entry)
             entry.BestScore = m_savedBest;
         Inner.Dispose();
-        LevelFlowServices.Reset();
     }
 }
 
@@ -448,8 +446,7 @@ public sealed class LevelFlowScenarioTests
     public void A_chest_prize_doubled_by_the_video_is_granted_once_with_twice_the_value()
     {
         using var f = new FlowFixture();
-        LevelFlowServices.AdReady = p => p == "DoublePrizeAd";
-        LevelFlowServices.ShowAd = (_, reward) => reward?.Invoke();
+        PlatformServices.Advertising = new WatchedAdverts("DoublePrizeAd");
         GameDataController.Save(10, GameConstants.Diamonds);
         var prize = f.UI.PrizeScreen!;
         prize.GiveChestPrize("CHEST");
@@ -483,20 +480,12 @@ public sealed class LevelFlowScenarioTests
         Assert.True(start.HardObj.BaseObject.activeSelf);
         Assert.True(start.ButtonObj.BaseObject!.activeSelf);
 
-        var started = new List<int>();
-        LevelStartUi.StartLevel = started.Add;
-        try
-        {
-            GameDataController.Save(1, "Endless");
-            start.ButtonStart();
-            start.ButtonStart();
-            Assert.Equal([index], started);
-            Assert.False(GameDataController.Exists("Endless"));
-        }
-        finally
-        {
-            LevelStartUi.StartLevel = null;
-        }
+        var map = RecordingMapScreens.Register();
+        GameDataController.Save(1, "Endless");
+        start.ButtonStart();
+        start.ButtonStart();
+        Assert.Equal([index], map.Started);
+        Assert.False(GameDataController.Exists("Endless"));
     }
 
     [Fact]

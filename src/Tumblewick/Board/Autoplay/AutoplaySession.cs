@@ -48,6 +48,8 @@ public sealed class AutoplaySession : IDisposable
     public AutoplaySession(GameMode mode, int level, int seed, bool rethrow = false)
     {
         Mode = mode;
+        // The window's pictures, so tiles have the sizes and looks they have in play.
+        GameBoot.RegisterArt();
         Host = new HeadlessHost(seed);
         Host.Engine.RethrowExceptions = rethrow;
         GameScenes.Register(Host.Engine.Scenes);

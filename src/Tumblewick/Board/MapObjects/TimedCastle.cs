@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Numerics;
 using Tumblewick.Audio;
 using Tumblewick.Levels;
@@ -19,17 +20,6 @@ public sealed class TimedCastle : Behaviour
     internal bool m_lockCopied;
     private float m_popTime;
 
-    /// <summary>
-    /// The map's level path: whether the selector of a level shows locked, or null while the path has not
-    /// generated its selectors yet.
-    /// </summary>
-    public static Func<int, bool?> SelectorLocked { get; set; } = _ => null;
-
-    /// <summary>The map's text writer.</summary>
-    public static Action<string>? ShowWriter { get; set; }
-
-    /// <summary>The map's timer-mode button handler.</summary>
-    public static Action? ButtonTimed { get; set; }
 
     public bool IsLocked => LockedObject != null && LockedObject.activeSelf;
 
@@ -50,7 +40,7 @@ public sealed class TimedCastle : Behaviour
         }
         if (m_lockCopied)
             return;
-        var locked = SelectorLocked(AttachedLevel);
+        var locked = SceneServices.Map?.LevelSelectorLocked(AttachedLevel);
         if (locked == null)
             return;
         LockedObject?.SetActive(locked.Value);
@@ -64,10 +54,10 @@ public sealed class TimedCastle : Behaviour
         m_popTime = 0.3f;
         if (IsLocked)
         {
-            ShowWriter?.Invoke(LockedText);
+            SceneServices.Map?.ShowWriter(LockedText);
             return;
         }
         GameModeController.TimedCastle = AttachedLevel;
-        ButtonTimed?.Invoke();
+        SceneServices.Map?.OpenTimerMode();
     }
 }

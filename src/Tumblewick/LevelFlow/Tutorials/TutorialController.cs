@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using Tumblewick.Audio;
 using Tumblewick.Board;
 using Tumblewick.Levels;
@@ -13,7 +14,7 @@ namespace Tumblewick.LevelFlow.Tutorials;
 /// the typed hints at the start of some levels and modes, and the first level's introduction. While one
 /// runs the board, the rows, pause and help wait for it.
 /// </summary>
-public sealed partial class TutorialController : Behaviour
+public sealed partial class TutorialController : Behaviour, ITutorialState
 {
     public enum TutorialType
     {
@@ -68,11 +69,7 @@ public sealed partial class TutorialController : Behaviour
             if (!names.Add(t.TutorialName))
                 Log.Warning($"Two tutorials share the name {t.TutorialName}; the second is never shown");
 
-        GameController.TutorialActive = () => TutorialActive;
-        GameController.TutorialHoldsRows = () => TutorialActive && CurrenTuto is TutorialType.NewRow or TutorialType.Killer;
-        GameController.NewRowTutorialActive = () => TutorialActive && CurrenTuto == TutorialType.NewRow;
-        LevelFlowServices.TutorialActive = () => TutorialActive;
-        LevelFlowServices.OtherTutorialActive = () => TutorialActive && CurrenTuto != TutorialType.OpenHelp;
+        GameContext.Current.Set<ITutorialState>(this);
         GameController.TutorialDue += OnTutorialDue;
         GameModeController.TargetsTutorialDue += OnTargetsDue;
     }
@@ -84,12 +81,13 @@ public sealed partial class TutorialController : Behaviour
         if (Instance != this)
             return;
         GameContext.Current.Clear(this);
-        GameController.TutorialActive = () => false;
-        GameController.TutorialHoldsRows = () => false;
-        GameController.NewRowTutorialActive = () => false;
-        LevelFlowServices.TutorialActive = () => false;
-        LevelFlowServices.OtherTutorialActive = () => false;
+        GameContext.Current.Clear<ITutorialState>(this);
     }
+
+    bool ITutorialState.Active => TutorialActive;
+    bool ITutorialState.HoldsRows => TutorialActive && CurrenTuto is TutorialType.NewRow or TutorialType.Killer;
+    bool ITutorialState.NewRowActive => TutorialActive && CurrenTuto == TutorialType.NewRow;
+    bool ITutorialState.OtherThanHelpActive => TutorialActive && CurrenTuto != TutorialType.OpenHelp;
 
     protected override void Start()
     {

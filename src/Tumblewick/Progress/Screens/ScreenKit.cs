@@ -144,18 +144,16 @@ internal static class ScreenKit
 /// </summary>
 internal static class BackKey
 {
-    // The frame of the last press handled, per engine: a new engine starts counting frames again.
-    private static int s_handledFrame = -1;
-    private static Engine? s_engine;
+    // The frame of the last press handled, per run: a new engine starts counting frames again.
+    private sealed class Handled
+    {
+        public int Frame = -1;
+    }
 
     public static bool Pressed(Behaviour window)
     {
-        if (s_engine != Engine.Current)
-        {
-            s_engine = Engine.Current;
-            s_handledFrame = -1;
-        }
-        if (!Input.GetKeyDown(KeyCode.Escape) || s_handledFrame == Time.frameCount)
+        var handled = GameContext.Current.Get<Handled>();
+        if (!Input.GetKeyDown(KeyCode.Escape) || handled.Frame == Time.frameCount)
             return false;
         var t = window.transform;
         var parent = t.parent;
@@ -167,7 +165,7 @@ internal static class BackKey
                         || other.GetComponent<PurchaseConfirmDialog>() != null))
                     return false;
             }
-        s_handledFrame = Time.frameCount;
+        handled.Frame = Time.frameCount;
         return true;
     }
 }

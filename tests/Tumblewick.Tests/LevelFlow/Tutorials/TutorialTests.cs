@@ -1,3 +1,4 @@
+using Tumblewick.Scenes;
 using System.Numerics;
 using Tumblewick.Board;
 using Tumblewick.LevelFlow;
@@ -21,10 +22,9 @@ internal sealed class TutorialFixture : IDisposable
     public TutorialFixture(GameModeController.GameMode mode = GameModeController.GameMode.Normal, int levelIndex = 3,
         Action? beforeBuild = null, GameLevel? level = null)
     {
-        LevelFlowServices.Reset();
         Inner = new BoardFixture(level ?? BoardFixture.Level(4, 4, [0, 1, 2, 3, 1, 2, 3, 0, 2, 3, 0, 1], targets: [(2, 5), (3, 5)]),
             mode: mode, levelIndex: levelIndex, beforeBuild: beforeBuild);
-        LevelFlowServices.Event = (n, p) => Events.Add((n, p));
+        PlatformServices.Analytics = new RecordingAnalytics(Events);
         Tutorials = Build(Inner.UI.transform.parent!);
         Host.Step();
     }
@@ -50,7 +50,6 @@ internal sealed class TutorialFixture : IDisposable
     public void Dispose()
     {
         Inner.Dispose();
-        LevelFlowServices.Reset();
     }
 }
 
@@ -108,7 +107,7 @@ public sealed class TutorialTests
         f.Host.Step(150);
         Assert.True(f.Tutorials.FirstLevelTuto3!.BaseObject!.activeSelf);
         Assert.True(f.Tutorials.TutorialActive);
-        Assert.True(GameController.TutorialActive());
+        Assert.True(SceneServices.Tutorials.Active);
         Assert.Single(f.Events, e => e.name == "tutorial_start");
 
         // A tile cannot be picked up while it shows.
@@ -251,8 +250,8 @@ public sealed class TutorialTests
         using var f = new TutorialFixture(beforeBuild: BoardFixture.UnlockBoosters);
         f.PastStart();
         f.Tutorials.ShowTutorial(TutorialType.NewRow, true);
-        Assert.True(GameController.TutorialHoldsRows());
-        Assert.True(GameController.NewRowTutorialActive());
+        Assert.True(SceneServices.Tutorials.HoldsRows);
+        Assert.True(SceneServices.Tutorials.NewRowActive);
         Assert.True(LevelFlowServices.OtherTutorialActive());
         f.UI.ButtonPause();
         Assert.False(f.UI.PauseScreen!.gameObject.activeSelf);
@@ -261,7 +260,7 @@ public sealed class TutorialTests
         f.Inner.TapAt(TutorialFixture.Centre(button));
         Assert.False(f.Showing(TutorialType.NewRow));
         Assert.False(f.Tutorials.TutorialActive);
-        Assert.False(GameController.TutorialHoldsRows());
+        Assert.False(SceneServices.Tutorials.HoldsRows);
     }
 
     public static TheoryData<TutorialType> PointingTypes => new() { TutorialType.ItemHammer, TutorialType.NewRow, TutorialType.Targets, TutorialType.OpenHelp };
@@ -308,7 +307,7 @@ public sealed class TutorialTests
         f.Tutorials.ShowTutorial(TutorialType.Killer, true);
         Assert.True(f.Showing(TutorialType.Killer));
         Assert.Same(f.Board.GridItems[0, 1], f.Bubble(TutorialType.Killer).PointedAt);
-        Assert.True(GameController.TutorialHoldsRows());
+        Assert.True(SceneServices.Tutorials.HoldsRows);
 
         var close = f.Bubble(TutorialType.Killer).TutorialTextBox!.transform.Find("Close")!;
         f.Inner.TapAt(TutorialFixture.Centre(close));
@@ -357,11 +356,11 @@ public sealed class TutorialTests
         var f = new TutorialFixture();
         f.PastStart();
         f.Tutorials.ShowTutorial(TutorialType.Combo, true);
-        Assert.True(GameController.TutorialActive());
+        Assert.True(SceneServices.Tutorials.Active);
         EngineObject.Destroy(f.Tutorials.gameObject);
         f.Host.Step();
-        Assert.False(GameController.TutorialActive());
-        Assert.False(LevelFlowServices.TutorialActive());
+        Assert.False(SceneServices.Tutorials.Active);
+        Assert.False(SceneServices.Tutorials.Active);
         f.Dispose();
     }
 }
