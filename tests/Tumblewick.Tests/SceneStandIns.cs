@@ -92,3 +92,29 @@ public sealed class WatchedAdverts(params string[] ready) : IAdvertisingService
     public event Action<bool>? RewardedVideoAvailabilityChanged;
 #pragma warning restore CS0067
 }
+
+/// <summary>Counts purchases instead of the save game.</summary>
+public sealed class CountingPurchases : Tumblewick.Services.IPurchaseCounter
+{
+    public int Count { get; private set; }
+    public void CountPurchase() => Count++;
+
+    public static CountingPurchases Register()
+    {
+        var counter = new CountingPurchases();
+        GameContext.Current.Set<Tumblewick.Services.IPurchaseCounter>(counter);
+        return counter;
+    }
+}
+
+/// <summary>A cached "PlayerLevel" board with a row the test chooses.</summary>
+public sealed class CachedBoards : Tumblewick.Progress.ICachedLeaderboards
+{
+    public int? OwnPlayerLevel { get; set; }
+}
+
+/// <summary>A run without booster buttons: boosters go straight into the stored stock.</summary>
+public sealed class NoBoosterButtons : Tumblewick.Progress.IBoosterButtonSource
+{
+    public IReadOnlyList<Tumblewick.Progress.IBoosterButton> Find(SpecialItem.SpecialItemType type) => [];
+}

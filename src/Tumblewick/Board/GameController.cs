@@ -127,7 +127,7 @@ public sealed partial class GameController : Behaviour, Effects.IFaceBoard
     protected override void Awake()
     {
         GameContext.Current.Set(this);
-        Effects.EffectSettings.Board = this;
+        GameContext.Current.Set<Effects.IFaceBoard>(this);
         MaxItem = 4;
         m_color1HighLight = Color1 with { r = Color1.r * 0.66f, b = Color1.b * 0.5f };
         m_color2HighLight = Color2 with { r = Color2.r * 0.66f, b = Color2.b * 0.5f };
@@ -141,8 +141,7 @@ public sealed partial class GameController : Behaviour, Effects.IFaceBoard
     protected override void OnDestroy()
     {
         GameContext.Current.Clear(this);
-        if (Effects.EffectSettings.Board == this)
-            Effects.EffectSettings.Board = null;
+        GameContext.Current.Clear<Effects.IFaceBoard>(this);
     }
 
     private static UIController? UI => UIController.Instance;

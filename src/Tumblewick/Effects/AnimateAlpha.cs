@@ -14,7 +14,7 @@ public sealed class AnimateAlpha : Behaviour
 
     protected override void Awake()
     {
-        if (EffectSettings.MenuAlphaFadeOff())
+        if (EffectSettings.MenuAlphaFadeOff)
         {
             enabled = false;
             return;

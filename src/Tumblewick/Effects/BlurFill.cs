@@ -24,7 +24,7 @@ public sealed class BlurFill : Graphic
 
     protected override void Awake()
     {
-        if (ForceBasicBlur || EffectSettings.MenuAlphaFadeOff())
+        if (ForceBasicBlur || EffectSettings.MenuAlphaFadeOff)
         {
             UsesFallback = true;
             LowLevelBlur?.SetActive(true);

@@ -44,19 +44,11 @@ public interface IUvScroll
 /// <summary>Switches the decorative effects read; the device settings set them at start.</summary>
 public static class EffectSettings
 {
-    private sealed class State
-    {
-        public Func<bool> MenuAlphaFadeOff = static () => Progress.DeviceSettings.Instance?.MenuAlphaFadeOff ?? false;
-        public IFaceBoard? Board;
-    }
+    /// <summary>When true, menu and blur effects skip their fades (slow devices), as the run's device settings say.</summary>
+    public static bool MenuAlphaFadeOff => Progress.DeviceSettings.Instance?.MenuAlphaFadeOff ?? false;
 
-    private static State S => GameContext.Current.Get<State>();
-
-    /// <summary>When true, menu and blur effects skip their fades (slow devices): the run's device settings unless replaced.</summary>
-    public static Func<bool> MenuAlphaFadeOff { get => S.MenuAlphaFadeOff; set => S.MenuAlphaFadeOff = value; }
-
-    /// <summary>The board the faces watch; set by the board controller of the level scene.</summary>
-    public static IFaceBoard? Board { get => S.Board; set => S.Board = value; }
+    /// <summary>The board the faces watch: the level scene's board controller registers itself.</summary>
+    public static IFaceBoard? Board => GameContext.Current.Find<IFaceBoard>();
 }
 
 internal static class AnimatorExtensions

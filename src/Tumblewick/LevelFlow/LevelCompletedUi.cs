@@ -84,7 +84,7 @@ public sealed class LevelCompletedUi : Behaviour
 
         m_reveals.StopAll();
         m_reveals.Start(ButtonObj);
-        if (!EffectSettings.MenuAlphaFadeOff())
+        if (!EffectSettings.MenuAlphaFadeOff)
         {
             m_reveals.Start(Shine1);
             m_reveals.Start(Shine2);

@@ -19,18 +19,9 @@ public static class BoosterStock
 {
     public const string CountKeyFormat = "Itm_count{0}";
 
-    /// <summary>Finds the booster buttons of a type in the loaded scenes; tests and tools may replace it.</summary>
-    public static Func<SpecialItemType, IReadOnlyList<IBoosterButton>> FindButtons
-    {
-        get => GameContext.Current.Get<Seams>().FindButtons;
-        set => GameContext.Current.Get<Seams>().FindButtons = value ?? DefaultFindButtons;
-    }
-
-    // Per run, so a replacement never outlives the run that made it.
-    private sealed class Seams
-    {
-        public Func<SpecialItemType, IReadOnlyList<IBoosterButton>> FindButtons = DefaultFindButtons;
-    }
+    /// <summary>The booster buttons of a type: those a registered source names, else those of the loaded scenes.</summary>
+    public static IReadOnlyList<IBoosterButton> FindButtons(SpecialItemType type) =>
+        GameContext.Current.Find<IBoosterButtonSource>()?.Find(type) ?? DefaultFindButtons(type);
 
     /// <summary>Every booster button of the type in the loaded scenes, hidden ones included.</summary>
     public static IReadOnlyList<IBoosterButton> DefaultFindButtons(SpecialItemType type) => FindInScenes(type);
@@ -80,4 +71,10 @@ public static class BoosterStock
                     found.Add(button);
         return found;
     }
+}
+
+/// <summary>Where the booster buttons of a run are (a tool or test that runs without the level scene registers one).</summary>
+public interface IBoosterButtonSource
+{
+    IReadOnlyList<IBoosterButton> Find(SpecialItemType type);
 }

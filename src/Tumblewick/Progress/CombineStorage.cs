@@ -53,16 +53,8 @@ public sealed class CombineStorage : Behaviour
 
     public static CombineStorage? Instance => GameContext.Current.Find<CombineStorage>();
 
-    /// <summary>
-    /// This player's row on the cached "PlayerLevel" leaderboard: null when there is no such row.
-    /// Set by the backend wrapper once it caches boards.
-    /// </summary>
-    public static Func<int?>? CachedOwnPlayerLevel { get => GameContext.Current.Get<Seams>().CachedOwnPlayerLevel; set => GameContext.Current.Get<Seams>().CachedOwnPlayerLevel = value; }
-
-    private sealed class Seams
-    {
-        public Func<int?>? CachedOwnPlayerLevel;
-    }
+    /// <summary>The cached leaderboards, when the backend wrapper has registered them in the run's context.</summary>
+    private static ICachedLeaderboards? CachedBoards => GameContext.Current.Find<ICachedLeaderboards>();
 
     public int PlayerLevelCounter { get; private set; }
     public int PlayerLevel { get; private set; }
@@ -261,7 +253,7 @@ public sealed class CombineStorage : Behaviour
         }
         if (backend.IsSignedIn)
         {
-            var row = CachedOwnPlayerLevel?.Invoke();
+            var row = CachedBoards?.OwnPlayerLevel;
             if (row is null or 0)
                 PostPlayerLevel();
         }
@@ -274,4 +266,11 @@ public sealed class CombineStorage : Behaviour
             new Dictionary<string, int> { [PlayerLevelStatistic] = PlayerLevel },
             ok => Log.Debug(ok ? "player level updated" : "failure on player level updating"));
     }
+}
+
+/// <summary>The leaderboards the backend wrapper keeps cached.</summary>
+public interface ICachedLeaderboards
+{
+    /// <summary>This player's row on the cached "PlayerLevel" leaderboard: null when there is no such row.</summary>
+    int? OwnPlayerLevel { get; }
 }

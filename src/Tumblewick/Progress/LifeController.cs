@@ -35,17 +35,8 @@ public sealed class LifeController : Behaviour
     public static LifeController? Instance => GameContext.Current.Find<LifeController>();
 
     /// <summary>Set by the notification service once it exists.</summary>
-    public static IReminderNotifications? Notifications
-    {
-        get => GameContext.Current.Find<IReminderNotifications>();
-        set
-        {
-            if (value != null)
-                GameContext.Current.Set(value);
-            else if (GameContext.Current.Find<IReminderNotifications>() is { } old)
-                GameContext.Current.Clear(old);
-        }
-    }
+    /// <summary>The reminders of the run: whoever registered them in the context, or none.</summary>
+    public static IReminderNotifications? Notifications => GameContext.Current.Find<IReminderNotifications>();
 
     public int LifeCount { get; private set; }
     public bool LivesUnlimited { get; private set; }

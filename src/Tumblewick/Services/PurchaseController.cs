@@ -20,15 +20,15 @@ public sealed class PurchaseController : Behaviour
     public static PurchaseController? Instance => GameContext.Current.Find<PurchaseController>();
 
     /// <summary>
-    /// Counts one completed purchase: by default IAPDone + 1 in the save game, written at once so a
-    /// paying player is not shown interstitials again after a crash. Tests and tools may replace it.
+    /// Counts one completed purchase: IAPDone + 1 in the save game, written at once so a paying player is
+    /// not shown interstitials again after a crash, unless the run registered another counter.
     /// </summary>
-    public static Action? CountPurchase { get => GameContext.Current.Get<Seams>().CountPurchase; set => GameContext.Current.Get<Seams>().CountPurchase = value; }
-
-    // Per run, so a replacement never outlives the run that made it.
-    private sealed class Seams
+    public static void CountPurchase()
     {
-        public Action? CountPurchase = CountInSaveGame;
+        if (GameContext.Current.Find<IPurchaseCounter>() is { } counter)
+            counter.CountPurchase();
+        else
+            CountInSaveGame();
     }
 
     /// <summary>IAPDone + 1 in the running save game, stored with its slot; logged when there is none.</summary>
@@ -185,7 +185,7 @@ public sealed class PurchaseController : Behaviour
 
         if (product != null)
             GrantContents(product);
-        CountPurchase?.Invoke();
+        CountPurchase();
 
         if (grantedKey != null)
             GameDataController.Save(1, grantedKey);
@@ -233,4 +233,10 @@ public sealed class PurchaseController : Behaviour
         if (DEBUG)
             Log.Debug(message);
     }
+}
+
+/// <summary>Counts completed purchases somewhere other than the save game (tools and tests).</summary>
+public interface IPurchaseCounter
+{
+    void CountPurchase();
 }

@@ -16,7 +16,6 @@ public sealed class CharacterAnimationTests : IDisposable
 
     public void Dispose()
     {
-        EffectSettings.Board = null;
         m_host.Dispose();
     }
 

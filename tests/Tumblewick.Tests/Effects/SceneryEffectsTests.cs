@@ -16,7 +16,6 @@ public sealed class SceneryEffectsTests : IDisposable
 
     public void Dispose()
     {
-        EffectSettings.MenuAlphaFadeOff = () => false;
         m_host.Dispose();
     }
 
@@ -64,7 +63,7 @@ public sealed class SceneryEffectsTests : IDisposable
     [InlineData(false, true)]
     public void Blur_falls_back_to_its_plain_picture_when_forced_or_fades_are_off(bool force, bool fadesOff)
     {
-        EffectSettings.MenuAlphaFadeOff = () => fadesOff;
+        new GameObject("DeviceSettings").AddComponent<Tumblewick.Progress.DeviceSettings>().MenuAlphaFadeOff = fadesOff;
         var fallback = new GameObject("Low");
         fallback.SetActive(false);
         var go = new GameObject("Blur");

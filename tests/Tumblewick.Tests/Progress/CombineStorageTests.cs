@@ -185,11 +185,12 @@ public sealed class CombineStorageTests : IDisposable
         Assert.Empty(backend.Posted); // gained and stored, nothing posted without a sign-in
 
         backend.SignedIn = true;
-        CombineStorage.CachedOwnPlayerLevel = () => 1;
+        var boards = new CachedBoards { OwnPlayerLevel = 1 };
+        GameContext.Current.Set<ICachedLeaderboards>(boards);
         storage.CheckPlayerLevel();
         Assert.Empty(backend.Posted); // the board has the level
 
-        CombineStorage.CachedOwnPlayerLevel = () => null;
+        boards.OwnPlayerLevel = null;
         storage.CheckPlayerLevel();
         Assert.Equal([1], backend.Posted);
     }

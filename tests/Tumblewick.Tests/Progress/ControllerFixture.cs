@@ -14,16 +14,17 @@ public sealed class ControllerFixture : IDisposable
         Clock = new TestClock(utcNow ?? new DateTime(2026, 6, 10, 12, 0, 0, DateTimeKind.Utc), offset);
         Host = new HeadlessHost(seed: 7, clock: Clock, store: Store);
         Host.Engine.RethrowExceptions = true;
-        BoosterStock.FindButtons = NoButtons;
-        LifeController.Notifications = null;
-        CombineStorage.CachedOwnPlayerLevel = null;
+        GameContext.Current.Set<IBoosterButtonSource>(m_noButtons);
     }
 
     public TestClock Clock { get; }
     public HeadlessHost Host { get; }
     public MemoryPreferenceStore Store { get; } = new();
 
-    public static IReadOnlyList<IBoosterButton> NoButtons(Tumblewick.Board.SpecialItem.SpecialItemType _) => [];
+    private readonly NoBoosterButtons m_noButtons = new();
+
+    /// <summary>Boosters go through the buttons of the loaded scenes, as in the game.</summary>
+    public void UseSceneButtons() => GameContext.Current.Clear<IBoosterButtonSource>(m_noButtons);
 
     public void Advance(double seconds) => Clock.Advance(TimeSpan.FromSeconds(seconds));
 
@@ -41,6 +42,5 @@ public sealed class ControllerFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        BoosterStock.FindButtons = BoosterStock.DefaultFindButtons;
     }
 }

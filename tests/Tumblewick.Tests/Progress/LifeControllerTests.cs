@@ -245,7 +245,7 @@ public sealed class LifeControllerTests : IDisposable
     public void Daily_mode_opens_again_at_midnight_also_across_a_restart()
     {
         var reminders = new Reminders();
-        LifeController.Notifications = reminders;
+        GameContext.Current.Set<IReminderNotifications>(reminders);
         m_f.Clock.UtcNow = new DateTime(2026, 6, 10, 20, 0, 0, DateTimeKind.Utc);
         GameDataController.Save(1, "DailyOk");
         GameDataController.Save(1, "DailyAvailable");
@@ -309,7 +309,7 @@ public sealed class LifeControllerTests : IDisposable
     public void Basic_reminder_is_renewed_at_the_first_frame_when_asked_for()
     {
         var reminders = new Reminders();
-        LifeController.Notifications = reminders;
+        GameContext.Current.Set<IReminderNotifications>(reminders);
         GameDataController.Save(1, "NotifyBasic");
         m_f.Create<LifeController>();
         Assert.Empty(reminders.Sent);

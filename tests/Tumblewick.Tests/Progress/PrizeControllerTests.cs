@@ -57,7 +57,7 @@ public sealed class PrizeControllerTests : IDisposable
     [Fact]
     public void Boosters_go_through_the_buttons_of_the_scene_when_there_are_any()
     {
-        BoosterStock.FindButtons = BoosterStock.DefaultFindButtons;
+        m_f.UseSceneButtons();
         var bar = new GameObject("bar");
         var hammer = new GameObject("hammer", bar.transform).AddComponent<FakeButton>(b => b.Type = SpecialItemType.Hammer);
         var hidden = new GameObject("hidden hammer", bar.transform);

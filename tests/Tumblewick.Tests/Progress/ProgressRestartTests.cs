@@ -17,7 +17,6 @@ public sealed class ProgressRestartTests : IDisposable
     public void Dispose()
     {
         Quit();
-        PurchaseController.CountPurchase = PurchaseController.CountInSaveGame;
         m_folder.Dispose();
     }
 

@@ -43,17 +43,17 @@ public sealed class StoreTests : IDisposable
 {
     private readonly ControllerFixture m_f = new();
     private readonly TempFolder m_folder = new();
-    private int m_counted;
+    private readonly CountingPurchases m_counter;
+    private int m_counted => m_counter.Count;
 
     public StoreTests()
     {
-        PurchaseController.CountPurchase = () => m_counted++;
+        m_counter = CountingPurchases.Register();
         GameDataController.Save(0, "Dmond");
     }
 
     public void Dispose()
     {
-        PurchaseController.CountPurchase = PurchaseController.CountInSaveGame;
         m_f.Dispose();
         m_folder.Dispose();
     }

@@ -349,11 +349,12 @@ public sealed class ShopPurchaseTests : IDisposable
     private readonly ControllerFixture m_f = new();
     private readonly TempFolder m_folder = new();
     private readonly Transform m_canvas;
-    private int m_counted;
+    private readonly CountingPurchases m_counter;
+    private int m_counted => m_counter.Count;
 
     public ShopPurchaseTests()
     {
-        PurchaseController.CountPurchase = () => m_counted++;
+        m_counter = CountingPurchases.Register();
         GameDataController.Save(20, "Dmond");
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
@@ -362,7 +363,6 @@ public sealed class ShopPurchaseTests : IDisposable
 
     public void Dispose()
     {
-        PurchaseController.CountPurchase = PurchaseController.CountInSaveGame;
         m_f.Dispose();
         m_folder.Dispose();
     }

@@ -15,11 +15,10 @@ public sealed class ShopScenarioTests : IDisposable
     private readonly ControllerFixture m_f = new();
     private readonly TempFolder m_folder = new();
 
-    public ShopScenarioTests() => PurchaseController.CountPurchase = () => { };
+    public ShopScenarioTests() => CountingPurchases.Register();
 
     public void Dispose()
     {
-        PurchaseController.CountPurchase = PurchaseController.CountInSaveGame;
         m_f.Dispose();
         m_folder.Dispose();
     }
