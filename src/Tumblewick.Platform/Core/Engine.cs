@@ -15,6 +15,7 @@ public interface IFixedStepSystem
 public sealed class Engine : IDisposable
 {
     private static Engine? s_current;
+    private readonly Engine? m_outer;
     private readonly FrameClock m_time;
 
     private readonly List<Behaviour?> m_update = new();
@@ -43,6 +44,8 @@ public sealed class Engine : IDisposable
         Context = context;
         context.Engine = this;
         m_time = context.Time;
+        // A tool may run a whole engine inside another run; that run is current again afterwards.
+        m_outer = s_current;
         s_current = this;
         GameContext.Enter(context);
         Scenes = new SceneManager(this);
@@ -428,7 +431,7 @@ public sealed class Engine : IDisposable
         foreach (var r in Scenes.KeepAlive.RootObjects.ToList())
             DestroyNow(r);
         if (s_current == this)
-            s_current = null;
+            s_current = m_outer;
         // Every access point into the run (X.Instance, services, run state) is forgotten with it.
         Context.Leave();
     }

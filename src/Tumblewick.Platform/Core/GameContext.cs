@@ -68,6 +68,9 @@ public sealed class GameContext
 
     public ScreenState Screen { get; } = new();
 
+    /// <summary>How texts are measured: an estimate until the window host puts in its font's.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
+
     internal InputFrame Input;
     internal bool QuitRequested;
     internal bool Focused = true;
@@ -99,7 +102,13 @@ public sealed class GameContext
             m_items.Remove(typeof(T));
     }
 
-    internal static void Enter(GameContext context) => s_current = context;
+    private GameContext? m_outer;
+
+    internal static void Enter(GameContext context)
+    {
+        context.m_outer = s_current;
+        s_current = context;
+    }
 
     internal void Leave()
     {
@@ -108,9 +117,11 @@ public sealed class GameContext
         Physics = null;
         EventSystem = null;
         if (s_current == this)
-            s_current = null;
-        // Tools' state does not outlive a run either.
-        s_detached = null;
+            s_current = m_outer;
+        m_outer = null;
+        // Tools' state does not outlive the last run either.
+        if (s_current == null)
+            s_detached = null;
     }
 }
 

@@ -9,7 +9,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore, IQuarantineStore
 
     public MemoryPreferenceStore(Func<DateTime>? utcNow = null)
     {
-        m_utcNow = utcNow ?? (() => DateTime.UtcNow);
+        m_utcNow = utcNow ?? (() => GameClock.UtcNow);
     }
 
     /// <summary>How many times <see cref="Flush"/> was called.</summary>

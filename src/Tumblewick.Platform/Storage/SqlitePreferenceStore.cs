@@ -28,7 +28,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
     public SqlitePreferenceStore(string path, Func<DateTime>? utcNow = null)
     {
         Path = System.IO.Path.GetFullPath(path);
-        m_utcNow = utcNow ?? (() => DateTime.UtcNow);
+        m_utcNow = utcNow ?? (() => GameClock.UtcNow);
         m_connection = new SqliteConnection(ConnectionString(Path, SqliteOpenMode.ReadWriteCreate));
         try
         {
@@ -64,7 +64,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
         }
         catch (SqliteException ex) when (ex.SqliteErrorCode is 11 or 26) // SQLITE_CORRUPT, SQLITE_NOTADB
         {
-            var stamp = (utcNow ?? (() => DateTime.UtcNow))().ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+            var stamp = (utcNow ?? (() => GameClock.UtcNow))().ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
             var aside = path + ".unreadable-" + stamp;
             foreach (var suffix in new[] { "", "-wal", "-shm" })
             {

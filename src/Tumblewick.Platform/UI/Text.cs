@@ -39,7 +39,7 @@ public sealed class TextLayout
 public class Text : MaskableGraphic, ILayoutElement
 {
     /// <summary>The measurer used outside drawing (preferred sizes, caret) until a renderer has drawn the label.</summary>
-    public static ITextMeasurer DefaultMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
+    public static ITextMeasurer DefaultMeasurer { get => GameContext.Current.TextMeasurer; set => GameContext.Current.TextMeasurer = value ?? EstimatedTextMeasurer.Instance; }
 
     private string m_text = "";
     private TextLayout? m_layout;

@@ -29,14 +29,10 @@ public sealed class CatalogueCommand : ICliCommand
         if (!json)
             return Usage(context, "--json is required (it is the only output form)");
 
-        var previousStore = GameDataController.Store;
-        var previousRandom = Rng.Source;
-        try
+        // A run of its own over a fresh store: the catalogue as shipped, without anyone's scores; without
+        // --seed its chances are drawn anew, as at each start of the game.
+        using var engine = new Engine(new GameContext(seed ?? Environment.TickCount64));
         {
-            // A fresh store: the catalogue as shipped, without anyone's scores.
-            GameDataController.Store = new MemoryPreferenceStore();
-            if (seed != null)
-                Rng.Seed(seed.Value);
             GameModeController.LoadScores();
             if (GameModeController.CatalogueError != null)
             {
@@ -49,11 +45,6 @@ public sealed class CatalogueCommand : ICliCommand
                 context.Out.WriteLine(LevelJson.WriteLevel(levels[i], full: true) + (i + 1 < levels.Count ? "," : ""));
             context.Out.WriteLine("]");
             return 0;
-        }
-        finally
-        {
-            GameDataController.Store = previousStore;
-            Rng.SetSource(previousRandom);
         }
     }
 

@@ -125,12 +125,9 @@ public sealed class LevelsCommand : ICliCommand
             return Usage(context, "bench takes only --runs N");
 
         string text = GameModeController.ReadEmbeddedLevels() ?? "";
-        var previousText = GameModeController.LevelsText;
-        var previousStore = Progress.GameDataController.Store;
-        try
+        using var engine = new Platform.Engine(1);
         {
             GameModeController.LevelsText = () => text;
-            Progress.GameDataController.Store = new Platform.MemoryPreferenceStore();
             double load = Measure(runs, GameModeController.LoadScores);
             // A player who has played every level: two stored values to decode per level.
             for (int i = 0; i < GameModeController.Levels.Count; i++)
@@ -148,11 +145,6 @@ public sealed class LevelsCommand : ICliCommand
             context.Out.WriteLine($"typed read of the text: {typed:F3} ms  (LoadScores / typed read = {load / typed:F2})");
             context.Out.WriteLine($"all played / parse = {loadPlayed / parse:F2}");
             return 0;
-        }
-        finally
-        {
-            GameModeController.LevelsText = previousText;
-            Progress.GameDataController.Store = previousStore;
         }
     }
 

@@ -137,12 +137,6 @@ public static class RenderQuality
         }
     }
 
-    internal static void Reset()
-    {
-        Set(ShadowResolutionLevel.Low, ShadowMode.Off, 0);
-        AppliedCount = 0;
-    }
-
     private static void Set(ShadowResolutionLevel resolution, ShadowMode shadows, int antiAliasing)
     {
         ShadowResolution = resolution;

@@ -223,7 +223,7 @@ public sealed class LocalStore : IStoreService, ITransactionalStore
         }
         catch (JsonException ex)
         {
-            var aside = m_path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var aside = m_path + ".unreadable-" + GameClock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             Log.Error($"Local store: {FileName} is unreadable ({ex.Message}); kept as {Path.GetFileName(aside)}");
             TryMove(m_path, aside);
             return new List<Receipt>();

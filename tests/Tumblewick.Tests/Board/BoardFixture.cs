@@ -99,10 +99,7 @@ public sealed class BoardFixture : IDisposable
 
     public void Tap(int row, int column, int settle = 60)
     {
-        Host.Press(Cell(row, column));
-        Host.Step();
-        Host.Release();
-        Host.Step(settle);
+        Host.Tap(Cell(row, column), settle);
     }
 
     /// <summary>Puts a tile made by a template at a cell, resting, as the board would make it.</summary>
@@ -120,10 +117,7 @@ public sealed class BoardFixture : IDisposable
     /// <summary>Presses and releases on a canvas point.</summary>
     public void TapAt(Vector2 at, int settle = 60)
     {
-        Host.Press(at);
-        Host.Step();
-        Host.Release(at);
-        Host.Step(settle);
+        Host.Tap(at, settle);
     }
 
     /// <summary>Boosters open and shown: the player has reached a level past every unlock.</summary>

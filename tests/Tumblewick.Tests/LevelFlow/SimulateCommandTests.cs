@@ -11,16 +11,8 @@ public sealed class SimulateCommandTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var previous = GameDataController.Store;
-        try
-        {
-            var code = new SimulateCommand().Run(args, new CliContext { Out = output, Error = error });
-            return (code, output.ToString(), error.ToString());
-        }
-        finally
-        {
-            GameDataController.Store = previous;
-        }
+        var code = new SimulateCommand().Run(args, new CliContext { Out = output, Error = error });
+        return (code, output.ToString(), error.ToString());
     }
 
     [Fact]
@@ -44,23 +36,12 @@ public sealed class SimulateCommandTests
     [Fact]
     public void The_autoplayer_wins_each_of_the_first_ten_levels_with_one_of_the_seeds_1_to_5()
     {
-        var previous = GameDataController.Store;
-        try
+        for (int level = 1; level <= 10; level++)
         {
-            for (int level = 1; level <= 10; level++)
-            {
-                var won = false;
-                for (long seed = 1; seed <= 5 && !won; seed++)
-                {
-                    GameDataController.Store = new MemoryPreferenceStore();
-                    won = SimulateCommand.Simulate(new SimulateCommand.Options(level, Tumblewick.Levels.GameModeController.GameMode.Normal, seed, 0, 400)).Outcome == "won";
-                }
-                Assert.True(won, $"level {level}");
-            }
-        }
-        finally
-        {
-            GameDataController.Store = previous;
+            var won = false;
+            for (long seed = 1; seed <= 5 && !won; seed++)
+                won = SimulateCommand.Simulate(new SimulateCommand.Options(level, Tumblewick.Levels.GameModeController.GameMode.Normal, seed, 0, 400)).Outcome == "won";
+            Assert.True(won, $"level {level}");
         }
     }
 

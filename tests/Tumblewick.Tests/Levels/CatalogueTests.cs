@@ -5,32 +5,24 @@ using Tumblewick.Progress;
 
 namespace Tumblewick.Tests.Levels;
 
-/// <summary>Loading the catalogue from small hand-made resources. The catalogue, the store and the random source are static.</summary>
+/// <summary>Loading the catalogue from small hand-made resources, each test in a run of its own.</summary>
 [Collection("Scene")]
 public sealed class CatalogueTests : IDisposable
 {
-    private readonly IPreferenceStore m_previousStore = GameDataController.Store;
-    private readonly IRandomSource m_previousRandom = Rng.Source;
-    private readonly Func<string?> m_previousText = GameModeController.LevelsText;
     private readonly MemoryPreferenceStore m_store = new();
+    private readonly Tumblewick.Platform.Engine m_engine;
     private readonly List<string> m_log = [];
 
     public CatalogueTests()
     {
-        GameDataController.Store = m_store;
-        Rng.Seed(7);
-        GameModeController.ResetPlayState();
+        m_engine = new Tumblewick.Platform.Engine(new GameContext(7, store: m_store));
         Log.Written += OnLog;
     }
 
     public void Dispose()
     {
         Log.Written -= OnLog;
-        GameDataController.Store = m_previousStore;
-        Rng.SetSource(m_previousRandom);
-        GameModeController.LevelsText = m_previousText;
-        GameModeController.ClearCatalogue();
-        GameModeController.ResetPlayState();
+        m_engine.Dispose();
     }
 
     private void OnLog(LogLevel level, string message) => m_log.Add(message);

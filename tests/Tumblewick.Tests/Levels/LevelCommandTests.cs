@@ -74,10 +74,14 @@ public sealed class LevelCommandTests : IDisposable
     [Fact]
     public void Catalogue_prints_every_level_with_the_member_names_of_a_level()
     {
+        // The command plays in a run of its own; the caller's run is current again afterwards, untouched.
+        using var outer = new Tumblewick.Platform.Engine();
         var previous = GameDataController.Store;
         var (code, output, _) = Run("catalogue", "--json", "--seed", "3");
         Assert.Equal(0, code);
+        Assert.Same(outer, Tumblewick.Platform.Engine.Current);
         Assert.Same(previous, GameDataController.Store);
+        Assert.Empty(GameModeController.Levels);
 
         using var doc = JsonDocument.Parse(output);
         var levels = doc.RootElement.EnumerateArray().ToList();

@@ -8,13 +8,9 @@ namespace Tumblewick.Tests.Levels;
 [Collection("Scene")]
 public sealed class LevelRunTests : IDisposable
 {
-    public LevelRunTests()
-    {
-        GameDataController.Store = new Tumblewick.Platform.MemoryPreferenceStore();
-        ResetPlayState();
-    }
+    private readonly Tumblewick.Platform.Engine m_engine = new();
 
-    public void Dispose() => ResetPlayState();
+    public void Dispose() => m_engine.Dispose();
 
     private static GameLevel WithTargets(params (int id, int count)[] targets)
     {

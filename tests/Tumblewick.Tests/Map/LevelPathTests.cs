@@ -204,10 +204,7 @@ public sealed class LevelPathTests
         f.Scroller.MoveToPositionImmediately(f.Scroller.PositionFor(selector.transform.anchoredPosition));
         f.Host.Step();
         var friend = selector.LevelAnimalGraphics!;
-        f.Host.Press(friend.transform.position + new Vector2(20, 20));
-        f.Host.Step();
-        f.Host.Release();
-        f.Host.Step();
+        f.Host.Tap(friend.transform.position + new Vector2(20, 20));
         Assert.True(friend.GetComponent<MapSelectors.HopOnTap>()!.Hopping);
         Assert.Equal(0, f.Map.LaunchCount);
         Assert.Equal(announced, f.Map.Announced.Count);

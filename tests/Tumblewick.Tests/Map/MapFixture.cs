@@ -56,10 +56,7 @@ public sealed class MapFixture : IDisposable
         Scroller.MoveToPositionImmediately(Scroller.PositionFor(selector.transform.anchoredPosition));
         Host.Step();
         var face = selector.transform.Children.First(c => c.gameObject.name is "Face" or "Castle");
-        Host.Press(face.position);
-        Host.Step();
-        Host.Release();
-        Host.Step();
+        Host.Tap(face.position);
     }
 
     /// <summary>Presses one selector, drags the map and lifts the finger on another place.</summary>

@@ -6,12 +6,12 @@ namespace Tumblewick.Tests.Progress;
 [Collection("Scene")]
 public sealed class GameDataControllerTests : IDisposable
 {
-    private readonly IPreferenceStore m_previous = GameDataController.Store;
     private readonly MemoryPreferenceStore m_store = new();
+    private readonly Tumblewick.Platform.Engine m_engine;
 
-    public GameDataControllerTests() => GameDataController.Store = m_store;
+    public GameDataControllerTests() => m_engine = new Tumblewick.Platform.Engine(new GameContext(store: m_store));
 
-    public void Dispose() => GameDataController.Store = m_previous;
+    public void Dispose() => m_engine.Dispose();
 
     private static readonly string LongUmlauts = new('\u00E4', 65); // 130 bytes of UTF-8
 

@@ -77,8 +77,6 @@ public sealed class DeviceSettingsTests : IDisposable
     private readonly ProgressFixture m_f = new();
     private float m_frameTime = 1f / 60f;
 
-    public DeviceSettingsTests() => RenderQuality.Reset();
-
     public void Dispose() => m_f.Dispose();
 
     private DeviceSettings Create(bool mobile = false) =>

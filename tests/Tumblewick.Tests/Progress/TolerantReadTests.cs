@@ -9,20 +9,20 @@ namespace Tumblewick.Tests.Progress;
 public sealed class TolerantReadTests : IDisposable
 {
     private const string Bad = "%% not a record %%";
-    private readonly IPreferenceStore m_previous = GameDataController.Store;
     private readonly MemoryPreferenceStore m_store = new();
+    private readonly Tumblewick.Platform.Engine m_engine;
     private readonly List<string> m_warnings = new();
 
     public TolerantReadTests()
     {
-        GameDataController.Store = m_store;
+        m_engine = new Tumblewick.Platform.Engine(new GameContext(store: m_store));
         Log.Written += OnLog;
     }
 
     public void Dispose()
     {
         Log.Written -= OnLog;
-        GameDataController.Store = m_previous;
+        m_engine.Dispose();
     }
 
     private void OnLog(LogLevel level, string message)

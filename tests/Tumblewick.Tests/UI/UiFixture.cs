@@ -42,10 +42,7 @@ public class UiFixture : IDisposable
 
     protected void Click(Vector2 at)
     {
-        Host.Press(at);
-        Host.Step();
-        Host.Release(at);
-        Host.Step();
+        Host.Tap(at);
     }
 
     /// <summary>One frame with input the scripted host does not offer (wheel, typing, keys).</summary>

@@ -256,10 +256,7 @@ public sealed class ModeWindowTests : IDisposable
         f.Scroller.MoveToPositionImmediately(f.Scroller.PositionFor(castle.transform.anchoredPosition));
         f.Host.Step();
         var face = castle.transform.Children.First(c => c.gameObject.name == "Castle");
-        f.Host.Press(face.position);
-        f.Host.Step();
-        f.Host.Release();
-        f.Host.Step();
+        f.Host.Tap(face.position);
         Assert.Equal(15, GameModeController.TimedCastle);
         Assert.True(f.Map.TimerUi!.IsShown);
         // The back key closes the window.

@@ -171,11 +171,7 @@ public sealed class QuestScreenTests : IDisposable
 
     private void Tap(Component target)
     {
-        var at = target.transform.position;
-        m_f.Host.Press(at);
-        m_f.Host.Step(2);
-        m_f.Host.Release(at);
-        m_f.Host.Step(2);
+        m_f.Host.Tap(target.transform.position, settle: 2);
     }
 
     [Fact]
