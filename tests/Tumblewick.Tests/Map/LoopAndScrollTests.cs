@@ -35,8 +35,7 @@ public sealed class LoopAndScrollTests
         Assert.Equal(2, path.Target);
         Assert.False(path.levelSelectors[2].LockedObject!.activeSelf);
         Assert.Equal(0, path.levelSelectors[1].ShownStars);
-        f.Host.Step(60 * 2);
-        Assert.Equal(3, path.levelSelectors[1].ShownStars);
+        f.Host.StepUntil(() => path.levelSelectors[1].ShownStars == 3, 60 * 2);
         // Level index 0 was the launch, so the figure stands on level 2 without a walk.
         Assert.Equal(path.levelSelectors[2].transform.anchoredPosition, path.Player!.anchoredPosition);
         Assert.Equal(0, MapUiController.Instance!.LaunchCount);

@@ -103,8 +103,7 @@ public sealed class LaunchTests
 
         start.ButtonStart();
         Assert.True(GameDataController.Exists(GameStartBehaviour.StartAnimDoneKey));
-        f.Host.Step(60 * 5);
-        Assert.All(f.Path.levelSelectors, s => Assert.True(s.gameObject.activeSelf));
+        f.Host.StepUntil(() => f.Path.levelSelectors.All(s => s.gameObject.activeSelf) && !start.gameObject.activeSelf, 60 * 5);
         Assert.Equal(f.Path.levelSelectors[1].transform.anchoredPosition, f.Path.Player!.anchoredPosition);
         Assert.False(start.gameObject.activeSelf);
     }
