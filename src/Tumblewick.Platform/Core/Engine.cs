@@ -30,7 +30,7 @@ public sealed class Engine : IDisposable
     private float m_fixedAccumulator;
     private int m_nullSlots;
 
-    /// <summary>An engine on a fresh context: the seed's random numbers, the given time source (the system's when null), an in-memory store.</summary>
+    /// <summary>An engine on a fresh context: the seed's random numbers, the given time source (the run's stepped clock when null), an in-memory store.</summary>
     public Engine(long seed = 0, TimeProvider? clock = null)
         : this(new GameContext(seed, clock))
     {

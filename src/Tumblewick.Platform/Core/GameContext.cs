@@ -15,10 +15,10 @@ public sealed class GameContext
     private IPreferenceStore m_store;
     private AudioSystem? m_audio;
 
+    /// <param name="clock">The machine's for a host that plays for a player; without one the run's stepped clock.</param>
     public GameContext(long seed = 0, TimeProvider? clock = null, IPreferenceStore? store = null)
     {
-        Seed = seed;
-        Clock = clock ?? TimeProvider.System;
+        Clock = clock ?? new SteppedClock(SteppedClock.DefaultStart, Time);
         Random = new SeededRandom(seed);
         // Its own stream: which clip or pitch a sound gets never moves the game's numbers.
         CosmeticRandom = new SeededRandom(seed ^ 0x5EED_50DE);
@@ -26,15 +26,10 @@ public sealed class GameContext
     }
 
     /// <summary>
-    /// The context of the running engine. Tools that run without an engine (the store, prefs and levels
-    /// commands) share one of their own.
+    /// The context of the running engine. Tools that work on the player's data without an engine (the
+    /// store journal, prefs) share one of their own, on the machine's clock as a host would be.
     /// </summary>
-    public static GameContext Current => s_current ?? (s_detached ??= new GameContext());
-
-    /// <summary>The running engine's context, or null between runs.</summary>
-    public static GameContext? Running => s_current;
-
-    public long Seed { get; }
+    public static GameContext Current => s_current ?? (s_detached ??= new GameContext(clock: TimeProvider.System));
 
     /// <summary>The date, the time of day and time zones, for everything the game schedules.</summary>
     public TimeProvider Clock { get; }

@@ -14,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
     private bool m_releaseNext;
     private bool m_backNext;
 
-    /// <summary>A host on a fresh context: the seed's numbers, the given time source (the system's when null), a store (in memory when null).</summary>
+    /// <summary>A host on a fresh context: the seed's numbers, the given time source (the run's stepped clock when null), a store (in memory when null).</summary>
     public HeadlessHost(long seed = 0, TimeProvider? clock = null, float frameSeconds = 1f / 60f, IPreferenceStore? store = null)
         : this(new GameContext(seed, clock, store), frameSeconds)
     {
@@ -88,21 +88,15 @@ public sealed class HeadlessHost : IDisposable
     public bool StepUntil(Func<bool> condition, int maxFrames = 600,
         [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null)
     {
-        if (TryStepUntil(condition, maxFrames))
-            return true;
-        throw new TimeoutException($"Still not true after {maxFrames} frames: {what}");
-    }
-
-    /// <summary>Steps until the condition holds; false when it did not within the frame limit.</summary>
-    public bool TryStepUntil(Func<bool> condition, int maxFrames = 600)
-    {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition())
                 return true;
             Step();
         }
-        return condition();
+        if (condition())
+            return true;
+        throw new TimeoutException($"Still not true after {maxFrames} frames: {what}");
     }
 
     /// <summary>A tap as a finger makes it: down at a canvas point for one frame, up there, then <paramref name="settle"/> frames.</summary>

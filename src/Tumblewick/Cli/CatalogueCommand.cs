@@ -8,7 +8,7 @@ namespace Tumblewick.Cli;
 public sealed class CatalogueCommand : ICliCommand
 {
     public string Name => "catalogue";
-    public string Summary => "catalogue --json [--seed N]: the levels after loading (no stored scores), one JSON object per level";
+    public string Summary => "catalogue --json [--seed N, default 1]: the levels after loading (no stored scores), one JSON object per level";
 
     public int Run(IReadOnlyList<string> args, CliContext context)
     {
@@ -29,9 +29,9 @@ public sealed class CatalogueCommand : ICliCommand
         if (!json)
             return Usage(context, "--json is required (it is the only output form)");
 
-        // A run of its own over a fresh store: the catalogue as shipped, without anyone's scores; without
-        // --seed its chances are drawn anew, as at each start of the game.
-        using var engine = new Engine(new GameContext(seed ?? Environment.TickCount64));
+        // A run of its own over a fresh store: the catalogue as shipped, without anyone's scores, its chances
+        // drawn from the seed (1 unless given), so the same command prints the same catalogue.
+        using var engine = new Engine(seed ?? 1);
         {
             GameModeController.LoadScores();
             if (GameModeController.CatalogueError != null)

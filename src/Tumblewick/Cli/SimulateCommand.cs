@@ -130,16 +130,14 @@ public sealed class SimulateCommand : ICliCommand
         return true;
     }
 
-    /// <summary>The moment a run plays at, so that a run is the same on any day.</summary>
-    public static readonly DateTimeOffset PlayedAt = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
-
     /// <summary>Plays the run; the same options give the same result apart from the wall time, on any day and under any load.</summary>
     public static Result Simulate(Options o, IPreferenceStore? store = null)
     {
         var watch = Stopwatch.StartNew();
         GameBoot.RegisterArt();
-        // The run's context first: the catalogue draws its chances from the seeded numbers.
-        using var host = new HeadlessHost(new GameContext(o.Seed, new SteppedClock(PlayedAt), store));
+        // The run's context first: the catalogue draws its chances from the seeded numbers. Its clock is the
+        // run's stepped one, so the run is the same on any day.
+        using var host = new HeadlessHost(o.Seed, store: store);
         LoadScores();
         var index = Math.Clamp(o.Level - 1, 0, Math.Max(0, GameModeController.Levels.Count - 1));
         if (o.Mode == GameMode.Puzzle)
@@ -247,4 +245,3 @@ public sealed class SimulateCommand : ICliCommand
         ["wall_ms"] = r.WallMs,
     });
 }
-

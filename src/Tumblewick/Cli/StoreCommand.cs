@@ -121,7 +121,8 @@ public sealed class StoreCommand : ICliCommand
         store.PurchaseFailed += (_, reason) => failure = reason;
         try
         {
-            using var host = new HeadlessHost(seed: 1, store: prefs);
+            // A purchase for the player, stamped with the real time in the journal.
+            using var host = new HeadlessHost(seed: 1, clock: TimeProvider.System, store: prefs);
             PlatformServices.Store = store;
             ProgressControllers.Create();
             host.Step(); // the controllers start: unconfirmed purchases are granted first

@@ -53,18 +53,4 @@ public static partial class GameModeController
     public static GameLevel Endless => S.Endless;
     /// <summary>The fixed level of the timer mode.</summary>
     public static GameLevel TimerLevel => S.TimerLevel;
-
-    /// <summary>Puts the play state back as it is when the program starts (tools that play several runs on one context).</summary>
-    public static void ResetPlayState()
-    {
-        var s = S;
-        s.CurrentMode = GameMode.Normal;
-        s.CurrentLevelIndex = 0;
-        s.LastPassedLevelIndex = 0;
-        s.GameStarted = 0;
-        s.TimedCastle = 0;
-        s.CurrentLevel = null;
-        s.Endless = CodeLevels.Endless();
-        s.TimerLevel = CodeLevels.TimerLevel();
-    }
 }

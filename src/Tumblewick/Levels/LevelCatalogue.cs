@@ -245,14 +245,4 @@ public static partial class GameModeController
 
     private static float CutToThousandths(float value) =>
         value > 0 ? MathF.Floor(value * 1000f) / 1000f : value;
-
-    /// <summary>Empties the catalogue and its flags (tests and tools).</summary>
-    internal static void ClearCatalogue()
-    {
-        s_levels = [];
-        MaxLevel = 0;
-        NoScores = true;
-        DebugUnlocked = false;
-        CatalogueError = null;
-    }
 }

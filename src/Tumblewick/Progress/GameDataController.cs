@@ -135,16 +135,9 @@ public static class GameDataController
     }
 
     /// <summary>
-    /// Opens the player's store (prefs.db in the data folder) and makes it the store of every value.
+    /// Opens the player's store (prefs.db in the data folder) for a host to hand to the engine's context.
     /// When even a fresh file cannot be made, the game runs on an in-memory store and says so in the log.
     /// </summary>
-    public static IPreferenceStore UseStoreIn(string dataDir)
-    {
-        Store = OpenStore(dataDir);
-        return Store;
-    }
-
-    /// <summary>Opens the SQLite store of a data folder without installing it (a host hands it to the engine's context).</summary>
     public static IPreferenceStore OpenStore(string dataDir)
     {
         try

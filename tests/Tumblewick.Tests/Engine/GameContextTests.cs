@@ -59,10 +59,10 @@ public sealed class GameContextTests
     }
 
     [Fact]
-    public void A_stepped_clock_moves_on_with_the_frames_and_never_with_the_machine()
+    public void A_run_without_a_time_source_starts_at_a_fixed_moment_and_moves_on_only_with_its_frames()
     {
-        var start = new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
-        using var host = new HeadlessHost(new GameContext(1, new SteppedClock(start)), frameSeconds: 0.25f);
+        var start = SteppedClock.DefaultStart;
+        using var host = new HeadlessHost(seed: 1, frameSeconds: 0.25f);
         Assert.Equal(start.UtcDateTime, GameClock.UtcNow);
         host.Step(8);
         Assert.Equal(start.UtcDateTime.AddSeconds(2), GameClock.UtcNow);
