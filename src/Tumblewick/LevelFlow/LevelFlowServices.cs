@@ -1,4 +1,5 @@
 using Tumblewick.Platform;
+using Tumblewick.Progress;
 using Tumblewick.Scenes;
 
 namespace Tumblewick.LevelFlow;
@@ -13,22 +14,12 @@ public static class LevelFlowServices
     /// <summary>Placements shown as interstitials; every other placement is a rewarded video.</summary>
     public static readonly IReadOnlySet<string> InterstitialPlacements = new HashSet<string> { "ReviveInterstitial" };
 
-    private sealed class Tuning
-    {
-        public int ReviveDiamondCost = 40;
-        public int ReviveDiamondCostPuzzle = 25;
-        public int TriplerAfterLevel = 20;
-        public int ReviveInterstitialsAfterLevel = 10;
-        public int CharacterIdUnlocksDaily = Board.GameConstants.CharacterIdUnlocksDaily;
-    }
-
-    private static Tuning T => GameContext.Current.Get<Tuning>();
-
-    public static int ReviveDiamondCost { get => T.ReviveDiamondCost; set => T.ReviveDiamondCost = value; }
-    public static int ReviveDiamondCostPuzzle { get => T.ReviveDiamondCostPuzzle; set => T.ReviveDiamondCostPuzzle = value; }
-    public static int TriplerAfterLevel { get => T.TriplerAfterLevel; set => T.TriplerAfterLevel = value; }
-    public static int ReviveInterstitialsAfterLevel { get => T.ReviveInterstitialsAfterLevel; set => T.ReviveInterstitialsAfterLevel = value; }
-    public static int CharacterIdUnlocksDaily { get => T.CharacterIdUnlocksDaily; set => T.CharacterIdUnlocksDaily = value; }
+    // The tuning values live with the remote settings; these names are kept for the level screens.
+    public static int ReviveDiamondCost { get => RemoteSettingLoader.ReviveDiamondCost; set => RemoteSettingLoader.ReviveDiamondCost = value; }
+    public static int ReviveDiamondCostPuzzle { get => RemoteSettingLoader.ReviveDiamondCostPuzzle; set => RemoteSettingLoader.ReviveDiamondCostPuzzle = value; }
+    public static int TriplerAfterLevel { get => RemoteSettingLoader.TriplerAfterLevel; set => RemoteSettingLoader.TriplerAfterLevel = value; }
+    public static int ReviveInterstitialsAfterLevel { get => RemoteSettingLoader.ReviveInterstitialsAfterLevel; set => RemoteSettingLoader.ReviveInterstitialsAfterLevel = value; }
+    public static int CharacterIdUnlocksDaily { get => RemoteSettingLoader.CharacterIdUnlocksDaily; set => RemoteSettingLoader.CharacterIdUnlocksDaily = value; }
 
     /// <summary>A tutorial other than the help one is on screen.</summary>
     public static bool OtherTutorialActive() => SceneServices.Tutorials.OtherThanHelpActive;

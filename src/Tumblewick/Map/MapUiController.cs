@@ -211,8 +211,8 @@ public sealed class MapUiController : Behaviour, IMapScreens
         }
 
         int level = GameModeController.CurrentLevelIndex;
-        if (!m_reviewDoneToday && level > 0 && GameConstants.ReviewRequestLevel > 0 && GameModeController.CurrentMode == GameModeController.GameMode.Normal
-            && (level == GameConstants.ReviewRequestLevel || (level > 25 && level % 24 == 0)))
+        if (!m_reviewDoneToday && level > 0 && RemoteSettingLoader.ReviewRequestLevel > 0 && GameModeController.CurrentMode == GameModeController.GameMode.Normal
+            && (level == RemoteSettingLoader.ReviewRequestLevel || (level > 25 && level % 24 == 0)))
         {
             PlatformServices.GameService.RequestStoreReview();
             PlatformServices.Analytics.CustomEvent("RequestReview");

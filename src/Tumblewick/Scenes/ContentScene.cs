@@ -14,6 +14,7 @@ public static class ContentScene
         new GameObject("SaveGame").AddComponent<SaveGame>();
         new GameObject("SettingsController").AddComponent<SettingsController>();
         new GameObject("DeviceSettings").AddComponent<DeviceSettings>();
+        new GameObject("RemoteSettingLoader").AddComponent<RemoteSettingLoader>();
         ProgressControllers.Create();
         Audio.AudioControllerBuilder.Build();
     }
