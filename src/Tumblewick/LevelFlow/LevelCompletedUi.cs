@@ -152,7 +152,8 @@ public sealed class LevelCompletedUi : Behaviour
 
     public void ButtonSpeedup()
     {
-        if (m_scoreTimer < 0 || (ButtonObj.BaseObject?.activeSelf ?? false))
+        if (m_scoreTimer < 0 || (ButtonObj.BaseObject?.activeSelf ?? false)
+            || (Quests?.GetComponent<Progress.Quests.QuestUi>()?.QuestPrizeAppearing ?? false))
             return;
         m_reveals?.Cancel(ButtonObj);
         ButtonObj.Show();
@@ -183,7 +184,7 @@ public sealed class LevelCompletedUi : Behaviour
         var shine1 = LevelUi.Picture(content, "Shine1", "ui/shine", new Vector2(1200, 1200), new Vector2(0, 420), new Color(1, 0.95f, 0.7f, 0.55f));
         shine1.gameObject.AddComponent<Spin>();
         var shine2 = LevelUi.Picture(content, "Shine2", "ui/glow", new Vector2(800, 800), new Vector2(0, 420), new Color(1, 1, 0.8f, 0.7f));
-        LevelUi.Panel(content, "Panel", new Vector2(900, 880), new Vector2(0, 0));
+        LevelUi.Panel(content, "Panel", new Vector2(900, 1180), new Vector2(0, -150));
         LevelUi.Ribbon(content, "LEVEL COMPLETED", 980, new Vector2(0, 440), 66);
 
         TimedObject Star(int k, Vector2 pos, float size, float wait, AudioTagEffect sound)
@@ -208,10 +209,11 @@ public sealed class LevelCompletedUi : Behaviour
         var tripler = LevelUi.Button(content, "Tripler", "blue", "X3 DIAMONDS", new Vector2(480, 130), new Vector2(0, -150), () => screen?.ButtonTripler(), 48);
         tripler.gameObject.SetActive(false);
 
-        var quests = LevelUi.Label(content, "Quests", "", 40, new Vector2(800, 120), new Vector2(0, -240), Color.Hex("#8C5A3C"));
-        quests.gameObject.SetActive(false);
+        // The quest bars fill with this level's combines; a quest finished here pays a prize.
+        var quests = Progress.Quests.QuestUi.Build(content, new Vector2(0, -355));
+        quests.transform.localScale = new Vector2(0.56f, 0.56f);
 
-        var next = LevelUi.Button(content, "ButtonObj", "green", "CONTINUE", new Vector2(560, 180), new Vector2(0, -310), () => UIController.Instance?.ButtonNext(), 66);
+        var next = LevelUi.Button(content, "ButtonObj", "green", "CONTINUE", new Vector2(560, 180), new Vector2(0, -615), () => UIController.Instance?.ButtonNext(), 66);
 
         AudioSource? audio = null;
         screen = root.AddComponent<LevelCompletedUi>(c =>

@@ -136,6 +136,7 @@ public static class MapScene
         var timerUi = TimerStartUi.Build(canvas);
         var overlay = DiamondsOverlay(canvas, hud);
 
+        var menus = MenuButtons(canvas, hud);
         var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
         var startUi = LevelFlow.LevelStartUi.Build(canvas);
         var prize = LevelFlow.PrizeUi.Build(canvas);
@@ -164,6 +165,7 @@ public static class MapScene
             m.DailyUi = dailyUi;
             m.TimerUi = catalogueFailed ? null : timerUi;
             m.DiamondsOverlay = overlay;
+            menus.Apply(m);
         });
 
         if (path == null)
@@ -195,6 +197,52 @@ public static class MapScene
         var back = MapKit.Picture(root, "LabelBack", "ui/badge/pill", new Vector2(200, 56), new Vector2(0, -72));
         back.preserveAspect = false;
         MapKit.Label(back.transform, "Label", "CHALLENGE", 32, new Vector2(0, 2), 196, Color.white);
+        var badge = MapKit.Picture(root, "Notification", "ui/badge/number", new Vector2(64, 64), new Vector2(68, 92));
+        MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.Hex("#E0393E"));
+        badge.gameObject.SetActive(false);
+        root.gameObject.SetActive(false);
+        return (root.gameObject, badge.gameObject);
+    }
+
+    /// <summary>The collection and the achievements windows with their buttons and badges on the right edge.</summary>
+    private sealed record Menus(GameObject CharacterButton, GameObject CharacterBadge, Progress.Quests.AchievementsUi Achievements,
+        GameObject AchievementsButton, GameObject AchievementsBadge, CollectionUi Collection)
+    {
+        public void Apply(MapUiController m)
+        {
+            m.CharacterButton = CharacterButton;
+            m.CharacterButtonNotification = CharacterBadge;
+            m.CharactersUi = Collection;
+            m.Achievements = Achievements;
+            m.AchievementsButton = AchievementsButton;
+            m.AchievementNotification = AchievementsBadge;
+        }
+    }
+
+    private static Menus MenuButtons(Transform canvas, MapHud hud)
+    {
+        var (questsButton, questsBadge) = SideButton(canvas, "AchievementsButton", "icon/scroll", "QUESTS", -520,
+            () => MapUiController.Instance?.ButtonAchievements());
+        questsButton.SetActive(true);
+        var (charButton, charBadge) = SideButton(canvas, "CharacterButton", "animal/1/portrait", "FRIENDS", -750,
+            () => MapUiController.Instance?.OpenCharacters());
+        var achievements = Progress.Quests.AchievementsUi.Build(canvas, hud.Diamonds?.transform);
+        var collection = CollectionUi.Build(canvas);
+        return new Menus(charButton, charBadge, achievements, questsButton, questsBadge, collection);
+    }
+
+    /// <summary>A round button on the right edge under the bar, with a label and a hidden badge.</summary>
+    private static (GameObject button, GameObject badge) SideButton(Transform canvas, string name, string icon, string label, float y,
+        Action press)
+    {
+        var root = MapKit.Node(canvas, name, new Vector2(200, 220));
+        root.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+        root.anchoredPosition = new Vector2(-115, y);
+        var button = MapKit.IconButton(root, "Button", "ui/button/round", new Vector2(170, 170), new Vector2(0, 25), press);
+        MapKit.Picture(button.transform, "Icon", icon, new Vector2(110, 110), new Vector2(0, 4));
+        var back = MapKit.Picture(root, "LabelBack", "ui/badge/pill", new Vector2(200, 56), new Vector2(0, -72));
+        back.preserveAspect = false;
+        MapKit.Label(back.transform, "Label", label, 32, new Vector2(0, 2), 196, Color.white);
         var badge = MapKit.Picture(root, "Notification", "ui/badge/number", new Vector2(64, 64), new Vector2(68, 92));
         MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.Hex("#E0393E"));
         badge.gameObject.SetActive(false);

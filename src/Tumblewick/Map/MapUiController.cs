@@ -9,6 +9,7 @@ using Tumblewick.Levels;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
 using Tumblewick.Progress;
+using Tumblewick.Progress.Quests;
 using Tumblewick.Progress.Screens;
 using Tumblewick.Scenes;
 using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
@@ -59,7 +60,6 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public MapWriter? GenericWriter { get; set; }
     public MapDialog? QuitDialog { get; set; }
     public StarChestMapItem? StarChest { get; set; }
-    /// <summary>The collection screen comes with later work; its announcement waits for it.</summary>
     public GameObject? DailyModeButton { get; set; }
     public DailyStartUi? DailyUi { get; set; }
     /// <summary>The timer mode window; a map without it has no timer mode.</summary>
@@ -69,6 +69,12 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public GameObject? DailyModeButtonNotification { get; set; }
     public GameObject? CharacterButton { get; set; }
     public GameObject? CharacterButtonNotification { get; set; }
+    /// <summary>The character collection window.</summary>
+    public CollectionUi? CharactersUi { get; set; }
+    /// <summary>The achievements and quests window.</summary>
+    public AchievementsUi? Achievements { get; set; }
+    public GameObject? AchievementsButton { get; set; }
+    public GameObject? AchievementNotification { get; set; }
     public GameObject? LevelUpNotification { get; set; }
     /// <summary>The player-level bar (later work).</summary>
     public GameObject? ProgressBar { get; set; }
@@ -103,11 +109,15 @@ public sealed class MapUiController : Behaviour, IMapScreens
             LevelCountOnMap = m_spline.ControlPointCount - 2;
         GameObject.FindObjectOfType<MapColorChanger>()?.ChangeColors();
         StartCurtain?.SetActive(false);
+        CharactersUi?.gameObject.SetActive(false);
+        Achievements?.gameObject.SetActive(false);
+        AchievementController.NoticeChanged += OnAchievementNotice;
         CurtainObject?.transform.SetAsLastSibling();
     }
 
     protected override void OnDestroy()
     {
+        AchievementController.NoticeChanged -= OnAchievementNotice;
         if (Instance != this)
             return;
         GameContext.Current.Clear(this);
@@ -201,6 +211,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
             CharacterButton?.SetActive(false);
             CharacterButtonNotification?.SetActive(false);
         }
+        UpdateAchievementNotification();
 
         if (CurtainObject != null)
         {
@@ -444,6 +455,50 @@ public sealed class MapUiController : Behaviour, IMapScreens
         WriterWaiting = false;
     }
 
+    // ---- collection and achievements ----
+
+    /// <summary>The badge on the achievements button shows while a reached achievement waits to be collected.</summary>
+    public void UpdateAchievementNotification()
+    {
+        var controller = AchievementController.Instance;
+        AchievementNotification?.SetActive(controller != null && controller.GetAchievedButNotCollectedCount() > 0);
+    }
+
+    private void OnAchievementNotice(int waiting) => AchievementNotification?.SetActive(waiting > 0);
+
+    public void ButtonAchievements()
+    {
+        MapKit.Sound(Effect.MapButton);
+        if (Achievements == null)
+            return;
+        Raise(Achievements.transform);
+        Achievements.gameObject.SetActive(true);
+        // Hidden for this visit only: the stored flag brings the badge back at the next one.
+        CharacterButtonNotification?.SetActive(false);
+        ShowDiamondsOverlay();
+        m_achievementsOverlay = true;
+    }
+
+    public void OpenCharacters()
+    {
+        MapKit.Sound(Effect.MapButton);
+        if (CharactersUi == null)
+            return;
+        Raise(CharactersUi.transform);
+        CharactersUi.gameObject.SetActive(true);
+    }
+
+    private bool m_achievementsOverlay;
+
+    // The diamonds shown over the achievements go when the window closes.
+    private void HideOverlayAfterAchievements()
+    {
+        if (!m_achievementsOverlay || (Achievements?.gameObject.activeSelf ?? false))
+            return;
+        m_achievementsOverlay = false;
+        DiamondsOverlay?.SetActive(false);
+    }
+
     // ---- windows and the back key ----
 
     /// <summary>True while a window over the map holds the player's attention (the map then ignores touches).</summary>
@@ -454,6 +509,8 @@ public sealed class MapUiController : Behaviour, IMapScreens
         || (GenericWriter?.IsShown ?? false)
         || (PrizeItemUi?.gameObject.activeSelf ?? false)
         || (QuitDialog?.gameObject.activeSelf ?? false)
+        || (CharactersUi?.gameObject.activeSelf ?? false)
+        || (Achievements?.gameObject.activeSelf ?? false)
         || ModeWindowOpen
         || CurrencyWindowOpen;
 
@@ -464,6 +521,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
 
     protected override void Update()
     {
+        HideOverlayAfterAchievements();
         // One window per press: a currency window that already took this press leaves it alone here.
         if (Input.GetKeyDown(KeyCode.Escape) && !CurrencyWindowOpen && Progress.Screens.BackKey.Pressed(this))
             BackKey();
@@ -474,6 +532,11 @@ public sealed class MapUiController : Behaviour, IMapScreens
     {
         if (StartCurtain != null && StartCurtain.activeSelf)
             return;
+        if (CharactersUi != null && CharactersUi.gameObject.activeSelf)
+        {
+            CharactersUi.gameObject.SetActive(false);
+            return;
+        }
         if (QuitDialog != null && QuitDialog.gameObject.activeSelf)
         {
             QuitDialog.Answer(false);
@@ -498,6 +561,11 @@ public sealed class MapUiController : Behaviour, IMapScreens
                 DailyUi.OneMoreGo.SetActive(false);
             else
                 DailyUi.ButtonClose();
+            return;
+        }
+        if (Achievements != null && Achievements.gameObject.activeSelf)
+        {
+            Achievements.gameObject.SetActive(false);
             return;
         }
         if (TimerUi != null && TimerUi.IsShown)

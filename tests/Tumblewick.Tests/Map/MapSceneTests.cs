@@ -123,26 +123,21 @@ public sealed class MapVisitTests
     private static readonly string[] s_all = [MapUiController.DailyOpenText, MapUiController.TimerOpenText, MapUiController.CollectionOpenText];
 
     [Fact]
-    public void Announcements_wait_for_their_screens_then_come_in_order_once_per_install_and_keep_the_visit_quiet()
+    public void Announcements_come_in_order_once_per_install_and_keep_the_visit_quiet()
     {
         using var f = new MapFixture(() =>
         {
             GameDataController.Save(1, GameConstants.DailyOpen);
             GameDataController.Save(6, GameConstants.StorageUnlockedCharacter);
+            GameDataController.Save(1, GameConstants.FromIngame);
             MapFixture.Passed(16);
         });
         Assert.Equal(15, GameModeController.CurrentLevelIndex);
-        // The daily and timer screens are on the map; the collection screen is not, so it waits.
-        Assert.Equal(s_all[..2], f.Map.Announced);
+        Assert.Equal(s_all, f.Map.Announced);
         Assert.True(f.Map.Quiet);
         Assert.True(f.Map.DailyModeButton!.activeSelf);
+        Assert.True(f.Map.CharacterButton!.activeSelf);
         Assert.True(GameDataController.Exists(LifeController.DailyAvailableKey));
-
-        f.Map.Announced.Clear();
-        f.Map.CharacterButton = new GameObject("Collection");
-        GameDataController.Save(1, GameConstants.FromIngame);
-        Assert.True(f.Map.MapShown());
-        Assert.Equal(s_all[2..], f.Map.Announced);
         Assert.False(GameDataController.Exists(GameConstants.FromIngame));
 
         // The next visit has nothing new to say.
