@@ -266,7 +266,7 @@ public sealed class CollectionUi : Behaviour
             ScreenKit.Picture(pictures, "Animal" + id, $"animal/{id}/portrait", new Vector2(210, 210), Vector2.Zero);
             voices[id - 1] = VoiceOf(id);
         }
-        ScreenKit.Picture(pictures, "Lock", "icon/lock", new Vector2(150, 150), Vector2.Zero, Color.Hex("#8C7A6A"));
+        ScreenKit.Picture(pictures, "Lock", "special/lock", new Vector2(150, 150), Vector2.Zero, Color.Hex("#8C7A6A"));
         var badge = ScreenKit.Picture(characterBox, "BestFriend", "ui/badge/pill", new Vector2(250, 60), new Vector2(0, -130), Color.Hex("#E74C3C"));
         badge.preserveAspect = false;
         ScreenKit.Label(badge.transform, "Text", "BEST FRIEND", 32, new Vector2(240, 56), new Vector2(0, 2), Color.white, shadow: true);

@@ -192,6 +192,7 @@ public sealed class GameStartBehaviour : Behaviour
         StartCoroutine(HideAfter(3 + 0.5f * total));
         StartCoroutine(CamTurn(m_camLerpTo, m_camLerpFrom, 2.2f, 0.8f));
         GameDataController.Save(1, StartAnimDoneKey);
+        MapUiController.Instance?.AchievementsButton?.SetActive(true);
     }
 
     private IEnumerator EnableWithSound(GameObject go, float wait)

@@ -223,7 +223,6 @@ public static class MapScene
     {
         var (questsButton, questsBadge) = SideButton(canvas, "AchievementsButton", "icon/scroll", "QUESTS", -520,
             () => MapUiController.Instance?.ButtonAchievements());
-        questsButton.SetActive(true);
         var (charButton, charBadge) = SideButton(canvas, "CharacterButton", "animal/1/portrait", "FRIENDS", -750,
             () => MapUiController.Instance?.OpenCharacters());
         var achievements = Progress.Quests.AchievementsUi.Build(canvas, hud.Diamonds?.transform);

@@ -211,6 +211,9 @@ public sealed class MapUiController : Behaviour, IMapScreens
             CharacterButton?.SetActive(false);
             CharacterButtonNotification?.SetActive(false);
         }
+        // Not over the first-run greeting: the button comes once the start animation is done.
+        AchievementsButton?.SetActive(GameDataController.Exists(GameStartBehaviour.StartAnimDoneKey)
+            || GameModeController.LastPassedLevelIndex >= 0);
         UpdateAchievementNotification();
 
         if (CurtainObject != null)

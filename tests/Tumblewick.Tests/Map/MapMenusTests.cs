@@ -173,3 +173,29 @@ public sealed class MapMenusTests
         Assert.Equal(1, CombineStorage.Instance.QuestsCompleted);
     }
 }
+
+[Collection("Scene")]
+public sealed class MapPictureTests
+{
+    /// <summary>A picture whose sprite is missing is drawn as a plain light rectangle.</summary>
+    [Fact]
+    public void Every_light_picture_on_the_map_and_in_its_windows_has_its_sprite()
+    {
+        using var f = new MapFixture(() =>
+        {
+            MapFixture.Passed(8);
+            GameDataController.Save(9, CombineStorage.CharactersTotal.Key);
+        });
+        f.Settle();
+        f.Map.OpenCharacters();
+        f.Map.ButtonAchievements();
+        f.Map.OpenSettings(true);
+        f.Host.Step(2);
+        var canvas = GameObject.Find(MapScene.CanvasName)!.transform;
+        var blank = canvas.GetComponentsInChildren<Tumblewick.Platform.UI.Image>(true)
+            .Where(i => i.sprite == null && i.color.a > 0.5f && i.color.r > 0.85f && i.color.g > 0.85f && i.color.b > 0.85f)
+            .Select(i => i.gameObject.name)
+            .ToList();
+        Assert.Empty(blank);
+    }
+}
