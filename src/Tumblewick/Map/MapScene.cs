@@ -141,6 +141,7 @@ public static class MapScene
         var startUi = LevelFlow.LevelStartUi.Build(canvas);
         var prize = LevelFlow.PrizeUi.Build(canvas);
         var quit = MapDialog.Build(canvas, "QuitDialog");
+        var privacy = PrivacyPolicyPopUp.Build(canvas);
         var curtainObject = MapHud.Curtains(canvas, splash: false, out var curtains);
 
         var map = canvasGo.AddComponent<MapUiController>(m =>
@@ -166,6 +167,7 @@ public static class MapScene
             m.TimerUi = catalogueFailed ? null : timerUi;
             m.DiamondsOverlay = overlay;
             menus.Apply(m);
+            m.PrivacyPolicy = privacy.gameObject;
         });
 
         if (path == null)

@@ -79,7 +79,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
     /// <summary>The player-level bar (later work).</summary>
     public GameObject? ProgressBar { get; set; }
     public Text? CatalogueMessage { get; set; }
-    /// <summary>The privacy consent window; none on this platform yet.</summary>
+    /// <summary>The privacy consent window, shown while no answer is stored.</summary>
     public GameObject? PrivacyPolicy { get; set; }
 
     public int LevelCountOnMap { get; private set; } = MapPages.LevelCountOnMap;
@@ -148,6 +148,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
 
     protected override void Start()
     {
+        ShowPrivacyPolicy();
         // Once per install; the marker key says it was sent.
         if (!GameDataController.Exists("first_interaction"))
         {
@@ -458,6 +459,17 @@ public sealed class MapUiController : Behaviour, IMapScreens
         WriterWaiting = false;
     }
 
+    /// <summary>The consent window shows exactly while no answer is stored, over everything but the curtains.</summary>
+    private void ShowPrivacyPolicy()
+    {
+        if (PrivacyPolicy == null)
+            return;
+        bool ask = !GameDataController.Exists(ConsensusKey);
+        PrivacyPolicy.SetActive(ask);
+        if (ask)
+            Raise(PrivacyPolicy.transform);
+    }
+
     // ---- collection and achievements ----
 
     /// <summary>The badge on the achievements button shows while a reached achievement waits to be collected.</summary>
@@ -513,6 +525,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
         || (PrizeItemUi?.gameObject.activeSelf ?? false)
         || (QuitDialog?.gameObject.activeSelf ?? false)
         || (CharactersUi?.gameObject.activeSelf ?? false)
+        || (PrivacyPolicy?.activeSelf ?? false)
         || (Achievements?.gameObject.activeSelf ?? false)
         || ModeWindowOpen
         || CurrencyWindowOpen;
@@ -534,6 +547,9 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public void BackKey()
     {
         if (StartCurtain != null && StartCurtain.activeSelf)
+            return;
+        // The question waits for its answer.
+        if (PrivacyPolicy != null && PrivacyPolicy.activeSelf)
             return;
         if (CharactersUi != null && CharactersUi.gameObject.activeSelf)
         {

@@ -29,7 +29,10 @@ public sealed class MapFixture : IDisposable
         Host = new HeadlessHost(seed: 5, clock: clock, store: Store);
         Host.Engine.RethrowExceptions = true;
         if (!firstRun)
+        {
             GameDataController.Save(1, GameStartBehaviour.StartAnimDoneKey);
+            GameDataController.Save(1, MapUiController.ConsensusKey);
+        }
         seed?.Invoke();
         if (scene != GameScenes.Start)
             GameModeController.LoadScores();

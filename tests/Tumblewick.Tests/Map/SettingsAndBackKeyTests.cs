@@ -206,11 +206,4 @@ public sealed class SettingsTests
         {
         }
     }
-
-    private sealed class RecordingBrowser : IBrowserService
-    {
-        public List<string> Opened { get; } = new();
-        public bool IsAvailable => true;
-        public void OpenUrl(string url) => Opened.Add(url);
-    }
 }
