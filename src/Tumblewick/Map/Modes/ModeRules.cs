@@ -94,7 +94,7 @@ public static class ModeRules
         if (GameDataController.Exists(GameConstants.DailyOpen))
             return true;
         int owned = CombineStorage.Instance?.TotalCharacters ?? GameDataController.LoadOr(GameConstants.StorageUnlockedCharacter, 0);
-        if (owned < LevelFlow.LevelFlowServices.CharacterIdUnlocksDaily)
+        if (owned < RemoteSettingLoader.CharacterIdUnlocksDaily)
             return false;
         GameDataController.Save(1, GameConstants.DailyOpen);
         return true;
