@@ -137,6 +137,7 @@ public static class MapScene
         var overlay = DiamondsOverlay(canvas, hud);
 
         var menus = MenuButtons(canvas, hud);
+        var progress = PlayerProgressUi.Build(canvas, () => MapUiController.Instance?.CollectLevelUpPrize());
         var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
         var startUi = LevelFlow.LevelStartUi.Build(canvas);
         var prize = LevelFlow.PrizeUi.Build(canvas);
@@ -168,6 +169,8 @@ public static class MapScene
             m.DiamondsOverlay = overlay;
             menus.Apply(m);
             m.PrivacyPolicy = privacy.gameObject;
+            m.ProgressUi = progress;
+            m.LevelUpNotification = progress.LevelUpNotification;
         });
 
         if (path == null)

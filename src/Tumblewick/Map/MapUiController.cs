@@ -76,8 +76,8 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public GameObject? AchievementsButton { get; set; }
     public GameObject? AchievementNotification { get; set; }
     public GameObject? LevelUpNotification { get; set; }
-    /// <summary>The player-level bar (later work).</summary>
-    public GameObject? ProgressBar { get; set; }
+    /// <summary>The player-level bar.</summary>
+    public PlayerProgressUi? ProgressUi { get; set; }
     public Text? CatalogueMessage { get; set; }
     /// <summary>The privacy consent window, shown while no answer is stored.</summary>
     public GameObject? PrivacyPolicy { get; set; }
@@ -149,6 +149,9 @@ public sealed class MapUiController : Behaviour, IMapScreens
     protected override void Start()
     {
         ShowPrivacyPolicy();
+        // At the first frame, once the lifetime statistics of the content scene are up.
+        ShowPlayerProgress();
+        UpdateAchievementNotification();
         // Once per install; the marker key says it was sent.
         if (!GameDataController.Exists("first_interaction"))
         {
@@ -243,16 +246,46 @@ public sealed class MapUiController : Behaviour, IMapScreens
             quiet = true;
         }
 
-        // The experience bar that shows the rise since "LProg" comes with the player card; without it no
-        // level-up badge can be due.
-        int p = GameDataController.LoadOr(PlayerProgressKey, 0);
-        if (p <= 0 || CombineStorage.Instance == null || ProgressBar == null)
-            LevelUpNotification?.SetActive(false);
-
-        // Interstitials come with the advertising work; the map only decides when one would be due.
-        if (!quiet && Time.realtimeSinceStartup > 30f)
-            Log.Debug("Map start: an interstitial would be due here");
+        if (!quiet && Time.realtimeSinceStartup > 30f && InterstitialDue(GameModeController.CurrentLevelIndex))
+            ShowMapInterstitial();
         return quiet;
+    }
+
+    /// <summary>The experience bar fills by what the last level earned; a level-up shows the badge when it fills.</summary>
+    private void ShowPlayerProgress()
+    {
+        int p = GameDataController.LoadOr(PlayerProgressKey, 0);
+        var storage = CombineStorage.Instance;
+        bool rose = p > 0 && storage != null && ProgressUi != null
+            && ProgressUi.ShowProgress(p, storage.PlayerLevelCounter - p);
+        if (!rose)
+            LevelUpNotification?.SetActive(false);
+    }
+
+    /// <summary>The level-up prize waits behind the badge: a chest prize, once.</summary>
+    public void CollectLevelUpPrize()
+    {
+        if (LevelUpNotification == null || !LevelUpNotification.activeSelf)
+            return;
+        PrizeItemUi?.GiveChestPrize(LevelUpHeader);
+        if (PrizeItemUi != null)
+            Raise(PrizeItemUi.transform);
+        LevelUpNotification.SetActive(false);
+    }
+
+    public const string LevelUpHeader = "LEVEL UP!";
+    public const string MapInterstitial = "DefaultInterstitial";
+
+    /// <summary>After the remote level gates: past the first levels, or the one early level that may show one.</summary>
+    public static bool InterstitialDue(int levelIndex) =>
+        levelIndex > RemoteSettingLoader.InterstitialsAfterLevel || levelIndex == RemoteSettingLoader.InterstitialAtStart;
+
+    /// <summary>The map's one interstitial, when the advertising service has one ready.</summary>
+    private void ShowMapInterstitial()
+    {
+        var ads = PlatformServices.Advertising;
+        if (ads.IsAvailable && ads.IsInterstitialReady(MapInterstitial))
+            ads.ShowInterstitial(MapInterstitial);
     }
 
     // ---- launches ----

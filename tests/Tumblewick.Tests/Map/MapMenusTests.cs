@@ -199,3 +199,78 @@ public sealed class MapPictureTests
         Assert.Empty(blank);
     }
 }
+
+/// <summary>What the map shows after a level: the experience bar with its level-up, and the interstitial step.</summary>
+[Collection("Scene")]
+public sealed class MapAfterLevelTests
+{
+    [Fact]
+    public void The_bar_fills_to_its_end_on_a_level_up_shows_the_badge_and_the_badge_pays_one_chest_prize()
+    {
+        using var f = new MapFixture(() =>
+        {
+            MapFixture.Passed(2);
+            GameDataController.Save(0, CombineStorage.CharactersTotal.Key);
+            GameDataController.Save(20, CombineStorage.QuestsTotal.Key); // 20 x 50 = 1000 experience
+        });
+        f.Map.StartLevel(2);
+        Assert.Equal(1000, GameDataController.LoadOr(MapUiController.PlayerProgressKey, 0));
+        // The level earned 300 more; the next map visit shows the rise against the 1250 that level 1 costs.
+        for (int i = 0; i < 6; i++)
+            CombineStorage.Instance!.AddQuests();
+        var before = f.Map;
+        f.Host.Engine.Scenes.LoadScene(GameScenes.Map);
+        Assert.True(f.Host.StepUntil(() => MapUiController.Instance is { } m && m != before, 10));
+        f.Host.Step();
+        var bar = f.Map.ProgressUi!;
+        Assert.True(bar.gameObject.activeSelf);
+        Assert.Equal("1000 / 1250", bar.ProgressText!.text);
+        Assert.True(f.Host.StepUntil(() => !bar.Animating, 400));
+        Assert.Equal("1250 / 1250", bar.ProgressText.text);
+        Assert.Equal(1f, bar.ProgressImg!.fillAmount);
+        Assert.True(bar.CompletedItem!.activeSelf);
+        Assert.True(f.Map.LevelUpNotification!.activeSelf);
+        Assert.Equal(1, CombineStorage.Instance!.PlayerLevel);
+
+        f.Map.CollectLevelUpPrize();
+        f.Map.CollectLevelUpPrize();
+        Assert.True(f.Map.PrizeItemUi!.gameObject.activeSelf);
+        Assert.True(f.Map.PrizeItemUi.IsChestPrize);
+        Assert.Equal(MapUiController.LevelUpHeader, f.Map.PrizeItemUi.PrizeHeader!.text);
+        Assert.False(f.Map.LevelUpNotification.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 26)]    // no launch stored: first visit
+    [InlineData(1300, 26)] // nothing earned since the launch
+    public void Without_experience_earned_the_bar_stays_hidden_and_no_badge_shows(int atLaunch, int quests)
+    {
+        using var f = new MapFixture(() =>
+        {
+            MapFixture.Passed(2);
+            GameDataController.Save(0, CombineStorage.CharactersTotal.Key);
+            GameDataController.Save(quests, CombineStorage.QuestsTotal.Key);
+            if (atLaunch > 0)
+                GameDataController.Save(atLaunch, MapUiController.PlayerProgressKey);
+        });
+        f.Host.Step(200);
+        Assert.False(f.Map.ProgressUi!.gameObject.activeSelf);
+        Assert.False(f.Map.LevelUpNotification!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(21, true)]
+    [InlineData(20, false)]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void The_map_interstitial_waits_for_its_level_gates(int levelIndex, bool shown)
+    {
+        using var f = new MapFixture(() => MapFixture.Passed(2));
+        var ads = new WatchedAdverts(MapUiController.MapInterstitial);
+        PlatformServices.Advertising = ads;
+        f.Host.Step((int)(31 / f.Host.FrameSeconds));
+        GameModeController.CurrentLevelIndex = levelIndex;
+        Assert.False(f.Map.MapShown());
+        Assert.Equal(shown ? [MapUiController.MapInterstitial] : [], ads.Shown);
+    }
+}
