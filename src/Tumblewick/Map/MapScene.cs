@@ -138,6 +138,7 @@ public static class MapScene
 
         var menus = MenuButtons(canvas, hud);
         var progress = PlayerProgressUi.Build(canvas, () => MapUiController.Instance?.CollectLevelUpPrize());
+        var (offer, bundle) = Offer(canvas);
         var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
         var startUi = LevelFlow.LevelStartUi.Build(canvas);
         var prize = LevelFlow.PrizeUi.Build(canvas);
@@ -170,6 +171,8 @@ public static class MapScene
             menus.Apply(m);
             m.PrivacyPolicy = privacy.gameObject;
             m.ProgressUi = progress;
+            m.OfferItem = offer;
+            m.BundleIAP = bundle;
             m.LevelUpNotification = progress.LevelUpNotification;
         });
 
@@ -207,6 +210,20 @@ public static class MapScene
         badge.gameObject.SetActive(false);
         root.gameObject.SetActive(false);
         return (root.gameObject, badge.gameObject);
+    }
+
+    /// <summary>
+    /// The bundle offer button on the left edge under the chests, and its window. Built inactive: the map
+    /// shows it at its first frame, when the statistics it asks are up.
+    /// </summary>
+    private static (Progress.Screens.IapOfferMapItem offer, Progress.Screens.BundleOfferWindow bundle) Offer(Transform canvas)
+    {
+        var bundle = Progress.Screens.BundleOfferWindow.Build(canvas);
+        var offer = Progress.Screens.IapOfferMapItem.Build(canvas, bundle);
+        offer.transform.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        offer.transform.anchoredPosition = new Vector2(115, -760);
+        offer.gameObject.SetActive(false);
+        return (offer, bundle);
     }
 
     /// <summary>The collection and the achievements windows with their buttons and badges on the right edge.</summary>

@@ -76,6 +76,9 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public GameObject? AchievementsButton { get; set; }
     public GameObject? AchievementNotification { get; set; }
     public GameObject? LevelUpNotification { get; set; }
+    /// <summary>The bundle offer button and its window.</summary>
+    public IapOfferMapItem? OfferItem { get; set; }
+    public BundleOfferWindow? BundleIAP { get; set; }
     /// <summary>The player-level bar.</summary>
     public PlayerProgressUi? ProgressUi { get; set; }
     public Text? CatalogueMessage { get; set; }
@@ -152,6 +155,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
         // At the first frame, once the lifetime statistics of the content scene are up.
         ShowPlayerProgress();
         UpdateAchievementNotification();
+        ShowOfferItem();
         // Once per install; the marker key says it was sent.
         if (!GameDataController.Exists("first_interaction"))
         {
@@ -260,6 +264,16 @@ public sealed class MapUiController : Behaviour, IMapScreens
             && ProgressUi.ShowProgress(p, storage.PlayerLevelCounter - p);
         if (!rose)
             LevelUpNotification?.SetActive(false);
+    }
+
+    /// <summary>The offer button decides on this visit whether it shows, and may pop the bundle window once.</summary>
+    private void ShowOfferItem()
+    {
+        if (OfferItem == null)
+            return;
+        OfferItem.gameObject.SetActive(true);
+        if (BundleIAP is { IsShown: true })
+            Raise(BundleIAP.transform);
     }
 
     /// <summary>The level-up prize waits behind the badge: a chest prize, once.</summary>
@@ -565,8 +579,8 @@ public sealed class MapUiController : Behaviour, IMapScreens
 
     public bool ModeWindowOpen => (DailyUi?.IsShown ?? false) || (TimerUi?.IsShown ?? false);
 
-    /// <summary>The shop and lives windows close themselves on the back key.</summary>
-    private bool CurrencyWindowOpen => (ShopUi?.IsShown ?? false) || (LifesUi?.IsShown ?? false);
+    /// <summary>The shop, lives and bundle windows close themselves on the back key.</summary>
+    private bool CurrencyWindowOpen => (ShopUi?.IsShown ?? false) || (LifesUi?.IsShown ?? false) || (BundleIAP?.IsShown ?? false);
 
     protected override void Update()
     {

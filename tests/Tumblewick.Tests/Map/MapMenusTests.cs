@@ -258,6 +258,24 @@ public sealed class MapAfterLevelTests
         Assert.False(f.Map.LevelUpNotification!.activeSelf);
     }
 
+    [Fact]
+    public void The_offer_button_shows_on_the_map_on_its_visit_and_opens_the_bundle_window()
+    {
+        using var f = new MapFixture(() =>
+        {
+            MapFixture.Passed(2);
+            GameDataController.Save(5, CombineStorage.HammerTotal.Key);
+            GameDataController.Save(1, Tumblewick.Progress.Screens.IapOfferMapItem.OfferKey);
+        });
+        var offer = f.Map.OfferItem!;
+        Assert.True(offer.Content!.activeSelf);
+        Assert.Equal(2, GameDataController.LoadOr(Tumblewick.Progress.Screens.IapOfferMapItem.OfferKey, 0));
+        f.Host.Tap(offer.OpenButton!.transform.position, settle: 2);
+        Assert.True(f.Map.BundleIAP!.IsShown);
+        Assert.True(f.Map.AnyWindowOpen);
+        Assert.Equal(-5, GameDataController.LoadOr(Tumblewick.Progress.Screens.IapOfferMapItem.OfferKey, 0));
+    }
+
     [Theory]
     [InlineData(21, true)]
     [InlineData(20, false)]
