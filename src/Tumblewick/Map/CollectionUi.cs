@@ -30,6 +30,18 @@ public sealed class CollectionCharacterItem : Behaviour
 
     private Vector2 m_rootPosition;
 
+    /// <summary>Puts the live face of character <paramref name="id"/> into its picture slot (once); it blinks and moves its muzzle.</summary>
+    public void ShowFace(int id)
+    {
+        if (TargetRoot == null || id < 1 || id > TargetRoot.childCount - 1)
+            return;
+        var slot = TargetRoot.GetChild(id - 1);
+        if (slot.childCount == 0)
+            Effects.AnimalFaceBuilder.Build(slot, id, FaceSize, onBoard: false);
+    }
+
+    public const float FaceSize = 200f;
+
     /// <summary>A tap on the row: the shown character speaks and shakes.</summary>
     public void ButtonPress()
     {
@@ -136,6 +148,8 @@ public sealed class CollectionUi : Behaviour
             {
                 int id = j + 1;
                 ShowOnly(row, j < unlocked ? j : MysteryRow);
+                if (j < unlocked)
+                    row.ShowFace(id);
                 int count = storage?.GetCount(id) ?? 0;
                 string counter;
                 if (count > 1)
@@ -263,7 +277,7 @@ public sealed class CollectionUi : Behaviour
         var voices = new Effect?[RowCount];
         for (int id = 1; id <= Progress.Quests.QuestController.HighestAnimalId; id++)
         {
-            ScreenKit.Picture(pictures, "Animal" + id, $"animal/{id}/portrait", new Vector2(210, 210), Vector2.Zero);
+            ScreenKit.Child(pictures, "Animal" + id, new Vector2(210, 210), Vector2.Zero);
             voices[id - 1] = VoiceOf(id);
         }
         ScreenKit.Picture(pictures, "Lock", "special/lock", new Vector2(150, 150), Vector2.Zero, Color.Hex("#8C7A6A"));

@@ -96,7 +96,6 @@ public static class MapScene
         var startAnim = Stretch(content, "StartAnimation");
         var player = MapSelectors.Figure(content);
 
-        MapScenery.Clouds(content, page);
 
         if (catalogueFailed)
         {
@@ -123,6 +122,7 @@ public static class MapScene
         });
         if (path != null)
             path.MapScroller = scroller;
+        MapScenery.Clouds(content, page, scroller);
         content.gameObject.AddComponent<MapColorChanger>(c =>
         {
             c.Ground = ground;

@@ -101,7 +101,9 @@ public sealed class PlayerProgressUi : Behaviour
         var back = MapKit.Picture(root, "Back", "ui/badge/pill", new Vector2(600, 96), Vector2.Zero, raycast: true);
         back.preserveAspect = false;
         back.gameObject.AddComponent<Button>(b => { b.targetGraphic = back; b.transition = Selectable.Transition.Scale; }).onClick.AddListener(tapped);
-        MapKit.Picture(root, "Star", "icon/star", new Vector2(110, 110), new Vector2(-290, 4));
+        var star = MapKit.Picture(root, "Star", "icon/star", new Vector2(110, 110), new Vector2(-290, 4));
+        // The star turns slowly like a coin.
+        star.gameObject.AddComponent<Effects.Rotator>(r => r.speed = 70f);
         var bar = MapKit.Picture(root, "Bar", "ui/progress/back", new Vector2(440, 50), new Vector2(20, 0));
         bar.preserveAspect = false;
         var fill = MapKit.Picture(bar.transform, "Fill", "ui/progress/fill", new Vector2(440, 50), Vector2.Zero);
@@ -119,6 +121,31 @@ public sealed class PlayerProgressUi : Behaviour
         var mark = MapKit.Picture(completed, "Back", "ui/badge/pill", new Vector2(220, 56), Vector2.Zero);
         mark.preserveAspect = false;
         MapKit.ShadowLabel(completed, "Text", "LEVEL UP!", 32, new Vector2(0, 2), 210);
+        // Fireworks over the bar when it fills to a level-up: each burst placed, sized and coloured anew.
+        for (int i = 0; i < 3; i++)
+        {
+            var burst = MapKit.Node(completed, "Firework" + i, new Vector2(10, 10));
+            var particles = burst.gameObject.AddComponent<Effects.ParticleBurst>(b =>
+            {
+                b.sprite = SpriteRegistry.Find("icon/star");
+                b.Count = 26;
+                b.Speed = 360f;
+                b.StartSize = 30f;
+                b.Lifetime = 1.1f;
+                b.Gravity = -420f;
+                b.raycastTarget = false;
+            });
+            burst.gameObject.AddComponent<Effects.FireWorksPosition>(f =>
+            {
+                f.MinValues = new Vector3(-280, 40, 0);
+                f.Maxvalues = new Vector3(280, 160, 0);
+                f.randomizeScale = true;
+                f.MinScale = 0.7f;
+                f.MaxScale = 1.3f;
+                f.particles = particles;
+                f.delayrandom = 0.8f;
+            });
+        }
         completed.gameObject.SetActive(false);
         var badge = MapKit.Picture(root, "LevelUpNotification", "ui/badge/number", new Vector2(64, 64), new Vector2(290, 40));
         MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.Hex("#E0393E"));

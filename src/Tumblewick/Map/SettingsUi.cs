@@ -188,7 +188,8 @@ public sealed class SettingsUi : Behaviour
         Slider VolumeRow(string title, float y, string icon, out Text value, Action changed)
         {
             MapKit.Label(panel, title + "Title", title, 60, new Vector2(-190, y + 70), 420, align: TextAnchor.MiddleLeft);
-            MapKit.Picture(panel, title + "Icon", icon, new Vector2(90, 90), new Vector2(-330, y - 30));
+            MapKit.Picture(panel, title + "IconMuted", icon, new Vector2(90, 90), new Vector2(-330, y - 30), new Color(0.55f, 0.5f, 0.5f, 0.45f));
+            var iconImage = MapKit.Picture(panel, title + "Icon", icon, new Vector2(90, 90), new Vector2(-330, y - 30));
             var track = MapKit.Picture(panel, title + "Slider", "ui/slider/track", new Vector2(480, 52), new Vector2(30, y - 30), raycast: true);
             track.preserveAspect = false;
             var fillArea = MapKit.Node(track.transform, "Fill Area");
@@ -210,6 +211,8 @@ public sealed class SettingsUi : Behaviour
                 s.wholeNumbers = true;
             });
             slider.onValueChanged.AddListener(_ => changed());
+            // The bright icon shows only while the sound is on; at 0 the faded one stays.
+            iconImage.gameObject.AddComponent<Effects.SliderListener>(l => { l.Slider = slider; l.Limit = 1; });
             value = MapKit.Label(panel, title + "Value", "", 60, new Vector2(340, y - 30), 120);
             return slider;
         }

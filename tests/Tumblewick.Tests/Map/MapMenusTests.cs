@@ -198,6 +198,28 @@ public sealed class MapPictureTests
             .ToList();
         Assert.Empty(blank);
     }
+
+    [Fact]
+    public void The_map_sways_its_grass_and_trees_drifts_and_wraps_its_clouds_and_moves_the_high_clouds_with_the_scroll()
+    {
+        using var f = new MapFixture(() => MapFixture.Passed(8));
+        f.Settle();
+        var canvas = GameObject.Find(MapScene.CanvasName)!.transform;
+        Assert.NotEmpty(canvas.GetComponentsInChildren<Tumblewick.Effects.GrassAnimator>(true));
+        Assert.NotEmpty(canvas.GetComponentsInChildren<Tumblewick.Effects.startAnimationAtRandomFrame>(true));
+        var cloud = canvas.GetComponentsInChildren<Tumblewick.Effects.CloudMove>(true).First();
+        cloud.transform.localPosition = new Vector2(MapScenery.CloudLoop + 1, cloud.transform.localPosition.Y);
+        f.Host.Step();
+        Assert.True(cloud.transform.localPosition.X < 0);
+
+        var high = canvas.GetComponentsInChildren<Tumblewick.Effects.MenuCloundsMover>(true).Single().transform;
+        f.Scroller.MoveToPositionImmediately(0);
+        f.Host.Step();
+        var low = high.localPosition.Y;
+        f.Scroller.MoveToPositionImmediately(MapScroller.MaxTf);
+        f.Host.Step();
+        Assert.True(high.localPosition.Y > low);
+    }
 }
 
 /// <summary>What the map shows after a level: the experience bar with its level-up, and the interstitial step.</summary>
