@@ -98,7 +98,7 @@ public sealed class PlayerProgressUi : Behaviour
         var root = MapKit.Node(canvas, "PlayerProgress", new Vector2(600, 110));
         root.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         root.anchoredPosition = new Vector2(0, -225);
-        var back = MapKit.Picture(root, "Back", "ui/badge/pill", new Vector2(600, 96), Vector2.Zero, raycast: true);
+        var back = MapKit.Picture(root, "Back", "ui/bar/top", new Vector2(600, 96), Vector2.Zero, raycast: true);
         back.preserveAspect = false;
         back.gameObject.AddComponent<Button>(b => { b.targetGraphic = back; b.transition = Selectable.Transition.Scale; }).onClick.AddListener(tapped);
         var star = MapKit.Picture(root, "Star", "icon/star", new Vector2(110, 110), new Vector2(-290, 4));

@@ -63,16 +63,15 @@ public sealed class MapMenusTests
     {
         using var f = new MapFixture(() =>
         {
-            GameDataController.Save(6, CombineStorage.CharactersTotal.Key);
-            GameDataController.Save(1, MapUiController.CharTutoKey);
+            GameDataController.Save(3, CombineStorage.CharactersTotal.Key);
         });
         f.Settle();
         f.Map.OpenCharacters();
         var rows = f.Map.CharactersUi!.Items;
-        var (open, locked) = (rows[2], rows[10]);
+        var (open, locked) = (rows[1], rows[3]);
         var rest = open.TargetRoot!.localPosition;
-        open.ButtonPress();
-        locked.ButtonPress();
+        f.Host.Tap(open.CharacterBox!.position, settle: 0);
+        f.Host.Tap(locked.CharacterBox!.position, settle: 0);
         Assert.True(open.ShakeTime > 0);
         Assert.Equal(0, locked.ShakeTime); // the lock has no voice
         f.Host.Step(3);
