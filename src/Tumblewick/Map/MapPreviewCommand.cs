@@ -16,10 +16,10 @@ namespace Tumblewick.Map;
 public sealed class MapPreviewCommand : ICliCommand
 {
     private const string Usage =
-        "usage: tumblewick map-preview [--view map|collection|achievements|consent|levelup|end|castle|settings] [--passed N]\n" +
+        "usage: tumblewick map-preview [--view map|collection|achievements|consent|levelup|end|castle|settings|reset] [--passed N]\n" +
         "                              [--screenshot PATH] [--frames N]\n" +
         "  runs over a temporary folder; --passed stores best scores for the first N levels (default 12)";
-    private static readonly string[] s_views = ["map", "collection", "achievements", "consent", "levelup", "end", "castle", "settings"];
+    private static readonly string[] s_views = ["map", "collection", "achievements", "consent", "levelup", "end", "castle", "settings", "reset"];
 
     public string Name => "map-preview";
     public string Summary => "Open the map with a window or place in view, for development: map-preview --help";
@@ -133,6 +133,10 @@ public sealed class MapPreviewCommand : ICliCommand
                     break;
                 case "settings":
                     map.OpenSettings(true);
+                    break;
+                case "reset":
+                    map.OpenSettings(true);
+                    map.SettingsUi?.AskResetProgress();
                     break;
                 case "end" when path?.EndItem != null && scroller != null:
                     scroller.MoveToPositionImmediately(scroller.PositionFor(path.EndItem.transform.anchoredPosition));

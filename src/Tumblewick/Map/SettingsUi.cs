@@ -22,7 +22,7 @@ public sealed class SettingsUi : Behaviour
     public const string MusicAuthorUrl = "https://lutebird.example.com/music";
     public const string ResetTitle = "RESET PROGRESS";
     public const string ResetQuestion =
-        "Levels, stars, diamonds, lives, boosters, quests, achievements and friends will be lost. Sound settings stay. Start again from level 1?";
+        "Levels, stars, diamonds, boosters, quests and friends will be lost; sound settings stay. Start again?";
     public const string UnlockedAllText = "EVERY LEVEL IS OPEN FOR THIS RUN.";
     /// <summary>Set to 1 in the environment to show the development switches in the about screen.</summary>
     public const string DevelopmentVariable = "TUMBLEWICK_DEV";
