@@ -70,7 +70,7 @@ public sealed class LevelCompletedUi : Behaviour
             line?.SetActive(true);
             if (DiamondsText != null)
                 DiamondsText.text = $"+{d}";
-            if (TriplerOffered(d, LevelFlowServices.PurchasesMade(), CurrentLevelIndex, LevelFlowServices.AdReady("Tripler")))
+            if (TriplerOffered(d, LevelFlowServices.PurchasesMade(), CurrentLevelIndex, Services.AdsIntegration.Instance?.IsRewardVideoAvailable(Services.AdsIntegration.PlacementTriplerAd) ?? false))
                 DiamondTriplerButton?.SetActive(true);
         }
 
@@ -162,7 +162,8 @@ public sealed class LevelCompletedUi : Behaviour
     {
         AudioController.Instance?.Play(AudioTagEffect.Button);
         AudioController.Instance?.Play(AudioTagEffect.Cool);
-        LevelFlowServices.ShowAd("Tripler", AdTriplerReward);
+        // Paid through AdTriplerReward while this screen is open.
+        Services.AdsIntegration.Instance?.ShowAdForTripler();
     }
 
     public void AdTriplerReward()

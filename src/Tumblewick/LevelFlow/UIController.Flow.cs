@@ -232,8 +232,9 @@ public partial class UIController
             {
                 LifeController.Instance?.RemoveLife();
                 Sound(AudioTagEffect.Warning);
-                if (LevelFlowServices.ReviveInterstitialsAfterLevel < CurrentLevelIndex && Rng.value > 0.5f && LevelFlowServices.AdReady("ReviveInterstitial"))
-                    LevelFlowServices.ShowAd("ReviveInterstitial", null);
+                if (LevelFlowServices.ReviveInterstitialsAfterLevel < CurrentLevelIndex && Rng.value > 0.5f
+                    && Services.AdsIntegration.Instance is { } ads && ads.IsInterstitialAvailable(Services.AdsIntegration.PlacementReviveInterstitial))
+                    ads.StartAdNow(Services.AdsIntegration.PlacementReviveInterstitial);
             }
             return;
         }

@@ -234,9 +234,9 @@ public sealed class MapUiController : Behaviour, IMapScreens
         if (p <= 0 || CombineStorage.Instance == null || ProgressBar == null)
             LevelUpNotification?.SetActive(false);
 
-        // Interstitials come with the advertising work; the map only decides when one would be due.
-        if (!quiet && Time.realtimeSinceStartup > 30f)
-            Log.Debug("Map start: an interstitial would be due here");
+        if (!quiet && Time.realtimeSinceStartup > 30f
+            && (level > RemoteSettingLoader.InterstitialsAfterLevel || level == RemoteSettingLoader.InterstitialAtStart))
+            Services.AdLoader.Instance?.StartAd(Services.AdLoader.AdEventType.Start);
         return quiet;
     }
 
