@@ -139,11 +139,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
     protected override void Start()
     {
         // Once per install; the marker key says it was sent.
-        if (!GameDataController.Exists("first_interaction"))
-        {
-            GameDataController.Save(1, "first_interaction");
-            PlatformServices.Analytics.CustomEvent("first_interaction");
-        }
+        Services.CustomAnalytics.CustomEventOnce("first_interaction");
         if (GameModeController.CatalogueError != null && CatalogueMessage != null)
         {
             CatalogueMessage.text = GameModeController.CatalogueError;
@@ -215,7 +211,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
             && (level == RemoteSettingLoader.ReviewRequestLevel || (level > 25 && level % 24 == 0)))
         {
             PlatformServices.GameService.RequestStoreReview();
-            PlatformServices.Analytics.CustomEvent("RequestReview");
+            Services.CustomAnalytics.CustomEventWithParams(Services.CustomAnalytics.RequestReview);
             m_reviewDoneToday = true;
             quiet = true;
         }

@@ -99,7 +99,7 @@ public sealed class DailyStartUi : Behaviour
             return;
         }
         OneMoreGo?.SetActive(true);
-        PlatformServices.Analytics.CustomEvent("store_opened", new Dictionary<string, object> { ["type"] = "daily_tries" });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreOpened, "type", "daily_tries");
     }
 
     public void ButtonStartWithVideo()
@@ -128,7 +128,7 @@ public sealed class DailyStartUi : Behaviour
         // Counts the spent diamonds in the statistics too.
         DiamondBalance.TrySpend(GameConstants.DailyDiamondsCost);
         StartLevel();
-        PlatformServices.Analytics.CustomEvent("item_acquired", new Dictionary<string, object> { ["currency_type"] = "daily_tries" });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreAccuired, Services.CustomAnalytics.CurrencyType, "daily_tries");
     }
 
     /// <summary>Starts a daily run: launch keys and loading, the try taken, the run counted, the reminders cleared.</summary>

@@ -144,7 +144,7 @@ public sealed class LivesPurchaseScreen : Behaviour
         lives!.AddLives(GameConstants.MaxLiveCount);
         CloseSoon();
         ShowLives();
-        PlatformServices.Analytics.CustomEvent("item_acquired", new Dictionary<string, object> { ["currency_type"] = "lifes" });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreAccuired, Services.CustomAnalytics.CurrencyType, "lifes");
     }
 
     public void ButtonClose()
