@@ -37,6 +37,7 @@ public sealed class LocalAnalytics : IAnalyticsService
     private Task<bool>? m_inFlight;
     private long m_inFlightLast;
     private bool m_writeFailed;
+    private bool m_lastFailed;
 
     /// <param name="now">The run's clock: event times never come from anywhere else.</param>
     /// <param name="consent">Whether the player has agreed; nothing is uploaded before.</param>
@@ -128,13 +129,15 @@ public sealed class LocalAnalytics : IAnalyticsService
         {
             m_inFlight = null;
             bool ok = done.IsCompletedSuccessfully && done.Result;
+            m_lastFailed = !ok;
             if (ok)
                 Acknowledge(m_inFlightLast);
             else
                 Log.Debug($"Analytics upload failed{(done.Exception is { } ex ? ": " + ex.GetBaseException().Message : "")}; sent again later");
         }
         m_sinceUpload += deltaTime;
-        if (m_inFlight == null && m_pending.Count > 0 && (m_sinceUpload >= UploadInterval || m_pending.Count >= BatchSize))
+        // A full batch goes at once, unless the last try failed: then the receiver gets its rest.
+        if (m_inFlight == null && m_pending.Count > 0 && (m_sinceUpload >= UploadInterval || (m_pending.Count >= BatchSize && !m_lastFailed)))
             TryUpload();
     }
 
