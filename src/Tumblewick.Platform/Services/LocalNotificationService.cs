@@ -139,7 +139,7 @@ public sealed class LocalNotificationService : INotificationService
     }
 
     /// <summary>The pending list of a data folder; an unreadable file counts as empty and is set aside beside it for a look.</summary>
-    public static List<LocalNotification> Load(string path)
+    public static List<LocalNotification> Load(string path, bool setAside = true)
     {
         try
         {
@@ -153,7 +153,7 @@ public sealed class LocalNotificationService : INotificationService
             Log.Error($"Reminders: cannot read {path}: {ex.Message}; starting with none");
             try
             {
-                if (ex is JsonException or NotSupportedException)
+                if (setAside && ex is JsonException or NotSupportedException)
                     File.Move(path, path + ".bad", overwrite: true);
             }
             catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { }
