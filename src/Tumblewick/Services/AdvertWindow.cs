@@ -147,7 +147,7 @@ public sealed class AdvertWindow : Behaviour
         float x0 = -(promo.Animals.Length - 1) * 95f;
         for (int i = 0; i < promo.Animals.Length; i++)
             ScreenKit.Picture(panel, "Animal" + i, $"animal/{promo.Animals[i]}/portrait", new Vector2(170, 170), new Vector2(x0 + i * 190f, -120), Color.Hex("#C9A66B"));
-        ScreenKit.Label(panel, "Line", promo.Line, 50, new Vector2(840, 170), new Vector2(0, -330));
+        ScreenKit.Label(panel, "Line", promo.Line, 44, new Vector2(840, 170), new Vector2(0, -330));
         ScreenKit.Label(panel, "Brand", "TUMBLEWICK", 44, new Vector2(600, 60), new Vector2(0, -440), Color.Hex("#8A6A4A"));
 
         var bar = ScreenKit.Picture(panel, "Bar", "ui/progress/back", new Vector2(760, 52), new Vector2(0, -540), Color.Hex("#4A3A60"));
@@ -169,10 +169,11 @@ public sealed class AdvertWindow : Behaviour
 
         var end = new GameObject("EndCard", panel);
         end.transform.Stretch();
-        var endBack = ScreenKit.Picture(end.transform, "Back", "ui/panel/inner", new Vector2(760, 300), new Vector2(0, -120), Color.Hex("#EAF7E0"));
+        var endBack = ScreenKit.Picture(end.transform, "Back", "ui/panel/inner", new Vector2(800, 260), new Vector2(0, -120), Color.Hex("#EAF7E0"));
         endBack.preserveAspect = false;
-        ScreenKit.Picture(end.transform, "Icon", "icon/video", new Vector2(140, 140), new Vector2(-270, -120), Color.Hex("#5BD14A"));
-        ScreenKit.Label(end.transform, "Text", EarnedText, 68, new Vector2(560, 120), new Vector2(60, -120), Color.Hex("#2E8B2E"), shadow: true);
+        endBack.color = Color.Hex("#E4F6D8");
+        ScreenKit.Picture(end.transform, "Icon", "icon/check", new Vector2(120, 120), new Vector2(-300, -120), Color.Hex("#5BD14A"));
+        ScreenKit.Label(end.transform, "Text", EarnedText, 56, new Vector2(520, 110), new Vector2(60, -120), Color.Hex("#2E8B2E"), shadow: true);
         end.SetActive(false);
 
         window = root.AddComponent<AdvertWindow>(w =>

@@ -61,8 +61,12 @@ public sealed class DesktopAdvertising : IAdvertisingService
     private bool m_paused;
 
     /// <param name="settings">Read at every question, so a remote change counts at once; the remote configuration's by default.</param>
-    public DesktopAdvertising(Func<AdSettings>? settings = null) =>
+    public DesktopAdvertising(Func<AdSettings>? settings = null)
+    {
         m_settings = settings ?? (() => AdSettings.From(PlatformServices.RemoteConfig));
+        // Each day opens with another promotion; the order then goes round.
+        m_promo = GameContext.Current.Clock.GetLocalNow().DayOfYear;
+    }
 
     public bool IsAvailable => true;
     public bool Consent { get; private set; }
