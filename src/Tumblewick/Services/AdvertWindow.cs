@@ -10,7 +10,8 @@ namespace Tumblewick.Services;
 public sealed record AdPromo(string Title, string Line, string Picture, int[] Animals);
 
 /// <summary>
-/// One advert on screen, over everything and swallowing every tap: marked "AD", a countdown, and a close
+/// One advert on screen, over everything and swallowing every tap, with the game standing still behind it
+/// (its countdown runs on the frame's unscaled time): marked "AD", a countdown, and a close
 /// button once it may close. A rewarded video that ran to its end shows that the reward is earned; the
 /// reward is reported when that card closes (by the button, or by itself after a moment).
 /// </summary>
@@ -49,6 +50,7 @@ public sealed class AdvertWindow : Behaviour
 
     private Action<AdvertWindow, bool>? m_closed;
     private float m_endCard;
+    private float m_savedTimeScale = 1f;
 
     public bool MayClose => Elapsed >= ClosableAfter || RanToEnd;
 
@@ -92,6 +94,9 @@ public sealed class AdvertWindow : Behaviour
         if (Finished)
             return;
         Finished = true;
+        // The game goes on where it stood, unless something else stopped it meanwhile.
+        if (Time.timeScale == 0f)
+            Time.timeScale = m_savedTimeScale;
         gameObject.SetActive(false);
         Destroy(gameObject);
         m_closed?.Invoke(this, RanToEnd);
@@ -189,6 +194,9 @@ public sealed class AdvertWindow : Behaviour
             w.EndCard = end;
             w.m_closed = closed;
         });
+        // The game stands still behind the advert, as a phone pauses an app while the network's advert runs.
+        window.m_savedTimeScale = Time.timeScale;
+        Time.timeScale = 0f;
         window.Refresh();
         return window;
     }

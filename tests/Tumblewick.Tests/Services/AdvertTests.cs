@@ -126,14 +126,15 @@ public sealed class AdvertTests
         f.StepSeconds(2.1f + AdvertWindow.EndCardSeconds + 0.2f);
         Assert.Null(f.Window);
 
+        // The pause stood still with the game while the advert ran; it counts from the close.
         f.Host.FrameSeconds = 0.25f;
-        f.StepSeconds(pause - 6f);
+        f.StepSeconds(pause - 0.5f);
         Assert.False(f.Integration.IsInterstitialAvailable(AdsIntegration.PlacementInterstitials));
         f.Integration.StartAdNow(AdsIntegration.PlacementInterstitials);
         Assert.Null(f.Window);
         Assert.False(f.Muted);
 
-        f.StepSeconds(4f);
+        f.StepSeconds(1f);
         Assert.True(f.Integration.IsInterstitialAvailable(AdsIntegration.PlacementInterstitials));
     }
 
@@ -165,6 +166,7 @@ public sealed class AdvertTests
         Assert.NotNull(advert);
         Assert.False(advert.Rewarded);
         Assert.True(f.Muted);
+        Assert.Equal(0f, Time.timeScale); // the map stands still behind it
         Assert.False(advert.CloseButton!.gameObject.activeSelf); // not before it may close
         Assert.Equal(1, GameDataController.LoadOr(AdsIntegration.ShownCountKey, 0));
         Assert.Equal(0, GameDataController.LoadOr(AdsIntegration.ISShownCountKey, -1));
@@ -174,6 +176,7 @@ public sealed class AdvertTests
         f.TapClose();
         Assert.Null(f.Window);
         Assert.False(f.Muted);
+        Assert.Equal(1f, Time.timeScale);
         Assert.False(loader.IsShown);
         // The pause runs: the next map visit's overlay does not come.
         loader.StartAd(AdLoader.AdEventType.Start);
