@@ -225,6 +225,32 @@ public sealed class AdvertTests
         Assert.False(f.Muted);
     }
 
+    [Theory]
+    [InlineData(true, 10)]
+    [InlineData(false, 0)]
+    public void The_tripler_pays_the_level_s_diamonds_once_more_only_to_an_open_completed_screen(bool stillOpen, int added)
+    {
+        using var f = new Tumblewick.Tests.LevelFlow.FlowFixture();
+        var ads = new DesktopAdvertising(() => AdvertFixture.Short);
+        PlatformServices.Advertising = ads;
+        var integration = new GameObject("AdsIntegration").AddComponent<AdsIntegration>();
+        GameDataController.Save(5, Tumblewick.Board.GameConstants.Diamonds);
+        f.UI.DiamondsOnThisLevel = 10;
+        var completed = f.UI.LevelCompletedScreen!;
+        completed.gameObject.SetActive(true);
+        f.Host.Step();
+        int before = DiamondBalance.Get();
+
+        integration.ShowAdForTripler();
+        Assert.NotNull(ads.Showing);
+        f.Host.Step((int)(1.5f / f.Host.FrameSeconds));
+        if (!stillOpen)
+            completed.gameObject.SetActive(false);
+        f.Host.Step((int)((1f + AdvertWindow.EndCardSeconds) / f.Host.FrameSeconds));
+        Assert.Null(ads.Showing);
+        Assert.Equal(before + added, DiamondBalance.Get());
+    }
+
     private sealed class FixedRemote(Dictionary<string, object> values) : IRemoteConfigService
     {
         public bool IsAvailable => true;
