@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -23,6 +24,9 @@ public sealed class LocalAnalytics : IAnalyticsService
     public const float UploadInterval = 30f;
     /// <summary>Events kept for the upload at most; older ones are given up (they stay in the file).</summary>
     public const int MaxPending = 5000;
+
+    // Names and texts stay readable in the file ("+", quotes of other scripts are not escaped).
+    private static readonly JsonSerializerOptions s_line = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string m_dir;
     private readonly Func<DateTimeOffset> m_now;
@@ -107,7 +111,7 @@ public sealed class LocalAnalytics : IAnalyticsService
             var info = new FileInfo(path);
             if (info.Exists && info.Length >= m_sizeCap)
                 File.Move(path, Path.Combine(m_dir, OldFileName), overwrite: true);
-            File.AppendAllText(path, o.ToJsonString() + "\n");
+            File.AppendAllText(path, o.ToJsonString(s_line) + "\n");
             m_writeFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
