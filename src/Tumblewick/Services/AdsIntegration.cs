@@ -45,9 +45,10 @@ public sealed class AdsIntegration : Behaviour
     public static AdsIntegration? Instance => GameContext.Current.Find<AdsIntegration>();
 
     public bool OfferwallAvailable { get; private set; }
-    public bool BannerAvailable { get; private set; }
+    /// <summary>No banner ever loads: nothing turns banners on.</summary>
+    public bool BannerAvailable => false;
     private bool _enableBanners;
-    private bool _hidden;
+    public bool BannersEnabled => _enableBanners;
 
     /// <summary>Seconds left before an interstitial may start again.</summary>
     public float BlockerTimer => m_blockerTimer;
@@ -225,7 +226,6 @@ public sealed class AdsIntegration : Behaviour
     public void HideBanners()
     {
         _enableBanners = false;
-        _hidden = true;
         Sdk.HideBanner();
     }
 

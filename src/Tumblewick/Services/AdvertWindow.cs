@@ -58,6 +58,11 @@ public sealed class AdvertWindow : Behaviour
     {
         if (Finished || Paused)
             return;
+        // The back key closes the advert when it may close, and never reaches the screens behind it.
+        if (Input.GetKeyDown(KeyCode.Escape, this))
+            ButtonClose();
+        if (Finished)
+            return;
         float dt = Time.unscaledDeltaTime;
         if (RanToEnd)
         {
@@ -97,6 +102,8 @@ public sealed class AdvertWindow : Behaviour
         // The game goes on where it stood, unless something else stopped it meanwhile.
         if (Time.timeScale == 0f)
             Time.timeScale = m_savedTimeScale;
+        if (ReferenceEquals(Input.KeyOwner, this))
+            Input.KeyOwner = null;
         gameObject.SetActive(false);
         Destroy(gameObject);
         m_closed?.Invoke(this, RanToEnd);
@@ -197,6 +204,7 @@ public sealed class AdvertWindow : Behaviour
         // The game stands still behind the advert, as a phone pauses an app while the network's advert runs.
         window.m_savedTimeScale = Time.timeScale;
         Time.timeScale = 0f;
+        Input.KeyOwner = window;
         window.Refresh();
         return window;
     }

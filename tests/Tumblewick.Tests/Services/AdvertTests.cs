@@ -55,11 +55,12 @@ internal sealed class AdvertFixture : IDisposable
 [Collection("Scene")]
 public sealed class AdvertTests
 {
-    public enum Ending { RanToEnd, ClosedEarly, ScreenClosedMeanwhile }
+    public enum Ending { RanToEnd, ClosedEarly, BackKey, ScreenClosedMeanwhile }
 
     [Theory]
     [InlineData(Ending.RanToEnd, 2)]
     [InlineData(Ending.ClosedEarly, 1)]
+    [InlineData(Ending.BackKey, 1)]
     [InlineData(Ending.ScreenClosedMeanwhile, 1)]
     public void A_life_video_pays_only_when_watched_to_its_end_while_the_lives_window_is_open(Ending ending, int livesAfter)
     {
@@ -82,6 +83,12 @@ public sealed class AdvertTests
         Assert.Equal(1, LifeController.Instance!.LifeCount);
         if (ending == Ending.ClosedEarly)
             f.TapClose();
+        else if (ending == Ending.BackKey)
+        {
+            f.Host.Back();
+            f.Host.Step();
+            Assert.True(window.IsShown); // the key went to the advert, not to the window behind it
+        }
         else
         {
             if (ending == Ending.ScreenClosedMeanwhile)
