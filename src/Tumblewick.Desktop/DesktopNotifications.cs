@@ -6,7 +6,7 @@ namespace Tumblewick.Desktop;
 /// <summary>
 /// Reminders on the desktop through the freedesktop notification interface on the session bus. Where
 /// there is no session bus (other systems, a bare console) the game keeps its reminders and says once
-/// that it cannot show them.
+/// that it cannot show them. The bus's wire protocol (authentication, marshalling) comes from Tmds.DBus.Protocol.
 /// </summary>
 public sealed class DesktopNotifications : INotificationPresenter, IDisposable
 {
