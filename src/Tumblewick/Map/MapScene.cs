@@ -145,6 +145,7 @@ public static class MapScene
         var quit = MapDialog.Build(canvas, "QuitDialog");
         var privacy = PrivacyPolicyPopUp.Build(canvas);
         var curtainObject = MapHud.Curtains(canvas, splash: false, out var curtains);
+        Services.AdLoader.Build(canvas);
 
         var map = canvasGo.AddComponent<MapUiController>(m =>
         {

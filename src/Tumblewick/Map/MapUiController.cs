@@ -157,11 +157,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
         UpdateAchievementNotification();
         ShowOfferItem();
         // Once per install; the marker key says it was sent.
-        if (!GameDataController.Exists("first_interaction"))
-        {
-            GameDataController.Save(1, "first_interaction");
-            PlatformServices.Analytics.CustomEvent("first_interaction");
-        }
+        Services.CustomAnalytics.CustomEventOnce("first_interaction");
         if (GameModeController.CatalogueError != null && CatalogueMessage != null)
         {
             CatalogueMessage.text = GameModeController.CatalogueError;
@@ -237,7 +233,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
             && (level == RemoteSettingLoader.ReviewRequestLevel || (level > 25 && level % 24 == 0)))
         {
             PlatformServices.GameService.RequestStoreReview();
-            PlatformServices.Analytics.CustomEvent("RequestReview");
+            Services.CustomAnalytics.CustomEventWithParams(Services.CustomAnalytics.RequestReview);
             m_reviewDoneToday = true;
             quiet = true;
         }
@@ -288,19 +284,13 @@ public sealed class MapUiController : Behaviour, IMapScreens
     }
 
     public const string LevelUpHeader = "LEVEL UP!";
-    public const string MapInterstitial = "DefaultInterstitial";
 
     /// <summary>After the remote level gates: past the first levels, or the one early level that may show one.</summary>
     public static bool InterstitialDue(int levelIndex) =>
         levelIndex > RemoteSettingLoader.InterstitialsAfterLevel || levelIndex == RemoteSettingLoader.InterstitialAtStart;
 
-    /// <summary>The map's one interstitial, when the advertising service has one ready.</summary>
-    private void ShowMapInterstitial()
-    {
-        var ads = PlatformServices.Advertising;
-        if (ads.IsAvailable && ads.IsInterstitialReady(MapInterstitial))
-            ads.ShowInterstitial(MapInterstitial);
-    }
+    /// <summary>The map's one interstitial: the advert loader fills its bar and shows it when one is ready.</summary>
+    private static void ShowMapInterstitial() => Services.AdLoader.Instance?.StartAd(Services.AdLoader.AdEventType.Start);
 
     // ---- launches ----
 

@@ -48,7 +48,11 @@ public sealed class PrivacyPolicyPopUp : Behaviour
         if (_closing)
             return;
         MapKit.Sound(Effect.MapButton);
-        PlatformServices.Advertising.SetConsent(true);
+        // Through the advertising wrapper when it runs; the service itself otherwise.
+        if (Services.AdsIntegration.Instance is { } ads)
+            ads.AcceptConsensus();
+        else
+            PlatformServices.Advertising.SetConsent(true);
         GameDataController.Save(1, MapUiController.ConsensusKey);
         GameObject.FindObjectOfType<GameStartBehaviour>()?.MakeStartAnimation();
     }

@@ -305,11 +305,12 @@ public sealed class MapAfterLevelTests
     public void The_map_interstitial_waits_for_its_level_gates(int levelIndex, bool shown)
     {
         using var f = new MapFixture(() => MapFixture.Passed(2));
-        var ads = new WatchedAdverts(MapUiController.MapInterstitial);
+        var ads = new WatchedAdverts(Tumblewick.Services.AdsIntegration.PlacementInterstitials);
         PlatformServices.Advertising = ads;
         f.Host.Step((int)(31 / f.Host.FrameSeconds));
         GameModeController.CurrentLevelIndex = levelIndex;
         Assert.False(f.Map.MapShown());
-        Assert.Equal(shown ? [MapUiController.MapInterstitial] : [], ads.Shown);
+        // The advert loader's bar comes up for a due interstitial and fills before the advert.
+        Assert.Equal(shown, Tumblewick.Services.AdLoader.Instance!.IsShown);
     }
 }
