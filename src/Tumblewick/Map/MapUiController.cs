@@ -111,6 +111,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
         if (m_spline != null)
             LevelCountOnMap = m_spline.ControlPointCount - 2;
         GameObject.FindObjectOfType<MapColorChanger>()?.ChangeColors();
+        ApplyScreenShape(Screen.height / (float)Math.Max(1, Screen.width));
         StartCurtain?.SetActive(false);
         CharactersUi?.gameObject.SetActive(false);
         Achievements?.gameObject.SetActive(false);
@@ -494,6 +495,19 @@ public sealed class MapUiController : Behaviour, IMapScreens
             yield return wait.Current;
         ShowWriter(text);
         WriterWaiting = false;
+    }
+
+    /// <summary>Tall phones push the top bar and the diamond overlay below the notch; squat screens scale by both sides.</summary>
+    public void ApplyScreenShape(float ratio)
+    {
+        if (ratio > 2f)
+        {
+            foreach (var t in new[] { TopBar?.transform, DiamondsOverlay?.transform })
+                if (t != null)
+                    t.anchoredPosition -= new System.Numerics.Vector2(0, 170);
+        }
+        else if (ratio < 1.4f && transform.gameObject.GetComponent<CanvasScaler>() is { } scaler)
+            scaler.matchWidthOrHeight = 0.29f;
     }
 
     /// <summary>The consent window shows exactly while no answer is stored, over everything but the curtains.</summary>

@@ -298,6 +298,20 @@ public sealed class MapAfterLevelTests
     }
 
     [Theory]
+    [InlineData(2.1f, -170, 0.5f)]
+    [InlineData(2.0f, 0, 0.5f)]
+    [InlineData(1.4f, 0, 0.5f)]
+    [InlineData(1.3f, 0, 0.29f)]
+    public void A_tall_screen_moves_the_bar_below_the_notch_and_a_squat_one_scales_by_both_sides(float ratio, float moved, float match)
+    {
+        using var f = new MapFixture(() => MapFixture.Passed(2));
+        var bar = f.Map.TopBar!.transform.anchoredPosition;
+        f.Map.ApplyScreenShape(ratio);
+        Assert.Equal(bar.Y + moved, f.Map.TopBar.transform.anchoredPosition.Y);
+        Assert.Equal(match, f.Map.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+    }
+
+    [Theory]
     [InlineData(21, true)]
     [InlineData(20, false)]
     [InlineData(3, true)]
