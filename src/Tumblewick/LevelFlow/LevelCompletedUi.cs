@@ -209,8 +209,8 @@ public sealed class LevelCompletedUi : Behaviour
         tripler.gameObject.SetActive(false);
 
         // The quest bars fill with this level's combines; a quest finished here pays a prize.
-        var quests = Progress.Quests.QuestUi.Build(content, new Vector2(0, -355));
-        quests.transform.localScale = new Vector2(0.56f, 0.56f);
+        var quests = Progress.Quests.QuestUi.Build(content, new Vector2(0, -362));
+        quests.transform.localScale = new Vector2(0.64f, 0.64f);
 
         var next = LevelUi.Button(content, "ButtonObj", "green", "CONTINUE", new Vector2(560, 180), new Vector2(0, -615), () => UIController.Instance?.ButtonNext(), 66);
 

@@ -16,10 +16,10 @@ namespace Tumblewick.Map;
 public sealed class MapPreviewCommand : ICliCommand
 {
     private const string Usage =
-        "usage: tumblewick map-preview [--view map|collection|achievements|consent|levelup|end|castle|settings|reset] [--passed N]\n" +
+        "usage: tumblewick map-preview [--view map|collection|achievements|consent|levelup|end|castle|settings|reset|completed] [--passed N]\n" +
         "                              [--screenshot PATH] [--frames N]\n" +
         "  runs over a temporary folder; --passed stores best scores for the first N levels (default 12)";
-    private static readonly string[] s_views = ["map", "collection", "achievements", "consent", "levelup", "end", "castle", "settings", "reset"];
+    private static readonly string[] s_views = ["map", "collection", "achievements", "consent", "levelup", "end", "castle", "settings", "reset", "completed"];
 
     public string Name => "map-preview";
     public string Summary => "Open the map with a window or place in view, for development: map-preview --help";
@@ -67,7 +67,7 @@ public sealed class MapPreviewCommand : ICliCommand
             (_, _) => Seed(view, passed),
             engine =>
             {
-                GameBoot.Start(engine, view == "consent" ? GameScenes.Start : GameScenes.Map);
+                GameBoot.Start(engine, view switch { "consent" => GameScenes.Start, "completed" => GameScenes.Level, _ => GameScenes.Map });
                 new GameObject("PreviewOpener").AddComponent<Opener>(o => o.View = view);
             });
     }
@@ -109,12 +109,33 @@ public sealed class MapPreviewCommand : ICliCommand
     /// <summary>Opens the window once the map has settled.</summary>
     private sealed class Opener : Behaviour
     {
+        // The level completed screen with this level's combines pending on the first quest.
+        private static void ShowCompleted()
+        {
+            var quests = QuestController.Instance?.CurrentQuests;
+            if (quests is { Count: > 0 })
+                for (int i = 0; i < 14; i++)
+                    QuestController.Instance!.UpdateQuest(quests[0].AnimalId);
+            var ui = LevelFlow.UIController.Instance;
+            if (ui == null)
+                return;
+            ui.Score = 1840;
+            ui.LevelCompletedScreen?.gameObject.SetActive(true);
+        }
+
         public string View { get; set; } = "map";
         private int m_frames;
 
         protected override void Update()
         {
-            if (++m_frames != 40 || MapUiController.Instance is not { } map)
+            if (++m_frames != 40)
+                return;
+            if (View == "completed")
+            {
+                ShowCompleted();
+                return;
+            }
+            if (MapUiController.Instance is not { } map)
                 return;
             var path = map.Path;
             var scroller = GameObject.FindObjectOfType<MapScroller>();
