@@ -124,13 +124,9 @@ internal static class Program
         Screen.width = 1080;
         Screen.height = 1920;
         GameBoot.Start(engine, options.Scene ?? 0);
-        var draw = new NullDrawContext();
+        // Nothing looks at a headless frame, so the scene is not walked for drawing.
         for (int i = 0; i < options.Frames!.Value && !Application.IsQuitRequested; i++)
-        {
             engine.Step(1f / 60f);
-            draw.Reset();
-            CanvasWalker.Render(draw);
-        }
         GameBoot.Shutdown(engine);
         Log.Info($"Headless run of {options.Frames} frames done");
         return 0;

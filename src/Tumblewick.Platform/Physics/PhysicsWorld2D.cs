@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -703,6 +704,35 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     }
 
     // ---- queries ----
+
+    private readonly List<Collider2D> m_candidates = new();
+    private QueryReportFixtureDelegate? m_collect;
+
+    /// <summary>
+    /// The colliders whose bodies' bounds in the solver's tree meet the canvas rectangle, in registration
+    /// order (the order a scan of every collider visits them, so results and their ties come out the same).
+    /// All colliders when the tree is being stepped. The list is reused by the next query.
+    /// </summary>
+    internal IReadOnlyList<Collider2D> Candidates(Vector2 min, Vector2 max)
+    {
+        if (m_world.IsLocked)
+            return m_colliders;
+        // The tree's bounds are already fattened; the margin only covers rounding between canvas units and metres.
+        const float margin = 2f;
+        var box = new AABB(new AVec((min.X - margin) * ToMetres, (min.Y - margin) * ToMetres),
+            new AVec((max.X + margin) * ToMetres, (max.Y + margin) * ToMetres));
+        m_candidates.Clear();
+        m_collect ??= f =>
+        {
+            if (f.Tag is Collider2D c && c.m_world == this && c.m_listIndex >= 0 && c.m_fixture == f)
+                m_candidates.Add(c);
+            return true;
+        };
+        m_world.QueryAABB(m_collect, ref box);
+        if (m_candidates.Count > 1)
+            m_candidates.Sort(static (a, b) => a.m_listIndex.CompareTo(b.m_listIndex));
+        return m_candidates;
+    }
 
     internal bool Accepts(Collider2D c, int layerMask)
     {
