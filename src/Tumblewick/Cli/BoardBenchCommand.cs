@@ -54,7 +54,7 @@ public sealed class BoardBenchCommand : ICliCommand
         return 0;
     }
 
-    private static (double median, double p99, double alloc) DragOnFullBoard(int frames)
+    internal static (double median, double p99, double alloc) DragOnFullBoard(int frames)
     {
         // The frame as a window pays it: with the walk of the scene for drawing.
         using var host = new HeadlessHost(1) { RenderEveryFrame = true };
