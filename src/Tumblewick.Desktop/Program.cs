@@ -52,6 +52,7 @@ internal static class Program
             Console.Error.WriteLine("Try 'tumblewick --help'.");
             return 2;
         }
+        PerfCommand.WindowPart = Tumblewick.Desktop.Rendering.WindowPerf.Run;
         var args = options.Help ? options.CommandArgs.Append("--help").ToList() : options.CommandArgs;
         try
         {

@@ -30,6 +30,15 @@ public sealed class WindowHost : Cli.IWindowRunner
 
     public WindowHost(Engine engine) => m_engine = engine;
 
+    /// <summary>Changes each frame's input before the game sees it (measurements script a back key with it).</summary>
+    public Func<int, InputFrame, InputFrame>? InputFilter { get; set; }
+
+    /// <summary>Told after each frame is shown: the frame's number and the milliseconds of game code in it (step and scene walk).</summary>
+    public Action<int, double>? FrameShown { get; set; }
+
+    /// <summary>The draw context, once the window is open.</summary>
+    internal RaylibDrawContext? Draw => m_draw;
+
     public void Open()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -158,17 +167,23 @@ public sealed class WindowHost : Cli.IWindowRunner
                 ToggleBorderlessWindowed();
             UpdateArea();
             TrackForeground();
+            var input = ReadInput();
+            if (InputFilter != null)
+                input = InputFilter(frame, input);
+            var started = FrameShown != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             // The first frame's time includes start-up; the game clock caps long frames anyway.
-            m_engine.Step(Math.Min(GetFrameTime(), 0.1f), ReadInput());
+            m_engine.Step(Math.Min(GetFrameTime(), 0.1f), input);
 
             BeginDrawing();
             ClearBackground(Raylib_cs.Color.Black);
             m_draw!.BeginFrame(m_offset, m_scale, m_canvasHeight);
             CanvasWalker.Render(m_draw);
             m_draw.EndFrame();
+            var game = FrameShown != null ? System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds : 0;
             if (last && screenshotPath != null)
                 Capture(screenshotPath);
             EndDrawing();
+            FrameShown?.Invoke(frame, game);
             if (last)
                 break;
         }

@@ -49,6 +49,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         while (m_clips.Count > 0)
             PopClip();
         EndBlendMode();
+        EndBlurFrame();
     }
 
     public Vector2 ToScreen(Vector2 canvas) =>
@@ -158,62 +159,99 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
 
     /// <summary>
     /// Blurs what is on screen so far inside the rectangle: read back, shrink to a quarter, two box passes
-    /// each way, and draw it over the place it came from. Only popups with a backdrop pay for it.
+    /// each way, and draw it over the place it came from. Reading the frame back stalls the pipeline, so a
+    /// backdrop is blurred once when its popup opens and the picture is kept while the popup stays with the
+    /// same place and radius on a window of the same size; a frame without the popup forgets it.
     /// </summary>
     public unsafe void BlurBackdrop(RectF canvasRect, float radius)
     {
         var r = radius * m_scale / BlurDownscale;
         if (r < 0.5f)
             return;
-        Rlgl.DrawRenderBatchActive();
         int w = GetRenderWidth(), h = GetRenderHeight();
         if (w < BlurDownscale || h < BlurDownscale)
             return;
-        var pixels = Rlgl.ReadScreenPixels(w, h);
-        if (pixels == null)
-            return;
-        try
-        {
-            int dw = w / BlurDownscale, dh = h / BlurDownscale;
-            EnsureBlurBuffers(dw, dh);
-            Downsample(pixels, w, m_blurA!, dw, dh);
-            var k = Math.Max(1, (int)MathF.Round(r));
-            for (int pass = 0; pass < 2; pass++)
-            {
-                BoxBlur(m_blurA!, m_blurB!, dw, dh, k, horizontal: true);
-                BoxBlur(m_blurB!, m_blurA!, dw, dh, k, horizontal: false);
-            }
-            fixed (byte* data = m_blurA)
-                UpdateTexture(m_blurTexture, data);
-        }
-        finally
-        {
-            MemFree(pixels);
-        }
         var tl = ToScreen(new Vector2(canvasRect.xMin, canvasRect.yMax));
         var dest = new Rectangle(tl.X, tl.Y, canvasRect.width * m_scale, canvasRect.height * m_scale);
+        var key = new BlurKey(dest, r, w, h);
+        var index = m_blursThisFrame++;
+        if (index >= m_blurs.Count)
+            m_blurs.Add(new BlurEntry());
+        var entry = m_blurs[index];
+        if (!entry.Valid || entry.Key != key)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var pixels = Rlgl.ReadScreenPixels(w, h);
+            if (pixels == null)
+                return;
+            try
+            {
+                int dw = w / BlurDownscale, dh = h / BlurDownscale;
+                EnsureBlurBuffers(entry, dw, dh);
+                Downsample(pixels, w, m_blurA!, dw, dh);
+                var k = Math.Max(1, (int)MathF.Round(r));
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    BoxBlur(m_blurA!, m_blurB!, dw, dh, k, horizontal: true);
+                    BoxBlur(m_blurB!, m_blurA!, dw, dh, k, horizontal: false);
+                }
+                fixed (byte* data = m_blurA)
+                    UpdateTexture(entry.Texture, data);
+            }
+            finally
+            {
+                MemFree(pixels);
+            }
+            entry.Key = key;
+            entry.Valid = true;
+            BlurRenders++;
+        }
         var src = new Rectangle(dest.X / BlurDownscale, dest.Y / BlurDownscale, dest.Width / BlurDownscale, dest.Height / BlurDownscale);
         UseBlend(BlendMode.Alpha);
-        DrawTexturePro(m_blurTexture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        DrawTexturePro(entry.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
     }
+
+    /// <summary>How many times a backdrop was read back and blurred (the rest were kept pictures).</summary>
+    public int BlurRenders { get; private set; }
 
     private const int BlurDownscale = 4;
     private byte[]? m_blurA;
     private byte[]? m_blurB;
-    private Texture2D m_blurTexture;
+    private readonly List<BlurEntry> m_blurs = new();
+    private int m_blursThisFrame;
 
-    private unsafe void EnsureBlurBuffers(int w, int h)
+    private readonly record struct BlurKey(Rectangle Dest, float Radius, int Width, int Height);
+
+    private sealed class BlurEntry
     {
-        if (m_blurA != null && m_blurA.Length == w * h * 4 && m_blurTexture.Width == w && m_blurTexture.Height == h)
+        public BlurKey Key;
+        public bool Valid;
+        public Texture2D Texture;
+    }
+
+    /// <summary>Forgets the kept backdrops of popups that were not drawn in the frame that ended.</summary>
+    private void EndBlurFrame()
+    {
+        for (int i = m_blursThisFrame; i < m_blurs.Count; i++)
+            m_blurs[i].Valid = false;
+        m_blursThisFrame = 0;
+    }
+
+    private void EnsureBlurBuffers(BlurEntry entry, int w, int h)
+    {
+        if (m_blurA == null || m_blurA.Length != w * h * 4)
+        {
+            m_blurA = new byte[w * h * 4];
+            m_blurB = new byte[w * h * 4];
+        }
+        if (entry.Texture.Id != 0 && entry.Texture.Width == w && entry.Texture.Height == h)
             return;
-        m_blurA = new byte[w * h * 4];
-        m_blurB = new byte[w * h * 4];
-        if (m_blurTexture.Id != 0)
-            UnloadTexture(m_blurTexture);
+        if (entry.Texture.Id != 0)
+            UnloadTexture(entry.Texture);
         var img = GenImageColor(w, h, Raylib_cs.Color.Black);
-        m_blurTexture = LoadTextureFromImage(img);
+        entry.Texture = LoadTextureFromImage(img);
         UnloadImage(img);
-        SetTextureFilter(m_blurTexture, TextureFilter.Bilinear);
+        SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
     }
 
     private static unsafe void Downsample(byte* src, int w, byte[] dst, int dw, int dh)

@@ -24,16 +24,24 @@ public sealed class PerfCommand : ICliCommand
         public bool? Meets => Goal is { } g ? (AtMost ? Value <= g : Value >= g) : null;
     }
 
-    /// <summary>The window's part of the run, supplied by the desktop host (null without one).</summary>
-    public static Func<bool, IEnumerable<Row>>? WindowFigures { get; set; }
+    /// <summary>Measures one part of the window's figures in this process (the desktop host supplies it; null without one).</summary>
+    public static Func<string, bool, IEnumerable<Row>>? WindowPart { get; set; }
+
+    /// <summary>The window's parts, each run in a process of its own; the first is the floor the others are held to.</summary>
+    public static readonly string[] WindowParts = ["minimal", "popup", "map", "launch"];
 
     public int Run(IReadOnlyList<string> args, CliContext context)
     {
         bool quick = false, window = true;
-        foreach (var a in args)
+        string? part = null;
+        for (int i = 0; i < args.Count; i++)
         {
+            var a = args[i];
             switch (a)
             {
+                case "--window-part" when i + 1 < args.Count:
+                    part = args[++i];
+                    break;
                 case "--quick":
                     quick = true;
                     break;
@@ -52,10 +60,13 @@ public sealed class PerfCommand : ICliCommand
             }
         }
 
+        if (part != null)
+            return RunWindowPart(part, quick, context);
+
         var rows = new List<Row>();
-        void Add(IEnumerable<Row> part)
+        void Add(IEnumerable<Row> some)
         {
-            foreach (var r in part)
+            foreach (var r in some)
             {
                 rows.Add(r);
                 context.Error.WriteLine($"  {r.Figure}: {Format(r.Value)} {r.Unit}");
@@ -69,10 +80,10 @@ public sealed class PerfCommand : ICliCommand
             Add(HeadlessFrame(quick));
             Add(Catalogue(quick));
             Add(Store(context.Error));
-            if (window && WindowFigures != null)
-                Add(WindowFigures(quick));
+            if (window && WindowPart != null && HasDisplay())
+                Add(Window(quick, context.Error));
             else if (window)
-                context.Error.WriteLine("perf: no window here; the window's figures are left out");
+                context.Error.WriteLine("perf: no window can open here (no desktop host or no display); the window's figures are left out");
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or System.ComponentModel.Win32Exception or JsonException)
         {
@@ -82,6 +93,65 @@ public sealed class PerfCommand : ICliCommand
         }
         WriteTable(context.Out, rows);
         return 0;
+    }
+
+    private static bool HasDisplay() => !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>In the child: measures one window part and prints its rows for the parent, one per line.</summary>
+    private static int RunWindowPart(string part, bool quick, CliContext context)
+    {
+        if (WindowPart == null)
+        {
+            context.Error.WriteLine("perf: this program has no window");
+            return 1;
+        }
+        foreach (var r in WindowPart(part, quick))
+            context.Out.WriteLine(string.Join('\t', "row", r.Figure, r.Value.ToString("R", CultureInfo.InvariantCulture), r.Unit,
+                r.Goal?.ToString("R", CultureInfo.InvariantCulture) ?? "", r.AtMost ? "max" : "min"));
+        return 0;
+    }
+
+    /// <summary>The window's parts side by side: the process CPU and peak memory of each screen against the minimal window's.</summary>
+    private static IEnumerable<Row> Window(bool quick, TextWriter log)
+    {
+        double floorCpu = 0, floorPeak = 0;
+        foreach (var part in WindowParts)
+        {
+            var args = new List<string> { "perf", "--window-part", part };
+            if (quick)
+                args.Add("--quick");
+            var run = Child.Run(args);
+            if (run.ExitCode != 0)
+            {
+                log.WriteLine($"perf: the window part \"{part}\" ended with {run.ExitCode}: {run.Error.Trim()}");
+                continue;
+            }
+            foreach (var line in run.Output.Split('\n'))
+            {
+                var f = line.TrimEnd('\r').Split('\t');
+                if (f.Length != 6 || f[0] != "row")
+                    continue;
+                var row = new Row(f[1], double.Parse(f[2], CultureInfo.InvariantCulture), f[3],
+                    f[4].Length > 0 ? double.Parse(f[4], CultureInfo.InvariantCulture) : null, f[5] == "max");
+                yield return row;
+                if (part == "minimal" && row.Figure.Contains("process CPU", StringComparison.Ordinal))
+                    floorCpu = row.Value;
+                else if (floorCpu > 0 && row.Figure.Contains("process CPU", StringComparison.Ordinal))
+                    yield return new Row(row.Figure + " / minimal window's", row.Value / floorCpu, "x", 2, AtMost: true);
+            }
+            if (part == "minimal")
+            {
+                floorPeak = run.PeakMiB;
+                yield return new Row("minimal window, peak RSS (floor)", run.PeakMiB, "MiB");
+            }
+            else if (part != "launch" && floorPeak > 0)
+            {
+                yield return new Row($"window, {part}: peak RSS", run.PeakMiB, "MiB");
+                yield return new Row($"window, {part}: peak RSS / minimal window's", run.PeakMiB / floorPeak, "x", 1.6, AtMost: true);
+            }
+        }
     }
 
     // ---- the parts ----
