@@ -30,6 +30,9 @@ public sealed class WindowHost : Cli.IWindowRunner
 
     public WindowHost(Engine engine) => m_engine = engine;
 
+    /// <summary>The window's settings, shared with the minimal window that measurements hold the game to.</summary>
+    public const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
     /// <summary>Changes each frame's input before the game sees it (measurements script a back key with it).</summary>
     public Func<int, InputFrame, InputFrame>? InputFilter { get; set; }
 
@@ -42,7 +45,9 @@ public sealed class WindowHost : Cli.IWindowRunner
     public void Open()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: the sprites carry their own anti-aliased edges, and screenshots with and without it
+        // look the same, while software GL spends about half of each frame resolving the samples.
+        SetConfigFlags(Flags);
         InitWindow(DefaultWidth, DefaultHeight, "Tumblewick");
         SetWindowMinSize(270, 480);
         SetExitKey(KeyboardKey.Null);

@@ -42,7 +42,7 @@ internal static class WindowPerf
     private static IEnumerable<Row> Minimal(int frames)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        SetConfigFlags(WindowHost.Flags);
         InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Tumblewick minimal");
         SetTargetFPS(60);
         var img = GenImageGradientLinear(256, 256, 0, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.DarkBlue);
