@@ -40,6 +40,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         m_scale = scale;
         m_canvasHeight = canvasHeight;
         m_clips.Clear();
+        m_ops.Clear();
         m_blend = BlendMode.AlphaPremultiply;
         BeginBlendMode(m_blend);
     }
@@ -48,6 +49,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
     {
         while (m_clips.Count > 0)
             PopClip();
+        Flush();
         EndBlendMode();
         EndBlurFrame();
     }
@@ -90,38 +92,33 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
             texId = Rlgl.GetTextureIdDefault();
             tBl = tTl = tTr = tBr = new Vector2(0.5f, 0.5f);
         }
-        UseBlend(BlendMode.AlphaPremultiply);
         var (r8, g8, b8, a8) = color.ToBytes();
         // Premultiplied vertex colour, so a faded sprite fades instead of brightening.
         byte pr = (byte)(r8 * a8 / 255), pg = (byte)(g8 * a8 / 255), pb = (byte)(b8 * a8 / 255);
-        var bl = ToScreen(corners.bl);
-        var tl = ToScreen(corners.tl);
-        var tr = ToScreen(corners.tr);
-        var br = ToScreen(corners.br);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(pr, pg, pb, a8);
-        Rlgl.TexCoord2f(tTl.X, tTl.Y);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(tBl.X, tBl.Y);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(tBr.X, tBr.Y);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(tTr.X, tTr.Y);
-        Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        m_ops.Add(new Op
+        {
+            Kind = OpKind.Quad,
+            Texture = texId,
+            Color = new RColor(pr, pg, pb, a8),
+            T0 = tTl, T1 = tBl, T2 = tBr, T3 = tTr,
+            V0 = ToScreen(corners.tl), V1 = ToScreen(corners.bl), V2 = ToScreen(corners.br), V3 = ToScreen(corners.tr),
+        });
     }
 
     public void DrawText(string text, Vector2 topLeft, float fontSize, float rotationDegrees, Color color)
     {
         if (string.IsNullOrEmpty(text))
             return;
-        UseBlend(BlendMode.Alpha);
         var (r8, g8, b8, a8) = color.ToBytes();
-        var size = fontSize * m_scale;
-        DrawTextPro(m_font, text, ToScreen(topLeft), Vector2.Zero, -rotationDegrees, size, size * FontSpacingFactor,
-            new RColor(r8, g8, b8, a8));
+        m_ops.Add(new Op
+        {
+            Kind = OpKind.Text,
+            Text = text,
+            V0 = ToScreen(topLeft),
+            Size = fontSize * m_scale,
+            Rotation = -rotationDegrees,
+            Color = new RColor(r8, g8, b8, a8),
+        });
     }
 
     public void PushClip(RectF canvasRect)
@@ -131,7 +128,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         if (m_clips.Count > 0)
             rect = Intersect(m_clips.Peek(), rect);
         m_clips.Push(rect);
-        Apply(rect);
+        m_ops.Add(new Op { Kind = OpKind.Clip, Clip = rect });
     }
 
     public void PopClip()
@@ -139,10 +136,83 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         if (m_clips.Count == 0)
             return;
         m_clips.Pop();
-        if (m_clips.Count > 0)
-            Apply(m_clips.Peek());
-        else
-            EndScissorMode();
+        m_ops.Add(m_clips.Count > 0 ? new Op { Kind = OpKind.Clip, Clip = m_clips.Peek() } : new Op { Kind = OpKind.NoClip });
+    }
+
+    // ---- the frame's draw list ----
+
+    private enum OpKind { Quad, Text, Clip, NoClip, Picture }
+
+    private struct Op
+    {
+        public OpKind Kind;
+        public uint Texture;
+        public RColor Color;
+        public Vector2 T0, T1, T2, T3;
+        public Vector2 V0, V1, V2, V3;
+        public string? Text;
+        public float Size, Rotation;
+        public Rectangle Clip;
+        public Texture2D Picture;
+        public Rectangle Source, Dest;
+    }
+
+    // What the frame draws is kept until the frame ends (or a backdrop needs the screen), so that a kept
+    // backdrop that covers the whole window can drop everything drawn under it unseen.
+    private readonly List<Op> m_ops = new();
+
+    /// <summary>Draw calls dropped because a kept backdrop covered them (they would have been drawn and hidden).</summary>
+    public long HiddenDraws { get; private set; }
+
+    private void Flush()
+    {
+        var ops = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_ops);
+        for (int i = 0; i < ops.Length; i++)
+        {
+            ref var op = ref ops[i];
+            switch (op.Kind)
+            {
+                case OpKind.Quad:
+                    UseBlend(BlendMode.AlphaPremultiply);
+                    Rlgl.SetTexture(op.Texture);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(op.Color.R, op.Color.G, op.Color.B, op.Color.A);
+                    Rlgl.TexCoord2f(op.T0.X, op.T0.Y);
+                    Rlgl.Vertex2f(op.V0.X, op.V0.Y);
+                    Rlgl.TexCoord2f(op.T1.X, op.T1.Y);
+                    Rlgl.Vertex2f(op.V1.X, op.V1.Y);
+                    Rlgl.TexCoord2f(op.T2.X, op.T2.Y);
+                    Rlgl.Vertex2f(op.V2.X, op.V2.Y);
+                    Rlgl.TexCoord2f(op.T3.X, op.T3.Y);
+                    Rlgl.Vertex2f(op.V3.X, op.V3.Y);
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                case OpKind.Text:
+                    UseBlend(BlendMode.Alpha);
+                    DrawTextPro(m_font, op.Text!, op.V0, Vector2.Zero, op.Rotation, op.Size, op.Size * FontSpacingFactor, op.Color);
+                    break;
+                case OpKind.Clip:
+                    Apply(op.Clip);
+                    break;
+                case OpKind.NoClip:
+                    EndScissorMode();
+                    break;
+                case OpKind.Picture:
+                    UseBlend(BlendMode.Alpha);
+                    DrawTexturePro(op.Picture, op.Source, op.Dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                    break;
+            }
+        }
+        m_ops.Clear();
+    }
+
+    /// <summary>Drops what is drawn so far in this frame, keeping the clip that is in force.</summary>
+    private void DropHidden()
+    {
+        HiddenDraws += m_ops.Count;
+        m_ops.Clear();
+        m_ops.Add(m_clips.Count > 0 ? new Op { Kind = OpKind.Clip, Clip = m_clips.Peek() } : new Op { Kind = OpKind.NoClip });
     }
 
     private static void Apply(Rectangle r) =>
@@ -180,6 +250,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         var entry = m_blurs[index];
         if (!entry.Valid || entry.Key != key)
         {
+            Flush();
             Rlgl.DrawRenderBatchActive();
             var pixels = Rlgl.ReadScreenPixels(w, h);
             if (pixels == null)
@@ -207,8 +278,10 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
             BlurRenders++;
         }
         var src = new Rectangle(dest.X / BlurDownscale, dest.Y / BlurDownscale, dest.Width / BlurDownscale, dest.Height / BlurDownscale);
-        UseBlend(BlendMode.Alpha);
-        DrawTexturePro(entry.Texture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        // The kept picture is opaque: when it covers the whole window and no clip cuts it, nothing drawn before it shows.
+        if (m_clips.Count == 0 && dest.X <= 0 && dest.Y <= 0 && dest.X + dest.Width >= w && dest.Y + dest.Height >= h)
+            DropHidden();
+        m_ops.Add(new Op { Kind = OpKind.Picture, Picture = entry.Texture, Source = src, Dest = dest });
     }
 
     /// <summary>How many times a backdrop was read back and blurred (the rest were kept pictures).</summary>
