@@ -172,6 +172,8 @@ public sealed class WindowHost : Cli.IWindowRunner
                 ToggleBorderlessWindowed();
             UpdateArea();
             TrackForeground();
+            if (frame == 1)
+                m_engine.Context.SecondsBeforeFirstFrame = (float)SinceProcessStart();
             var input = ReadInput();
             if (InputFilter != null)
                 input = InputFilter(frame, input);
@@ -192,6 +194,13 @@ public sealed class WindowHost : Cli.IWindowRunner
             if (last)
                 break;
         }
+    }
+
+    /// <summary>Seconds since this process started (the host's own start-up, not the game's time).</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Max(0, (DateTime.Now - self.StartTime).TotalSeconds);
     }
 
     private static void Capture(string path)

@@ -36,7 +36,7 @@ internal static class WindowPerf
 
     private static TimeSpan Cpu() => Process.GetCurrentProcess().TotalProcessorTime;
 
-    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+    private static double SinceProcessStart() => WindowHost.SinceProcessStart();
 
     /// <summary>The floor: what a window with the same settings costs when it draws next to nothing.</summary>
     private static IEnumerable<Row> Minimal(int frames)
