@@ -106,7 +106,7 @@ internal static class Program
         {
             if (options.Headless)
                 return RunHeadless(engine, options);
-            return RunWindow(engine, options);
+            return RunWindow(engine, options, dataDir);
         }
         catch (Exception ex)
         {
@@ -133,11 +133,11 @@ internal static class Program
         return 0;
     }
 
-    private static int RunWindow(Engine engine, GameOptions options)
+    private static int RunWindow(Engine engine, GameOptions options, string dataDir)
     {
         GameBoot.RegisterArt();
         PlatformServices.Browser = new DesktopBrowser();
-        using var window = new WindowHost(engine);
+        using var window = new WindowHost(engine) { CacheFolder = Path.Combine(dataDir, "cache") };
         window.Open();
         // After the window, so the audio device opens with it; silent (and logged once) without one.
         using var audio = new AudioSystem(Tumblewick.Desktop.Audio.RaylibAudio.CreateBackend());

@@ -39,6 +39,9 @@ public sealed class WindowHost : Cli.IWindowRunner
     /// <summary>Told after each frame is shown: the frame's number and the milliseconds of game code in it (step and scene walk).</summary>
     public Action<int, double>? FrameShown { get; set; }
 
+    /// <summary>Where the drawn sprites are kept between starts (in the data folder); null draws them at every start.</summary>
+    public string? CacheFolder { get; set; }
+
     /// <summary>The draw context, once the window is open.</summary>
     internal RaylibDrawContext? Draw => m_draw;
 
@@ -54,7 +57,7 @@ public sealed class WindowHost : Cli.IWindowRunner
         SetTargetFPS(60);
         m_font = LoadGameFont(out m_customFont);
         ShowLoadingFrame();
-        m_atlas = SpriteAtlas.Build(SpriteRegistry.All);
+        m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder);
         m_draw = new RaylibDrawContext(m_atlas, m_font);
         // Layout measured before the first frame should match what is drawn.
         Platform.UI.Text.DefaultMeasurer = m_draw;

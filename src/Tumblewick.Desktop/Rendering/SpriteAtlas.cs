@@ -35,10 +35,43 @@ public sealed class SpriteAtlas : IDisposable
         return false;
     }
 
-    public static SpriteAtlas Build(IReadOnlyList<Sprite> sprites)
+    /// <summary>Whether the last <see cref="Load"/> came from the cache.</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>
+    /// The atlas from the cache in <paramref name="cacheFolder"/> when it holds one made by this very build of the
+    /// game for these sprites; otherwise drawn anew (and cached there for the next start). A cache that cannot be
+    /// read is drawn anew and replaced: it only ever holds what the game can make again.
+    /// </summary>
+    public static SpriteAtlas Load(IReadOnlyList<Sprite> sprites, string? cacheFolder)
+    {
+        if (cacheFolder == null)
+            return Build(sprites);
+        var sw = Stopwatch.StartNew();
+        var path = Path.Combine(cacheFolder, $"atlas-{AtlasCache.Key(sprites, PageSize, Padding)}.bin");
+        if (AtlasCache.TryRead(path, sprites.Count, PageSize) is { } cached)
+        {
+            var atlas = new SpriteAtlas { FromCache = true };
+            foreach (var (index, page, rect) in cached.Regions)
+                atlas.m_regions[sprites[index]] = new Region(page, rect);
+            foreach (var (pixels, height) in cached.Pages)
+            {
+                atlas.m_pages.Add(Upload(pixels, height, out var bytes));
+                atlas.TextureBytes += bytes;
+            }
+            atlas.BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
+            Log.Info($"Sprite atlas: {atlas.m_regions.Count} sprites from the cache in {atlas.BuildMilliseconds:F0} ms");
+            return atlas;
+        }
+        return Build(sprites, (regions, pages) => AtlasCache.Write(path, regions, pages));
+    }
+
+    public static SpriteAtlas Build(IReadOnlyList<Sprite> sprites,
+        Action<IReadOnlyList<(int Index, int Page, Rectangle Rect)>, IReadOnlyList<(byte[] Pixels, int Height)>>? keep = null)
     {
         var sw = Stopwatch.StartNew();
         var atlas = new SpriteAtlas();
+        var placed = new List<(int Index, int Page, Rectangle Rect)>();
         var images = new RgbaImage?[sprites.Count];
         Parallel.For(0, sprites.Count, i =>
         {
@@ -82,19 +115,33 @@ public sealed class SpriteAtlas : IDisposable
                 x = y = shelf = 0;
             }
             Blit(img, page, x + Padding, y + Padding);
-            atlas.m_regions[sprites[i]] = new Region(pages.Count - 1,
-                new Rectangle(x + Padding, y + Padding, img.Width, img.Height));
+            var rect = new Rectangle(x + Padding, y + Padding, img.Width, img.Height);
+            atlas.m_regions[sprites[i]] = new Region(pages.Count - 1, rect);
+            placed.Add((i, pages.Count - 1, rect));
             x += w;
             shelf = Math.Max(shelf, h);
             usedHeights[^1] = Math.Max(usedHeights[^1], y + h);
         }
 
+        var kept = new List<(byte[] Pixels, int Height)>();
         for (int p = 0; p < pages.Count; p++)
         {
             // Only as tall as used (rounded up for the mip chain), to save texture memory.
             var height = Math.Min(PageSize, (usedHeights[p] + 63) / 64 * 64);
             atlas.m_pages.Add(Upload(pages[p], height, out var bytes));
             atlas.TextureBytes += bytes;
+            kept.Add((pages[p], height));
+        }
+        if (keep != null)
+        {
+            try
+            {
+                keep(placed, kept);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The sprite atlas could not be cached: {ex.Message}");
+            }
         }
         atlas.BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
         Log.Info($"Sprite atlas: {atlas.m_regions.Count} sprites on {pages.Count} page(s) in {atlas.BuildMilliseconds:F0} ms, {atlas.TextureBytes / (1024 * 1024.0):F1} MB of texture");

@@ -135,6 +135,9 @@ internal static class WindowPerf
         return rows;
     }
 
+    /// <summary>A cache folder kept between the parts' processes (the launch is measured with the atlas cached, as on every start but the first).</summary>
+    internal static string? CacheFolder => Environment.GetEnvironmentVariable("TUMBLEWICK_PERF_CACHE") is { Length: > 0 } c ? c : null;
+
     /// <summary>Runs the game in a window over a throw-away data folder, as a player's first launch.</summary>
     private static void WithGame(int scene, Action<WindowHost> run)
     {
@@ -146,7 +149,7 @@ internal static class WindowPerf
             using var engine = new Engine(new GameContext(1, TimeProvider.System, store));
             Services.LocalStore.UseIn(dir);
             GameBoot.RegisterArt();
-            using var window = new WindowHost(engine);
+            using var window = new WindowHost(engine) { CacheFolder = CacheFolder ?? Path.Combine(dir, "cache") };
             window.Open();
             using var audio = new AudioSystem(Audio.RaylibAudio.CreateBackend());
             AudioSystem.Current = audio;

@@ -117,12 +117,17 @@ public sealed class PerfCommand : ICliCommand
     private static IEnumerable<Row> Window(bool quick, TextWriter log)
     {
         double floorCpu = 0, floorPeak = 0;
+        // One cache of drawn pictures for all parts, as the data folder keeps it between a player's starts.
+        var cache = Path.Combine(Path.GetTempPath(), "tumblewick-perf-cache-" + Guid.NewGuid().ToString("N"));
+        var environment = new Dictionary<string, string> { ["TUMBLEWICK_PERF_CACHE"] = cache };
+        try
+        {
         foreach (var part in WindowParts)
         {
             var args = new List<string> { "perf", "--window-part", part };
             if (quick)
                 args.Add("--quick");
-            var run = Child.Run(args);
+            var run = Child.Run(args, environment);
             if (run.ExitCode != 0)
             {
                 log.WriteLine($"perf: the window part \"{part}\" ended with {run.ExitCode}: {run.Error.Trim()}");
@@ -151,6 +156,11 @@ public sealed class PerfCommand : ICliCommand
                 yield return new Row($"window, {part}: peak RSS", run.PeakMiB, "MiB");
                 yield return new Row($"window, {part}: peak RSS / minimal window's", run.PeakMiB / floorPeak, "x", 1.6, AtMost: true);
             }
+        }
+        }
+        finally
+        {
+            try { Directory.Delete(cache, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
