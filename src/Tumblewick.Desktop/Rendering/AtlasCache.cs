@@ -63,9 +63,8 @@ internal static class AtlasCache
                 var height = r.ReadInt32();
                 if (height <= 0 || height > pageSize)
                     throw new InvalidDataException("a page of impossible height");
-                // The page is uploaded as a full-width page; only its used rows are stored.
-                var pixels = new byte[pageSize * pageSize * 4];
-                stream.ReadExactly(pixels, 0, pageSize * height * 4);
+                var pixels = new byte[pageSize * height * 4];
+                stream.ReadExactly(pixels);
                 pages.Add((pixels, height));
             }
             if (stream.Position != stream.Length)
@@ -105,7 +104,9 @@ internal static class AtlasCache
             foreach (var (pixels, height) in pages)
             {
                 w.Write(height);
-                w.Write(pixels, 0, SpriteAtlas.PageSize * height * 4);
+                if (pixels.Length != SpriteAtlas.PageSize * height * 4)
+                    throw new ArgumentException("a page's pixels do not match its height", nameof(pages));
+                w.Write(pixels);
             }
         }
         File.Move(temp, path, overwrite: true);

@@ -85,13 +85,11 @@ public sealed class SpriteAtlas : IDisposable
             }
         });
 
-        // Shelf packing, tallest first.
+        // Shelf packing, tallest first: places first, so that each page is made only as tall as it is used.
         var order = Enumerable.Range(0, sprites.Count).Where(i => images[i] != null)
             .OrderByDescending(i => images[i]!.Height).ThenByDescending(i => images[i]!.Width).ToList();
-        var pages = new List<byte[]>();
         var usedHeights = new List<int>();
         int x = 0, y = 0, shelf = 0;
-        byte[]? page = null;
         foreach (var i in order)
         {
             var img = images[i]!;
@@ -101,33 +99,37 @@ public sealed class SpriteAtlas : IDisposable
                 Log.Error($"Sprite '{sprites[i].Name}' is larger than an atlas page");
                 continue;
             }
-            if (page == null || x + w > PageSize)
+            if (usedHeights.Count == 0 || x + w > PageSize)
             {
                 x = 0;
                 y += shelf;
                 shelf = 0;
             }
-            if (page == null || y + h > PageSize)
+            if (usedHeights.Count == 0 || y + h > PageSize)
             {
-                page = new byte[PageSize * PageSize * 4];
-                pages.Add(page);
                 usedHeights.Add(0);
                 x = y = shelf = 0;
             }
-            Blit(img, page, x + Padding, y + Padding);
             var rect = new Rectangle(x + Padding, y + Padding, img.Width, img.Height);
-            atlas.m_regions[sprites[i]] = new Region(pages.Count - 1, rect);
-            placed.Add((i, pages.Count - 1, rect));
+            atlas.m_regions[sprites[i]] = new Region(usedHeights.Count - 1, rect);
+            placed.Add((i, usedHeights.Count - 1, rect));
             x += w;
             shelf = Math.Max(shelf, h);
             usedHeights[^1] = Math.Max(usedHeights[^1], y + h);
+        }
+        // Only as tall as used (rounded up for the mip chain), to save memory and texture memory.
+        var heights = usedHeights.Select(u => Math.Min(PageSize, (u + 63) / 64 * 64)).ToList();
+        var pages = heights.Select(height => new byte[PageSize * height * 4]).ToList();
+        foreach (var (i, p, rect) in placed)
+        {
+            Blit(images[i]!, pages[p], (int)rect.X, (int)rect.Y);
+            images[i] = null;
         }
 
         var kept = new List<(byte[] Pixels, int Height)>();
         for (int p = 0; p < pages.Count; p++)
         {
-            // Only as tall as used (rounded up for the mip chain), to save texture memory.
-            var height = Math.Min(PageSize, (usedHeights[p] + 63) / 64 * 64);
+            var height = heights[p];
             atlas.m_pages.Add(Upload(pages[p], height, out var bytes));
             atlas.TextureBytes += bytes;
             kept.Add((pages[p], height));

@@ -21,7 +21,7 @@ public sealed class AtlasCacheTests : IDisposable
     {
         var sprites = new[] { S("a"), S("b", 16, 4) };
         var path = Path.Combine(m_dir, $"atlas-{AtlasCache.Key(sprites, SpriteAtlas.PageSize, 4)}.bin");
-        var pixels = new byte[SpriteAtlas.PageSize * SpriteAtlas.PageSize * 4];
+        var pixels = new byte[SpriteAtlas.PageSize * 64 * 4];
         pixels[5] = 200;
         pixels[SpriteAtlas.PageSize * 64 * 4 - 1] = 7; // the last byte of the 64 rows kept
         AtlasCache.Write(path, [(1, 0, new Rectangle(4, 4, 16, 4)), (0, 0, new Rectangle(28, 4, 8, 8))], [(pixels, 64)]);
@@ -47,7 +47,7 @@ public sealed class AtlasCacheTests : IDisposable
     public void A_cache_that_does_not_hold_up_is_dropped_and_the_atlas_drawn_anew(int keep)
     {
         var path = Path.Combine(m_dir, "atlas-x.bin");
-        AtlasCache.Write(path, [(0, 0, new Rectangle(4, 4, 8, 8))], [(new byte[SpriteAtlas.PageSize * SpriteAtlas.PageSize * 4], 8)]);
+        AtlasCache.Write(path, [(0, 0, new Rectangle(4, 4, 8, 8))], [(new byte[SpriteAtlas.PageSize * 8 * 4], 8)]);
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, keep == -1000000000 ? "not an atlas at all"u8.ToArray() : bytes[..(keep >= 0 ? keep : bytes.Length + keep)]);
 
