@@ -184,6 +184,7 @@ public sealed class WindowHost : Cli.IWindowRunner
             // The first frame's time includes start-up; the game clock caps long frames anyway.
             m_engine.Step(Math.Min(GetFrameTime(), 0.1f), input);
 
+            m_atlas!.FitFilter(m_scale);
             BeginDrawing();
             ClearBackground(Raylib_cs.Color.Black);
             m_draw!.BeginFrame(m_offset, m_scale, m_canvasHeight);

@@ -24,6 +24,23 @@ public sealed class SpriteAtlas : IDisposable
     public double BuildMilliseconds { get; private set; }
     public long TextureBytes { get; private set; }
 
+    private TextureFilter m_filter = TextureFilter.Trilinear;
+
+    /// <summary>
+    /// Picks the cheapest filter that looks the same at this size of the game: the pictures are drawn for the
+    /// full 1080-unit canvas, and down to half of it plain bilinear sampling is as smooth as the mip chain
+    /// (and cheaper under software GL); smaller windows blend mip levels.
+    /// </summary>
+    public void FitFilter(float pixelsPerCanvasUnit)
+    {
+        var want = pixelsPerCanvasUnit >= 0.5f ? TextureFilter.Bilinear : TextureFilter.Trilinear;
+        if (want == m_filter)
+            return;
+        m_filter = want;
+        foreach (var page in m_pages)
+            SetTextureFilter(page, want);
+    }
+
     public bool TryGet(Sprite sprite, out Region region, out Texture2D texture)
     {
         if (m_regions.TryGetValue(sprite, out region))
