@@ -47,6 +47,8 @@ public sealed class WindowHost : Cli.IWindowRunner
 
     public void Open()
     {
+        // The cached pictures come off the disk while the window and the font are made.
+        var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder) : null;
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the sprites carry their own anti-aliased edges, and screenshots with and without it
         // look the same, while software GL spends about half of each frame resolving the samples.
@@ -57,7 +59,7 @@ public sealed class WindowHost : Cli.IWindowRunner
         SetTargetFPS(60);
         m_font = LoadGameFont(out m_customFont);
         ShowLoadingFrame();
-        m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder);
+        m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder, reading);
         m_draw = new RaylibDrawContext(m_atlas, m_font);
         // Layout measured before the first frame should match what is drawn.
         Platform.UI.Text.DefaultMeasurer = m_draw;

@@ -10,7 +10,7 @@ namespace Tumblewick.Desktop.Rendering;
 /// hash of what makes the pictures (the builds of the game's assemblies, the sprites' names and sizes,
 /// the page layout): a new build or a changed sprite list finds no file and draws anew.
 /// </summary>
-internal static class AtlasCache
+public static class AtlasCache
 {
     private const uint Magic = 0x53414C54; // "TLAS"
     private const int Version = 1;

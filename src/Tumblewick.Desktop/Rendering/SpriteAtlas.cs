@@ -24,7 +24,8 @@ public sealed class SpriteAtlas : IDisposable
     public double BuildMilliseconds { get; private set; }
     public long TextureBytes { get; private set; }
 
-    private TextureFilter m_filter = TextureFilter.Trilinear;
+    private TextureFilter m_filter = TextureFilter.Bilinear;
+    private bool m_mipmapped;
 
     /// <summary>
     /// Picks the cheapest filter that looks the same at this size of the game: the pictures are drawn for the
@@ -37,8 +38,19 @@ public sealed class SpriteAtlas : IDisposable
         if (want == m_filter)
             return;
         m_filter = want;
-        foreach (var page in m_pages)
+        for (int i = 0; i < m_pages.Count; i++)
+        {
+            var page = m_pages[i];
+            if (want == TextureFilter.Trilinear && !m_mipmapped)
+            {
+                // Made the first time a small window needs them (they cost a tenth of a second at start).
+                GenTextureMipmaps(ref page);
+                m_pages[i] = page;
+            }
             SetTextureFilter(page, want);
+        }
+        if (want == TextureFilter.Trilinear)
+            m_mipmapped = true;
     }
 
     public bool TryGet(Sprite sprite, out Region region, out Texture2D texture)
@@ -60,13 +72,24 @@ public sealed class SpriteAtlas : IDisposable
     /// game for these sprites; otherwise drawn anew (and cached there for the next start). A cache that cannot be
     /// read is drawn anew and replaced: it only ever holds what the game can make again.
     /// </summary>
-    public static SpriteAtlas Load(IReadOnlyList<Sprite> sprites, string? cacheFolder)
+    public static SpriteAtlas Load(IReadOnlyList<Sprite> sprites, string? cacheFolder) => Load(sprites, cacheFolder, null);
+
+    /// <summary>Starts reading the cache on a worker thread, so the file is in memory by the time the window is open.</summary>
+    public static Task<AtlasCache.Contents?> ReadCacheAsync(IReadOnlyList<Sprite> sprites, string cacheFolder) =>
+        Task.Run(() => AtlasCache.TryRead(CachePath(sprites, cacheFolder), sprites.Count, PageSize));
+
+    private static string CachePath(IReadOnlyList<Sprite> sprites, string cacheFolder) =>
+        Path.Combine(cacheFolder, $"atlas-{AtlasCache.Key(sprites, PageSize, Padding)}.bin");
+
+    /// <summary>As <see cref="Load(IReadOnlyList{Sprite}, string?)"/>, with the cache already being read by <see cref="ReadCacheAsync"/>.</summary>
+    public static SpriteAtlas Load(IReadOnlyList<Sprite> sprites, string? cacheFolder, Task<AtlasCache.Contents?>? reading)
     {
         if (cacheFolder == null)
             return Build(sprites);
         var sw = Stopwatch.StartNew();
-        var path = Path.Combine(cacheFolder, $"atlas-{AtlasCache.Key(sprites, PageSize, Padding)}.bin");
-        if (AtlasCache.TryRead(path, sprites.Count, PageSize) is { } cached)
+        var path = CachePath(sprites, cacheFolder);
+        var cached = reading != null ? reading.GetAwaiter().GetResult() : AtlasCache.TryRead(path, sprites.Count, PageSize);
+        if (cached != null)
         {
             var atlas = new SpriteAtlas { FromCache = true };
             foreach (var (index, page, rect) in cached.Regions)
@@ -202,11 +225,11 @@ public sealed class SpriteAtlas : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
+            // No mip chain yet: a window at half the canvas or more never samples it (see FitFilter).
             var tex = LoadTextureFromImage(image);
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
+            SetTextureFilter(tex, TextureFilter.Bilinear);
             SetTextureWrap(tex, TextureWrap.Clamp);
-            bytes = (long)PageSize * height * 4 * 4 / 3; // with the mip chain
+            bytes = (long)PageSize * height * 4 * 4 / 3; // with the mip chain, once made
             return tex;
         }
         finally
