@@ -49,6 +49,8 @@ public sealed class WindowHost : Cli.IWindowRunner
     {
         // The cached pictures come off the disk while the window and the font are made.
         var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder) : null;
+        // So do the font's glyphs: drawing them needs no window, only their texture does.
+        var glyphs = Task.Run(RasterizeFont);
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the sprites carry their own anti-aliased edges, and screenshots with and without it
         // look the same, while software GL spends about half of each frame resolving the samples.
@@ -57,7 +59,7 @@ public sealed class WindowHost : Cli.IWindowRunner
         SetWindowMinSize(270, 480);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
-        m_font = LoadGameFont(out m_customFont);
+        m_font = LoadGameFont(glyphs.GetAwaiter().GetResult(), out m_customFont);
         ShowLoadingFrame();
         m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder, reading);
         m_draw = new RaylibDrawContext(m_atlas, m_font);
@@ -66,25 +68,75 @@ public sealed class WindowHost : Cli.IWindowRunner
         UpdateArea();
     }
 
-    private static Font LoadGameFont(out bool custom)
+    private const int FontSize = 96;
+    private const int FontPadding = 4;
+
+    /// <summary>The glyphs of the game's font packed into one picture, or null where no font is found or read.</summary>
+    private sealed unsafe class FontGlyphs(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
     {
-        custom = false;
+        public string Path { get; } = path;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public int Count { get; } = count;
+        public Image Atlas { get; } = atlas;
+    }
+
+    private static unsafe FontGlyphs? RasterizeFont()
+    {
         var path = FontLocator.Find();
-        if (path != null)
+        if (path == null)
+            return null;
+        try
         {
+            var data = File.ReadAllBytes(path);
             var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
                 .Concat([0x2605, 0x2192, 0x2665, 0x2022, 0x2026, 0x00D7, 0x2713]).ToArray();
-            var font = LoadFontEx(path, 96, codepoints, codepoints.Length);
-            if (IsFontValid(font) && font.GlyphCount > 0)
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+            {
+                var glyphs = LoadFontData(d, data.Length, FontSize, cp, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                    return new FontGlyphs(path, null, null, 0, default);
+                Rectangle* recs = null;
+                var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontSize, FontPadding, 0);
+                return new FontGlyphs(path, glyphs, recs, codepoints.Length, atlas);
+            }
+        }
+        catch (IOException ex)
+        {
+            Log.Warning($"Font {path} could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static unsafe Font LoadGameFont(FontGlyphs? made, out bool custom)
+    {
+        custom = false;
+        if (made is { } g && g.Glyphs != null && g.Atlas.Width > 0)
+        {
+            // What raylib's own font loading does, with the glyphs drawn on a worker while the window opened.
+            var font = new Font
+            {
+                BaseSize = FontSize,
+                GlyphCount = g.Count,
+                GlyphPadding = FontPadding,
+                Glyphs = g.Glyphs,
+                Recs = g.Recs,
+                Texture = LoadTextureFromImage(g.Atlas),
+            };
+            UnloadImage(g.Atlas);
+            if (IsFontValid(font))
             {
                 GenTextureMipmaps(ref font.Texture);
                 SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                Log.Info($"Font: {path}");
+                Log.Info($"Font: {g.Path}");
                 custom = true;
                 return font;
             }
-            Log.Warning($"Font {path} could not be loaded");
+            UnloadFont(font);
         }
+        if (made != null)
+            Log.Warning($"Font {made.Path} could not be loaded");
         Log.Info("Font: Raylib's built-in font (no TrueType font found)");
         return GetFontDefault();
     }
