@@ -102,6 +102,7 @@ internal static class Program
         var seed = options.Seed ?? Environment.TickCount64;
         using var engine = new Engine(new GameContext(seed, TimeProvider.System, store));
         Tumblewick.Services.LocalStore.UseIn(dataDir);
+        Tumblewick.Services.DesktopServices.UseIn(dataDir, DesktopNotifications.Connect());
         try
         {
             if (options.Headless)

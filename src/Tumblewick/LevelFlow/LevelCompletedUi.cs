@@ -43,7 +43,7 @@ public sealed class LevelCompletedUi : Behaviour
 
     /// <summary>The tripler is offered for more than three diamonds, to players who never bought, past its level, with a video ready.</summary>
     public static bool TriplerOffered(int diamonds, int purchases, int levelIndex, bool videoReady) =>
-        diamonds > 3 && purchases == 0 && LevelFlowServices.TriplerAfterLevel < levelIndex && videoReady;
+        diamonds > 3 && purchases == 0 && RemoteSettingLoader.TriplerAfterLevel < levelIndex && videoReady;
 
     private static int Score => UIController.Instance?.Score ?? 0;
 
@@ -70,7 +70,7 @@ public sealed class LevelCompletedUi : Behaviour
             line?.SetActive(true);
             if (DiamondsText != null)
                 DiamondsText.text = $"+{d}";
-            if (TriplerOffered(d, LevelFlowServices.PurchasesMade(), CurrentLevelIndex, LevelFlowServices.AdReady("Tripler")))
+            if (TriplerOffered(d, (SaveGame.Instance?.IAPDone ?? 0), CurrentLevelIndex, Services.AdsIntegration.Instance?.IsRewardVideoAvailable(Services.AdsIntegration.PlacementTriplerAd) ?? false))
                 DiamondTriplerButton?.SetActive(true);
         }
 
@@ -95,7 +95,7 @@ public sealed class LevelCompletedUi : Behaviour
             GameDataController.Save(1, GameConstants.DailyPrizeOpen);
             LifeController.Instance?.StartDailyPrize();
         }
-        if (CurrentLevel != null && CurrentLevel.NewCharacter >= LevelFlowServices.CharacterIdUnlocksDaily)
+        if (CurrentLevel != null && CurrentLevel.NewCharacter >= RemoteSettingLoader.CharacterIdUnlocksDaily)
         {
             GameDataController.Delete(GameConstants.FromIngame);
             GameDataController.Save(1, GameConstants.DailyOpen);
@@ -108,14 +108,12 @@ public sealed class LevelCompletedUi : Behaviour
         if (revives == 0)
             m_reveals.Start(Star3Object);
 
-        if (LevelFlowServices.LeaderboardSignedIn())
-            LevelFlowServices.PostStatistic("Progress", CurrentLevelIndex, ok =>
+        var backend = PlatformServices.Backend;
+        if (backend.IsSignedIn)
+            backend.UpdateStatistics(new Dictionary<string, int> { ["Progress"] = CurrentLevelIndex }, ok =>
                 Log.Debug(ok ? "update scorelist after score posting" : "maybe show some failure on score posting here"));
-        LevelFlowServices.Event("level_complete", new Dictionary<string, object>
-        {
-            ["Score"] = CurrentLevel?.BestScore ?? 0,
-            ["PlayTimes"] = CurrentLevel?.StartCount ?? 0,
-        });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.LevelCompleted,
+            "Score", CurrentLevel?.BestScore ?? 0, "PlayTimes", CurrentLevel?.StartCount ?? 0);
     }
 
     protected override void Update() => CountUp(Time.deltaTime);
@@ -162,7 +160,8 @@ public sealed class LevelCompletedUi : Behaviour
     {
         AudioController.Instance?.Play(AudioTagEffect.Button);
         AudioController.Instance?.Play(AudioTagEffect.Cool);
-        LevelFlowServices.ShowAd("Tripler", AdTriplerReward);
+        // Paid through AdTriplerReward while this screen is open.
+        Services.AdsIntegration.Instance?.ShowAdForTripler();
     }
 
     public void AdTriplerReward()

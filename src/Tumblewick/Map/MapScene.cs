@@ -141,6 +141,7 @@ public static class MapScene
         var prize = LevelFlow.PrizeUi.Build(canvas);
         var quit = MapDialog.Build(canvas, "QuitDialog");
         var curtainObject = MapHud.Curtains(canvas, splash: false, out var curtains);
+        Services.AdLoader.Build(canvas);
 
         var map = canvasGo.AddComponent<MapUiController>(m =>
         {

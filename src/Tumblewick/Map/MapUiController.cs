@@ -139,11 +139,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
     protected override void Start()
     {
         // Once per install; the marker key says it was sent.
-        if (!GameDataController.Exists("first_interaction"))
-        {
-            GameDataController.Save(1, "first_interaction");
-            PlatformServices.Analytics.CustomEvent("first_interaction");
-        }
+        Services.CustomAnalytics.CustomEventOnce("first_interaction");
         if (GameModeController.CatalogueError != null && CatalogueMessage != null)
         {
             CatalogueMessage.text = GameModeController.CatalogueError;
@@ -211,11 +207,11 @@ public sealed class MapUiController : Behaviour, IMapScreens
         }
 
         int level = GameModeController.CurrentLevelIndex;
-        if (!m_reviewDoneToday && level > 0 && GameConstants.ReviewRequestLevel > 0 && GameModeController.CurrentMode == GameModeController.GameMode.Normal
-            && (level == GameConstants.ReviewRequestLevel || (level > 25 && level % 24 == 0)))
+        if (!m_reviewDoneToday && level > 0 && RemoteSettingLoader.ReviewRequestLevel > 0 && GameModeController.CurrentMode == GameModeController.GameMode.Normal
+            && (level == RemoteSettingLoader.ReviewRequestLevel || (level > 25 && level % 24 == 0)))
         {
             PlatformServices.GameService.RequestStoreReview();
-            PlatformServices.Analytics.CustomEvent("RequestReview");
+            Services.CustomAnalytics.CustomEventWithParams(Services.CustomAnalytics.RequestReview);
             m_reviewDoneToday = true;
             quiet = true;
         }
@@ -234,9 +230,9 @@ public sealed class MapUiController : Behaviour, IMapScreens
         if (p <= 0 || CombineStorage.Instance == null || ProgressBar == null)
             LevelUpNotification?.SetActive(false);
 
-        // Interstitials come with the advertising work; the map only decides when one would be due.
-        if (!quiet && Time.realtimeSinceStartup > 30f)
-            Log.Debug("Map start: an interstitial would be due here");
+        if (!quiet && Time.realtimeSinceStartup > 30f
+            && (level > RemoteSettingLoader.InterstitialsAfterLevel || level == RemoteSettingLoader.InterstitialAtStart))
+            Services.AdLoader.Instance?.StartAd(Services.AdLoader.AdEventType.Start);
         return quiet;
     }
 

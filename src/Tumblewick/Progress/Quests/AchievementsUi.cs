@@ -174,8 +174,7 @@ public sealed class AchievementsUi : Behaviour
         var height = 40 + list.Count * CellHeight + list.Count * Spacing;
         m_contentRect.sizeDelta = new Vector2(m_contentRect.sizeDelta.X, height);
         SetPosition(0);
-        PlatformServices.Analytics.CustomEvent("OpenAchievementsMenu",
-            new Dictionary<string, object> { ["Unlocked"] = unlocked });
+        Services.CustomAnalytics.CustomEvent("OpenAchievementsMenu", "Unlocked", unlocked);
         if (CompletedText != null)
             CompletedText.text = string.Format("{0}/{1}", unlocked, list.Count);
     }
