@@ -30,7 +30,8 @@ public sealed class Splash : Behaviour
         if (DeviceSettings.Instance != null)
             DeviceSettings.Instance.IsQualityCheckEnabled = true;
         state = 0;
-        timer = 0;
+        // The minimum counts from the launch, not from this first frame.
+        timer = GameContext.Current.SecondsBeforeFirstFrame;
         var scenes = Engine.Current.Scenes;
         if (!scenes.IsLoaded(GameScenes.Content) && AudioController.Instance == null)
             m_content = scenes.LoadSceneAsync(GameScenes.Content, LoadSceneMode.Additive);

@@ -33,6 +33,24 @@ public sealed class SimulateCommandTests
         Assert.Equal(3, root.GetProperty("stars").GetInt32());
     }
 
+    // Runs recorded before the headless host stopped drawing, synthesising sound and scanning every collider
+    // per cast: those savings must leave every run exactly as it was.
+    [Theory]
+    [InlineData("--level 3 --seed 1", "won,3,normal,1555,23,1,27,0,0,3,3020,50.333")]
+    [InlineData("--mode puzzle --level 5 --seed 4", "won,18,puzzle,330,3,0,4,0,0,3,518,8.633")]
+    [InlineData("--mode endless --seed 3 --max-seconds 40", "timeout,1,endless,850,19,5,22,0,0,0,2415,40.25")]
+    [InlineData("--mode timed --seed 2 --max-seconds 40", "timeout,1,timed,865,0,0,18,0,0,0,2421,40.35")]
+    public void Runs_play_out_as_recorded(string args, string expected)
+    {
+        var run = Run([.. args.Split(' '), "--json"]);
+        Assert.Equal(0, run.code);
+        using var doc = System.Text.Json.JsonDocument.Parse(run.output);
+        var r = doc.RootElement;
+        var got = string.Join(",", new[] { "outcome", "level", "mode", "score", "moves", "rows", "combines", "combos", "revives", "stars", "frames", "simulated_seconds" }
+            .Select(k => r.GetProperty(k).ToString()));
+        Assert.Equal(expected, got);
+    }
+
     [Fact]
     public void The_autoplayer_wins_each_of_the_first_ten_levels_with_one_of_the_seeds_1_to_5()
     {

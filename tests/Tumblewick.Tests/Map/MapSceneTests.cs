@@ -52,6 +52,24 @@ public sealed class LaunchTests
         }
     }
 
+    // The 2.5 s minimum counts from the launch: time the window spent before the first frame is part of it,
+    // but the curtains' own 1.5 s always play.
+    [Theory]
+    [InlineData(0f, 2.5f)]
+    [InlineData(1.2f, 1.3f)]
+    [InlineData(3f, 1.5f)]
+    public void The_splash_minimum_counts_the_time_before_the_first_frame(float before, float mapAfter)
+    {
+        using var f = new MapFixture(seed: () => GameContext.Current.SecondsBeforeFirstFrame = before, scene: GameScenes.Start, firstRun: true);
+        int frames = 1;
+        while (!f.SceneLoaded(GameScenes.Map) && frames < 400)
+        {
+            f.Host.Step();
+            frames++;
+        }
+        Assert.InRange(f.Seconds(frames), mapAfter, mapAfter + 0.3f);
+    }
+
     [Fact]
     public void A_map_started_on_its_own_brings_in_the_content_scene_and_the_catalogue()
     {
