@@ -101,6 +101,8 @@ internal static class Program
         var seed = options.Seed ?? Environment.TickCount64;
         using var engine = new Engine(new GameContext(seed, TimeProvider.System, store));
         Tumblewick.Services.LocalStore.UseIn(dataDir);
+        using var backend = Tumblewick.Services.BackendConnection.UseIn(
+            Tumblewick.Services.BackendConnection.ResolveAddress(options.Backend, dataDir), dataDir);
         try
         {
             if (options.Headless)

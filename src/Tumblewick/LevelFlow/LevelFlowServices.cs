@@ -90,8 +90,14 @@ public static class LevelFlowServices
     public static bool LeaderboardSignedIn() => PlatformServices.Backend.IsSignedIn;
 
     /// <summary>Posts a leaderboard statistic; the callback gets whether it went through.</summary>
-    public static void PostStatistic(string name, int value, Action<bool> done) =>
-        PlatformServices.Backend.UpdateStatistics(new Dictionary<string, int> { [name] = value }, done);
+    public static void PostStatistic(string name, int value, Action<bool> done)
+    {
+        // Through the backend controller when it runs, so the board is reloaded after the post.
+        if (Services.BackendController.Instance is { } backend)
+            backend.PostBestTime(name, value, () => done(true), () => done(false));
+        else
+            PlatformServices.Backend.UpdateStatistics(new Dictionary<string, int> { [name] = value }, done);
+    }
 
     /// <summary>Store purchases made on this install (the tripler offer is for players who never bought).</summary>
     public static int PurchasesMade() => Progress.SaveGame.Instance?.IAPDone ?? 0;

@@ -16,6 +16,10 @@ public static class ContentScene
         new GameObject("DeviceSettings").AddComponent<DeviceSettings>();
         new GameObject("RemoteSettingLoader").AddComponent<RemoteSettingLoader>();
         ProgressControllers.Create();
+        if (Services.BackendManager.Instance == null)
+            new GameObject("BackendManager").AddComponent<Services.BackendManager>();
+        if (Services.BackendController.Instance == null)
+            new GameObject("BackendController").AddComponent<Services.BackendController>();
         Audio.AudioControllerBuilder.Build();
     }
 }
