@@ -174,7 +174,8 @@ public static class Bench
                     }
                 await w.CompleteAsync();
             }
-            await using var analyze = Database.Command(c, "ANALYZE;");
+            // As autovacuum would leave a settled table: statistics and a visibility map for index-only counts.
+            await using var analyze = Database.Command(c, "VACUUM ANALYZE;");
             await analyze.ExecuteNonQueryAsync();
             return;
         }

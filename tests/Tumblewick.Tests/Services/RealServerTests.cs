@@ -147,12 +147,12 @@ public sealed class RealServerTests : IDisposable
     }
 
     [Fact]
-    public void Remote_values_and_the_account_sign_in_use_the_same_server()
+    public async Task Remote_values_and_the_account_sign_in_use_the_same_server()
     {
         var store = new Tumblewick.Server.Data.GameStore(
             Tumblewick.Server.Data.Database.OpenSqlite(Path.Combine(m_server.DataDir, "tumblewick-server.db")), TimeProvider.System);
-        store.SetSetting("ItemUnlockHammer", "2").GetAwaiter().GetResult();
-        store.SetSetting("ReviveDiamondCost", "35").GetAwaiter().GetResult();
+        await store.SetSetting("ItemUnlockHammer", "2");
+        await store.SetSetting("ReviveDiamondCost", "35");
         store.Database.Dispose();
 
         // The manager hands the answers to the game, as it does in the content scene.
