@@ -74,6 +74,7 @@ public static class Api
         });
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
         app.MapGet("/", BoardPage.Render);
+        app.MapGet("/players/{playerId}", BoardPage.RenderPlayer);
     }
 
     private static async Task<IResult> SignIn(HttpContext ctx, GameStore store, ServerSettings settings)

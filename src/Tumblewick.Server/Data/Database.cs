@@ -75,8 +75,9 @@ public sealed class Database : IDisposable
         var c = new SqliteConnection(m_sqlite);
         c.Open();
         using var cmd = c.CreateCommand();
-        // Per connection: normal sync is safe under WAL and much faster.
-        cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
+        // Per connection: normal sync is safe under WAL and much faster; SQLite's own busy wait takes
+        // turns between writers in fine steps, where a retry of the whole command would wait far longer.
+        cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
         cmd.ExecuteNonQuery();
         return c;
     }

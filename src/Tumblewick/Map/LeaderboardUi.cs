@@ -308,7 +308,7 @@ public sealed class LeaderboardUi : Behaviour
     /// <summary>A row view: rank, name and value on a tinted strip; the time label stays hidden.</summary>
     private static BoardEntry MakeEntry(Transform parent)
     {
-        var rowBg = MapKit.Picture(parent, "Entry", "ui/cell", new Vector2(860, 118), new Vector2(0, 275), Color.Hex("#FFC531"));
+        var rowBg = MapKit.Picture(parent, "Entry", "ui/cell", new Vector2(860, 110), new Vector2(0, 275), Color.Hex("#FFC531"));
         rowBg.preserveAspect = false;
         var entry = rowBg.gameObject.AddComponent<BoardEntry>(e =>
         {
@@ -316,7 +316,7 @@ public sealed class LeaderboardUi : Behaviour
             e.Rank = MapKit.Label(rowBg.transform, "Rank", "1.", 46, new Vector2(-350, 0), 120, align: TextAnchor.MiddleRight);
             e.Name = MapKit.Label(rowBg.transform, "Name", "", 40, new Vector2(-40, 0), 440, align: TextAnchor.MiddleLeft);
             // Room for the own row's two lines.
-            e.Name.transform.sizeDelta = new Vector2(440, 112);
+            e.Name.transform.sizeDelta = new Vector2(440, 104);
             e.Value = MapKit.Label(rowBg.transform, "Value", "", 48, new Vector2(330, 0), 160, MapKit.Outline, TextAnchor.MiddleRight);
             e.Time = MapKit.Label(rowBg.transform, "Time", "", 30, new Vector2(330, -40), 160);
         });
@@ -327,19 +327,19 @@ public sealed class LeaderboardUi : Behaviour
     public static LeaderboardUi Build(Transform canvas)
     {
         LeaderboardUi? ui = null;
-        var (root, panel) = MapKit.Window(canvas, "LeaderboardWindow", "RANKING", new Vector2(980, 1480), () => ui?.ButtonClose());
+        var (root, panel) = MapKit.Window(canvas, "LeaderboardWindow", "RANKING", new Vector2(980, 1420), () => ui?.ButtonClose());
 
         // The player card.
-        var card = MapKit.Picture(panel, "PlayerCard", "ui/panel/inner", new Vector2(860, 300), new Vector2(0, 500));
+        var card = MapKit.Picture(panel, "PlayerCard", "ui/panel/inner", new Vector2(860, 300), new Vector2(0, 465));
         card.preserveAspect = false;
         var c = card.transform;
         MapKit.Picture(c, "LevelStar", "icon/star", new Vector2(190, 190), new Vector2(-300, 10));
         var level = MapKit.Label(c, "Level", "1", 54, new Vector2(-300, 6), 180, Color.white);
         MapKit.Label(c, "LevelCaption", "LEVEL", 30, new Vector2(-300, -110), 200);
         MapKit.Label(c, "ExperienceCaption", "EXPERIENCE", 30, new Vector2(110, 100), 460, align: TextAnchor.MiddleLeft);
-        var exp = MapKit.Label(c, "Experience", "0", 44, new Vector2(-20, 45), 200, align: TextAnchor.MiddleRight);
-        MapKit.Label(c, "Slash", "/", 44, new Vector2(20, 45), 40);
-        var next = MapKit.Label(c, "NextLevelExp", "0", 44, new Vector2(150, 45), 220, align: TextAnchor.MiddleLeft);
+        var exp = MapKit.Label(c, "Experience", "0", 44, new Vector2(-110, 45), 200, align: TextAnchor.MiddleRight);
+        MapKit.Label(c, "Slash", "/", 44, new Vector2(10, 45), 40);
+        var next = MapKit.Label(c, "NextLevelExp", "0", 44, new Vector2(140, 45), 200, align: TextAnchor.MiddleLeft);
         MapKit.Label(c, "PositionCaption", "LEVELS RANK", 28, new Vector2(0, -35), 260);
         var positionRank = MapKit.Label(c, "PositionRank", PlayerCardUi.NoRank, 46, new Vector2(0, -85), 260, MapKit.Outline);
         MapKit.Label(c, "LevelRankCaption", "LEVEL RANK", 28, new Vector2(270, -35), 260);
@@ -354,13 +354,13 @@ public sealed class LeaderboardUi : Behaviour
         });
 
         // The two boards.
-        var progressTab = MapKit.Button(panel, "ProgressButton", "green", new Vector2(400, 120), new Vector2(-210, 275), "LEVELS",
+        var progressTab = MapKit.Button(panel, "ProgressButton", "green", new Vector2(400, 120), new Vector2(-210, 240), "LEVELS",
             () => ui?.ButtonBoard("Progress"), 46);
-        var levelTab = MapKit.Button(panel, "PlayerLevelButton", "green", new Vector2(400, 120), new Vector2(210, 275), "PLAYER LEVEL",
+        var levelTab = MapKit.Button(panel, "PlayerLevelButton", "green", new Vector2(400, 120), new Vector2(210, 240), "PLAYER LEVEL",
             () => ui?.ButtonBoard("PlayerLevel"), 46);
 
         // The list: a hidden template row the list copies.
-        var listArea = MapKit.Node(panel, "List", new Vector2(860, 680), new Vector2(0, -120));
+        var listArea = MapKit.Node(panel, "List", new Vector2(860, 680), new Vector2(0, -160));
         var entry = MakeEntry(listArea);
         entry.gameObject.SetActive(false);
         var loading = MapKit.Picture(listArea, "Loading", "icon/clock", new Vector2(140, 140), new Vector2(0, 60));
@@ -369,7 +369,7 @@ public sealed class LeaderboardUi : Behaviour
         empty.gameObject.SetActive(false);
 
         // The nickname box, below the list.
-        var nickBox = MapKit.Picture(panel, "NickNameBox", "ui/panel/inner", new Vector2(860, 150), new Vector2(0, -545));
+        var nickBox = MapKit.Picture(panel, "NickNameBox", "ui/panel/inner", new Vector2(860, 150), new Vector2(0, -520));
         nickBox.preserveAspect = false;
         var fieldBg = MapKit.Picture(nickBox.transform, "InputNick", "ui/cell", new Vector2(520, 100), new Vector2(-140, 0), Color.white, raycast: true);
         fieldBg.preserveAspect = false;
@@ -397,7 +397,7 @@ public sealed class LeaderboardUi : Behaviour
         });
 
         // The account button.
-        var connect = MapKit.Button(panel, "ConnectButton", "gray", new Vector2(420, 110), new Vector2(0, -680), "CONNECT", () => { }, 44);
+        var connect = MapKit.Button(panel, "ConnectButton", "gray", new Vector2(420, 104), new Vector2(0, -655), "CONNECT", () => { }, 44);
         var connectLabel = connect.transform.Find("Label")?.GetComponent<Text>();
         var connectButton = connect.gameObject.AddComponent<GooglePlayConnectButton>(b => b.connectText = connectLabel);
         connect.onClick.RemoveAllListeners();

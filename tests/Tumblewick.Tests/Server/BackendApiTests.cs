@@ -240,6 +240,12 @@ public abstract class BackendApiTests
         Assert.Contains("Ann-Fox", html);
         Assert.Contains("PLAYER" + b.Id[..4], html);
         Assert.DoesNotContain("<script", html);
+
+        await s.Send(HttpMethod.Post, $"/v1/players/{a.Id}/achievements/CgkIB0", a.Token);
+        var own = await s.Http.GetStringAsync($"/players/{a.Id}");
+        Assert.Contains("Ann-Fox", own);
+        Assert.Contains("CgkIB0", own);
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("/players/NOSUCHPLAYER0000")).StatusCode);
     }
 
     [Fact]
