@@ -151,9 +151,16 @@ public sealed class GameStore(Database db, TimeProvider clock)
     public async Task<List<BoardRow>> Around(string playerId, string board, int count)
     {
         await using var c = await db.OpenAsync();
-        int value;
+        int value, position;
         long updated;
-        await using (var own = Database.Command(c, "SELECT value, updated FROM statistics WHERE player_id = @p AND name = @n;",
+        string name;
+        // The own row and its position in one round trip: the rows above it, counted on the board's index.
+        await using (var own = Database.Command(c,
+                         "SELECT s.value, s.updated, COALESCE(p.display_name, ''), " +
+                         "(SELECT COUNT(*) FROM statistics a WHERE a.name = s.name AND a.value > s.value) + " +
+                         "(SELECT COUNT(*) FROM statistics b WHERE b.name = s.name AND b.value = s.value AND " +
+                         "(b.updated < s.updated OR (b.updated = s.updated AND b.player_id < s.player_id))) " +
+                         "FROM statistics s JOIN players p ON p.id = s.player_id WHERE s.player_id = @p AND s.name = @n;",
                          ("@p", playerId), ("@n", board)))
         await using (var r = await own.ExecuteReaderAsync())
         {
@@ -161,15 +168,12 @@ public sealed class GameStore(Database db, TimeProvider clock)
                 return [];
             value = r.GetInt32(0);
             updated = r.GetInt64(1);
+            name = r.GetString(2);
+            position = Convert.ToInt32(r.GetValue(3));
         }
+        if (count == 1)
+            return [new BoardRow(position, playerId, name, value)];
         var keys = new (string, object?)[] { ("@n", board), ("@v", value), ("@u", updated), ("@p", playerId) };
-        int position;
-        await using (var rank = Database.Command(c,
-                         "SELECT (SELECT COUNT(*) FROM statistics WHERE name = @n AND value > @v) + " +
-                         "(SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @v AND (updated < @u OR (updated = @u AND player_id < @p)));",
-                         keys))
-            position = Convert.ToInt32(await rank.ExecuteScalarAsync());
-
         int before = Math.Min((count - 1) / 2, position);
         var rows = new List<BoardRow>();
         if (before > 0)
