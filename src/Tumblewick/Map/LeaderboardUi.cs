@@ -286,8 +286,21 @@ public sealed class LeaderboardUi : Behaviour
     {
         if (List?.Loading is { activeSelf: true } && (BackendConnection.Current?.Pending ?? 0) == 0)
             ShowBoard(List.CurrentBoard);
-        if (Input.GetKeyDown(KeyCode.Escape))
-            ButtonClose();
+    }
+
+    /// <summary>
+    /// Closes the open window on the back key. It sits on the always-shown map button, so it looks at the
+    /// press before the map does, and the map does not also offer to quit.
+    /// </summary>
+    private sealed class BackKeyCloser : Behaviour
+    {
+        public LeaderboardUi? Window;
+
+        protected override void Update()
+        {
+            if (Window != null && Window.IsShown && Progress.Screens.BackKey.Pressed(Window))
+                Window.ButtonClose();
+        }
     }
 
     /// <summary>The window (hidden) and its button on the map's left edge under the bar.</summary>
@@ -302,6 +315,7 @@ public sealed class LeaderboardUi : Behaviour
         var back = MapKit.Picture(root, "LabelBack", "ui/badge/pill", new Vector2(200, 56), new Vector2(0, -72));
         back.preserveAspect = false;
         MapKit.Label(back.transform, "Label", "RANKING", 32, new Vector2(0, 2), 196, Color.white);
+        root.gameObject.AddComponent<BackKeyCloser>(b => b.Window = ui);
         return ui;
     }
 
