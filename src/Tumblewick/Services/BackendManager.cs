@@ -149,6 +149,8 @@ public sealed class BackendManager : Behaviour, ICachedLeaderboards
                 for (int i = 0; i < rows.Count; i++)
                     if (rows[i].PlayerId == Service.PlayerId)
                         rows[i] = rows[i] with { DisplayName = Service.DisplayName };
+            foreach (var board in LeaderboardData.Keys.ToList())
+                BoardLoaded?.Invoke(board);
         });
     }
 

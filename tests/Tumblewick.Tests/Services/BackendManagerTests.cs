@@ -155,6 +155,7 @@ public sealed class BackendManagerTests : IDisposable
         list.ButtonSetNick();
         Assert.False(list.NickNameBox.activeSelf);
         Assert.Equal("Ziggy", Tumblewick.Progress.GameDataController.Load<string>("Uname"));
+        Assert.Equal("YOU\n(Ziggy)", list.Rows[^1].Name!.text);
     }
 
     [Fact]
