@@ -1,4 +1,6 @@
+using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Tumblewick.Server.Data;
 
@@ -39,10 +41,21 @@ public static class ServerApp
                     AutoReplenishment = true,
                 }));
         });
+        builder.Services.Configure<ForwardedHeadersOptions>(o =>
+        {
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
+            foreach (var proxy in settings.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                o.KnownProxies.Add(IPAddress.Parse(proxy));
+        });
         var app = builder.Build();
         var db = app.Services.GetRequiredService<Database>();
         int before = Schema.Migrate(db);
         app.Logger.LogInformation("Data in {Database}, schema version {Before} -> {Latest}", db.Description, before, Schema.LatestVersion);
+        // Only behind configured proxies: otherwise the header is a client's own claim and is ignored.
+        if (settings.TrustedProxies.Length > 0)
+            app.UseForwardedHeaders();
         app.UseRateLimiter();
         Api.Map(app);
         return app;

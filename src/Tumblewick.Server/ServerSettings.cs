@@ -17,6 +17,11 @@ public sealed class ServerSettings
     public int RatePermits { get; set; } = 600;
     public double RatePeriodSeconds { get; set; } = 60;
     public int MaxEventsPerBatch { get; set; } = 500;
+    /// <summary>
+    /// Addresses of load balancers whose X-Forwarded-For is believed (comma-separated); the rate limit then
+    /// counts the players behind them. Empty: the header is ignored, so no client can pick its own address.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
 
     public const string DefaultUrl = "http://127.0.0.1:5080";
 

@@ -135,7 +135,12 @@ public abstract class BackendApiTests
 
         var codes = new List<HttpStatusCode>();
         for (int i = 0; i < 60; i++)
-            codes.Add((await s.Http.GetAsync("/v1/leaderboards/Progress/top")).StatusCode);
+        {
+            // A client cannot escape its bucket by naming another address.
+            var get = new HttpRequestMessage(HttpMethod.Get, "/v1/leaderboards/Progress/top");
+            get.Headers.Add("X-Forwarded-For", $"10.0.0.{i}");
+            codes.Add((await s.Http.SendAsync(get)).StatusCode);
+        }
         // Two requests went before the loop.
         Assert.Equal(38, codes.Count(c => c == HttpStatusCode.OK));
         Assert.Equal(22, codes.Count(c => c == HttpStatusCode.TooManyRequests));
