@@ -298,4 +298,18 @@ public sealed class SqliteBackendApiTests : BackendApiTests
 public sealed class PostgresBackendApiTests(PostgresCluster cluster) : BackendApiTests, IClassFixture<PostgresCluster>
 {
     protected override string? NewPostgresDatabase() => cluster.NewDatabase();
+
+    [Fact]
+    public async Task Instances_on_one_database_share_every_session_and_board()
+    {
+        var db = cluster.NewDatabase();
+        // Started together: the schema is made once.
+        var starting = await Task.WhenAll(Task.Run(() => new ServerUnderTest(db)), Task.Run(() => new ServerUnderTest(db)));
+        await using var a = starting[0];
+        await using var b = starting[1];
+        var p = await a.SignIn("device-shared-0001");
+        Assert.Equal(HttpStatusCode.OK, await b.Post(p, "Progress", 77));
+        Assert.Equal(77, Assert.Single(await a.Top("Progress", 4)).Value);
+        Assert.Equal(p.Id, (await b.SignIn("device-shared-0001")).Id);
+    }
 }

@@ -147,6 +147,22 @@ public sealed class RealServerTests : IDisposable
     }
 
     [Fact]
+    public async Task An_event_batch_sent_twice_is_stored_once_and_reported_as_held()
+    {
+        var uploader = GameContext.Current.Find<IEventUploader>()!;
+        var batch = Enumerable.Range(0, 3).Select(i => new UploadedEvent($"evt-{i}", "level_start", new DateTimeOffset(2026, 1, 1, 12, i, 0, TimeSpan.Zero),
+            new Dictionary<string, object?> { ["level_index"] = i, ["LevelPlayTime"] = -1f, ["Version"] = "1" })).ToList();
+        Assert.True(await uploader.UploadAsync(batch));
+        Assert.True(await uploader.UploadAsync(batch));
+        var output = new StringWriter();
+        Assert.Equal(0, await Tumblewick.Server.OperatorCommands.Run(["players", "--Tumblewick:DataDir=" + m_server.DataDir], output, output));
+        Assert.Contains("3 events stored", output.ToString());
+
+        m_server.Stop();
+        Assert.False(await uploader.UploadAsync(batch));
+    }
+
+    [Fact]
     public async Task Remote_values_and_the_account_sign_in_use_the_same_server()
     {
         var store = new Tumblewick.Server.Data.GameStore(
