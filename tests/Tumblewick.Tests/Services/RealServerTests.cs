@@ -31,15 +31,24 @@ internal sealed class ServerProcess : IDisposable
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tumblewick-server.dll"), "--urls", Address.ToString().TrimEnd('/'), "--Tumblewick:DataDir=" + DataDir })
             psi.ArgumentList.Add(a);
         m_process = Process.Start(psi)!;
-        m_process.ErrorDataReceived += (_, _) => { };
-        m_process.BeginErrorReadLine();
-        // Ready when it says so; a server that ends first has failed.
-        while (m_process.StandardOutput.ReadLine() is { } line)
-            if (line.Contains("Application started", StringComparison.Ordinal))
-                break;
-        if (m_process.HasExited)
-            throw new InvalidOperationException("The server did not start");
-        _ = m_process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            m_process.ErrorDataReceived += (_, _) => { };
+            m_process.BeginErrorReadLine();
+            // Ready when it says so; a server that ends first has failed.
+            while (m_process.StandardOutput.ReadLine() is { } line)
+                if (line.Contains("Application started", StringComparison.Ordinal))
+                    break;
+            if (m_process.HasExited)
+                throw new InvalidOperationException("The server did not start");
+            _ = m_process.StandardOutput.ReadToEndAsync();
+        }
+        catch
+        {
+            // A test that fails here leaves no server behind.
+            Dispose();
+            throw;
+        }
     }
 
     public void Stop()
@@ -71,9 +80,19 @@ public sealed class RealServerTests : IDisposable
 
     public RealServerTests()
     {
-        GameModeController.LoadScores();
-        Directory.CreateDirectory(m_gameDir);
-        m_connection = BackendConnection.UseIn(m_server.Address, m_gameDir)!;
+        try
+        {
+            GameModeController.LoadScores();
+            Directory.CreateDirectory(m_gameDir);
+            m_connection = BackendConnection.UseIn(m_server.Address, m_gameDir)!;
+        }
+        catch
+        {
+            // xUnit disposes only what it finished making.
+            m_f.Dispose();
+            m_server.Dispose();
+            throw;
+        }
     }
 
     public void Dispose()
