@@ -138,6 +138,12 @@ public static class Bench
     /// <summary>Players with both statistics, written straight into the database in bulk.</summary>
     private static async Task Seed(Database db, int players)
     {
+        await SeedRows(db, players);
+        Schema.RecountBoards(db);
+    }
+
+    private static async Task SeedRows(Database db, int players)
+    {
         var rng = new Random(20261225);
         long t0 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - players;
         await using var c = await db.OpenAsync();

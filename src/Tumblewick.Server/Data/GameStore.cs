@@ -118,15 +118,42 @@ public sealed class GameStore(Database db, TimeProvider clock)
         await using var c = await db.OpenAsync();
         await using var tx = await c.BeginTransactionAsync();
         long now = Now;
+        DbCommand Cmd(string sql, params (string, object?)[] p)
+        {
+            var cmd = Database.Command(c, sql, p);
+            cmd.Transaction = tx;
+            return cmd;
+        }
+        if (db.Kind == DatabaseKind.Postgres)
+        {
+            // One player's posts take turns, so the old value read below is still the old value when the
+            // counts move. (SQLite has one writer at a time anyway.)
+            await using var turn = Cmd("SELECT id FROM players WHERE id = @p FOR UPDATE;", ("@p", playerId));
+            await turn.ExecuteScalarAsync();
+        }
         foreach (var (name, value) in values)
         {
-            await using var cmd = Database.Command(c,
-                "INSERT INTO statistics(player_id, name, value, updated) VALUES(@p, @n, @v, @now) " +
-                "ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, updated = excluded.updated " +
-                "WHERE excluded.value > statistics.value;",
-                ("@p", playerId), ("@n", name), ("@v", value), ("@now", now));
-            cmd.Transaction = tx;
-            await cmd.ExecuteNonQueryAsync();
+            int? old;
+            await using (var read = Cmd("SELECT value FROM statistics WHERE player_id = @p AND name = @n;", ("@p", playerId), ("@n", name)))
+                old = await read.ExecuteScalarAsync() is { } v and not DBNull ? Convert.ToInt32(v) : null;
+            if (old >= value)
+                continue;
+            await using (var write = Cmd(
+                             "INSERT INTO statistics(player_id, name, value, updated) VALUES(@p, @n, @v, @now) " +
+                             "ON CONFLICT(player_id, name) DO UPDATE SET value = excluded.value, updated = excluded.updated;",
+                             ("@p", playerId), ("@n", name), ("@v", value), ("@now", now)))
+                await write.ExecuteNonQueryAsync();
+            // The lower value first: every writer takes the count rows in rising order, so none waits in a circle.
+            if (old != null)
+            {
+                await using var down = Cmd("UPDATE board_counts SET players = players - 1 WHERE name = @n AND value = @old;",
+                    ("@n", name), ("@old", old.Value));
+                await down.ExecuteNonQueryAsync();
+            }
+            await using var up = Cmd(
+                "INSERT INTO board_counts(name, value, players) VALUES(@n, @v, 1) " +
+                "ON CONFLICT(name, value) DO UPDATE SET players = board_counts.players + 1;", ("@n", name), ("@v", value));
+            await up.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();
     }
@@ -154,10 +181,11 @@ public sealed class GameStore(Database db, TimeProvider clock)
         int value, position;
         long updated;
         string name;
-        // The own row and its position in one round trip: the rows above it, counted on the board's index.
+        // The own row and its position in one round trip: players with a higher value from the counts,
+        // then those with the same value who got there first.
         await using (var own = Database.Command(c,
                          "SELECT s.value, s.updated, COALESCE(p.display_name, ''), " +
-                         "(SELECT COUNT(*) FROM statistics a WHERE a.name = s.name AND a.value > s.value) + " +
+                         "(SELECT COALESCE(SUM(a.players), 0) FROM board_counts a WHERE a.name = s.name AND a.value > s.value) + " +
                          "(SELECT COUNT(*) FROM statistics b WHERE b.name = s.name AND b.value = s.value AND " +
                          "(b.updated < s.updated OR (b.updated = s.updated AND b.player_id < s.player_id))) " +
                          "FROM statistics s JOIN players p ON p.id = s.player_id WHERE s.player_id = @p AND s.name = @n;",

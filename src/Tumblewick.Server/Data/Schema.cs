@@ -51,7 +51,27 @@ public static class Schema
             received BIGINT NOT NULL);
         CREATE INDEX events_name_time ON events(name, time);
         """,
+        // How many players hold each value of a board: a position is a sum over at most the number of
+        // levels, not a count over every row above it.
+        """
+        CREATE TABLE board_counts(
+            name TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY(name, value));
+        INSERT INTO board_counts(name, value, players) SELECT name, value, COUNT(*) FROM statistics GROUP BY name, value;
+        """,
     ];
+
+    /// <summary>Counts every board's values again from the rows (after a bulk load).</summary>
+    public static void RecountBoards(Database db)
+    {
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "DELETE FROM board_counts;");
+        Exec(c, tx, "INSERT INTO board_counts(name, value, players) SELECT name, value, COUNT(*) FROM statistics GROUP BY name, value;");
+        tx.Commit();
+    }
 
     public static int LatestVersion => Steps.Length;
 

@@ -65,11 +65,46 @@ public abstract class BackendApiTests
         var atTop = await s.Around(players[5], "Progress", 3);
         Assert.Equal([0, 1, 2], atTop.Select(r => r.Position));
 
+        // Rising past others moves the position; the counts behind it follow.
+        Assert.Equal(HttpStatusCode.OK, await s.Post(players[4], "Progress", 35));
+        Assert.Equal(1, Assert.Single(await s.Around(players[4], "Progress", 1)).Position);
+        Assert.Equal(3, Assert.Single(await s.Around(players[3], "Progress", 1)).Position);
+        Assert.Equal(5, Assert.Single(await s.Around(players[0], "Progress", 1)).Position);
+
         // Boards are apart, and a player without a value has no row.
         Assert.Empty(await s.Top("PlayerLevel", 4));
         Assert.Empty(await s.Around(players[0], "PlayerLevel", 1));
         var unknown = await s.Http.GetAsync("/v1/leaderboards/Gold/top");
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+    }
+
+    [Fact]
+    public async Task Positions_stay_exact_under_concurrent_posts_of_many_and_of_one_player()
+    {
+        await using var s = Start();
+        var players = new List<ServerUnderTest.Player>();
+        for (int i = 0; i < 8; i++)
+            players.Add(await s.SignIn($"device-race-{i:D8}"));
+        var rng = new Random(5);
+        // Two writers per player, each with its own rising values.
+        var posts = players.SelectMany((p, i) => Enumerable.Range(0, 2).Select(w =>
+        {
+            var values = Enumerable.Range(0, 10).Select(_ => rng.Next(1, 60)).ToArray();
+            return Task.Run(async () =>
+            {
+                foreach (var v in values)
+                    Assert.Equal(HttpStatusCode.OK, await s.Post(p, "Progress", v));
+            });
+        })).ToList();
+        await Task.WhenAll(posts);
+
+        var top = await s.Top("Progress", 100);
+        Assert.Equal(players.Count, top.Count);
+        foreach (var p in players)
+        {
+            var own = Assert.Single(await s.Around(p, "Progress", 1));
+            Assert.Equal(top.FindIndex(r => r.PlayerId == p.Id), own.Position);
+        }
     }
 
     [Theory]
