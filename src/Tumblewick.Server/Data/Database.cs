@@ -37,7 +37,12 @@ public sealed class Database : IDisposable
 
     public static Database OpenSqlite(string file)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        // The players' data: readable by the service's own user only.
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(folder);
+        else if (!Directory.Exists(folder))
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = file,
