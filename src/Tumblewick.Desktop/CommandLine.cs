@@ -12,6 +12,8 @@ public sealed class GameOptions
     public bool Headless { get; set; }
     public int? Scene { get; set; }
     public bool Help { get; set; }
+    /// <summary>The game backend's address; without it the data folder's settings file is read.</summary>
+    public string? Backend { get; set; }
     /// <summary>The command word and its own arguments, when a command was given.</summary>
     public string? Command { get; set; }
     public List<string> CommandArgs { get; } = new();
@@ -33,6 +35,7 @@ public static class CommandLine
           --screenshot PATH   write a PNG of the last frame before quitting
           --headless          run without a window (needs --frames)
           --scene N           start at scene N (0 start, 1 map, 2 level, 3 content), for development
+          --backend URL       the game backend server (default: "backend" in DATA/settings.json; none: offline)
           --help              show this text
 
         Controls: the mouse is the finger, Escape is the back key, F11 toggles full screen.
@@ -78,6 +81,9 @@ public static class CommandLine
                             break;
                         case "--headless":
                             o.Headless = true;
+                            break;
+                        case "--backend":
+                            o.Backend = Value();
                             break;
                         case "--scene":
                             o.Scene = ParseInt(a, Value(), 0, 3);

@@ -103,6 +103,9 @@ internal static class Program
         using var engine = new Engine(new GameContext(seed, TimeProvider.System, store));
         Tumblewick.Services.LocalStore.UseIn(dataDir);
         Tumblewick.Services.DesktopServices.UseIn(dataDir, DesktopNotifications.Connect());
+        using var backend = Tumblewick.Services.BackendConnection.UseIn(
+            Tumblewick.Services.BackendConnection.ResolveAddress(options.Backend, dataDir), dataDir);
+        // Wraps whichever remote source is installed by now, so it must come after the backend.
         Tumblewick.Progress.RemoteConfigCache.UseIn(dataDir);
         try
         {

@@ -108,10 +108,10 @@ public sealed class LevelCompletedUi : Behaviour
         if (revives == 0)
             m_reveals.Start(Star3Object);
 
-        var backend = PlatformServices.Backend;
-        if (backend.IsSignedIn)
-            backend.UpdateStatistics(new Dictionary<string, int> { ["Progress"] = CurrentLevelIndex }, ok =>
-                Log.Debug(ok ? "update scorelist after score posting" : "maybe show some failure on score posting here"));
+        // Through the backend controller, which reloads the board once the post went through.
+        if (PlatformServices.Backend.IsSignedIn && Services.BackendController.Instance is { } backend)
+            backend.PostBestTime("Progress", CurrentLevelIndex,
+                () => Log.Debug("update scorelist after score posting"), () => Log.Debug("score posting failed"));
         Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.LevelCompleted,
             "Score", CurrentLevel?.BestScore ?? 0, "PlayTimes", CurrentLevel?.StartCount ?? 0);
     }

@@ -132,6 +132,7 @@ public static class MapScene
         var hud = MapHud.Build(canvas, page);
 
         var (dailyButton, dailyBadge) = DailyButton(canvas);
+        LeaderboardUi.AddToMap(canvas);
         var dailyUi = DailyStartUi.Build(canvas);
         var timerUi = TimerStartUi.Build(canvas);
         var overlay = DiamondsOverlay(canvas, hud);

@@ -217,6 +217,11 @@ public sealed class AchievementController : Behaviour
         var service = PlatformServices.GameService;
         if (service.IsAvailable && service.IsSignedIn)
             service.UnlockAchievement(localAchievement.Id);
+        else if (service.IsAvailable)
+        {
+            // Not queued: the sign-in's sync finds it collected here and unlocks it there.
+            service.SignIn(ok => Log.Debug($"Sign-in for a collected achievement: {ok}"));
+        }
     }
 
     /// <summary>Brings one entry in line with what the platform reports after sign-in.</summary>
