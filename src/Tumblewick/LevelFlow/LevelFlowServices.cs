@@ -68,6 +68,9 @@ public static class LevelFlowServices
         ads.ShowRewardedVideo(placement);
     }
 
+    /// <summary>The video of the free booster offer; <paramref name="reward"/> runs once it was watched.</summary>
+    public static void ShowAdForBooster(Action reward) => ShowAd(FreeBoosterUi.Placement, reward);
+
     /// <summary>The free booster offer at the start of a numbered level.</summary>
     public static void ShowFreeBoosterOffer()
     {

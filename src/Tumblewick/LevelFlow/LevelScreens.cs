@@ -131,14 +131,26 @@ public static class LevelScreens
         flyDiamonds.Stretch();
         ui.DiamondFlier = flyDiamonds.gameObject.AddComponent<ObjectFlier>(f => f.Layer = flyDiamonds);
 
+        // Bubbles over the board and bars, under the popups: the help and the writer open above a bubble.
+        Tutorials.TutorialController.Build(canvas);
+
         var popups = LevelUi.Child(canvas, "Popups");
         popups.Stretch();
+        var free = FreeBoosterUi.Build(popups);
         ui.TargetHelp = TargetHelpUi.Build(popups);
         ui.ReviveScreen = ReviveUi.Build(popups);
         ui.LevelCompletedScreen = LevelCompletedUi.Build(popups);
         ui.NewCharacterScreen = NewCharacterUi.Build(popups);
         ui.PrizeScreen = PrizeUi.Build(popups);
         ui.PauseScreen = PauseScreen.Build(popups);
+        ui.NewItemScreen = NewItemUi.Build(popups).gameObject;
+        var buy = BuyItemUi.Build(popups);
+        ui.BoosterPurchaseScreen = buy.gameObject;
+        popups.gameObject.AddComponent<BoosterOffers>(o =>
+        {
+            o.Purchase = buy;
+            o.FreeBooster = free;
+        });
         var shop = ShopUi.Build(popups);
         shop.gameObject.SetActive(false);
         ui.Shop = shop.gameObject;

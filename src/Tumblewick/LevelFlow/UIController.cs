@@ -192,7 +192,8 @@ public partial class UIController : Behaviour, ILevelScreens
         if (m_startPauseTimer > 0)
         {
             m_startPauseTimer -= Time.deltaTime;
-            if (m_startPauseTimer <= 0)
+            // A booster announced at the start keeps the level paused until its popup is closed.
+            if (m_startPauseTimer <= 0 && !Shows(NewItemScreen))
                 Paused = false;
         }
         SessionTime += Time.deltaTime;
@@ -318,9 +319,16 @@ public partial class UIController : Behaviour, ILevelScreens
 
     private static void Sound(AudioTagEffect tag) => AudioController.Instance?.Play(tag);
 
-    // No popup of this scene holds the board or the row clock yet.
-    bool ILevelScreens.OverlayShown => false;
-    bool ILevelScreens.RowClockHeld => false;
+    private static bool Shows(GameObject? popup) => popup != null && popup.activeInHierarchy;
+
+    /// <summary>The booster popups and the diamond shop cover the board: no drags, and the row clock stands.</summary>
+    public bool OverlayShown => Shows(NewItemScreen) || Shows(BoosterPurchaseScreen) || Shows(Shop);
+
+    /// <summary>The timer mode's row clock waits while the writer, the target help or the booster shop is up.</summary>
+    public bool RowClockHeld => Shows(Writer?.gameObject) || Shows(TargetHelp?.gameObject) || Shows(BoosterPurchaseScreen) || Shows(Shop);
+
+    bool ILevelScreens.OverlayShown => OverlayShown;
+    bool ILevelScreens.RowClockHeld => RowClockHeld;
     void ILevelScreens.OpenHelper(int index) => OpenHelper(index);
     void ILevelScreens.OpenShop() => OpenShop();
     void ILevelScreens.OpenBoosterShop(SpecialItem.SpecialItemType type) => OpenSpecialShop(type);

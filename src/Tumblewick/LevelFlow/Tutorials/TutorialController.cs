@@ -37,8 +37,8 @@ public sealed partial class TutorialController : Behaviour, ITutorialState
     public const string BlockTutoKey = "BlockTuto";
     public const string TimedTutoKey = "TimedTuto";
     public const string PuzzleModeTutoKey = "PuzzleModeTuto";
-    /// <summary>Remembers that the once-per-install "tutorial_start" event went out.</summary>
-    public const string StartEventKey = "TutoStartSent";
+    /// <summary>The once-per-install analytics event; its own name is the key that remembers it went out.</summary>
+    public const string StartEventKey = "tutorial_start";
 
     public const string PuzzleText = "CLEAR THE PUZZLE! JUST DON'T RUN OUT OF MOVES. NEW ROWS WONT APPEAR ON THIS GAME MODE.";
     public const string TimedText = "ACT FAST IN TIMED MODE! THERE'S NO MOVE LIMITS BUT NEW ROWS WILL APPEAR AUTOMATICALLY!";
