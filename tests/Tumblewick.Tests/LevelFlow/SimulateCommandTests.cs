@@ -34,6 +34,14 @@ public sealed class SimulateCommandTests
     }
 
     [Fact]
+    public void A_timed_run_counts_every_row_its_clock_raised()
+    {
+        var r = SimulateCommand.Simulate(new SimulateCommand.Options(3, Tumblewick.Levels.GameModeController.GameMode.Timed, 1, 0, 120));
+        // The clock raises a row at least every 8 s; the start pause and the first hint take a few seconds.
+        Assert.InRange(r.Rows, (int)((r.SimulatedSeconds - 12) / 8), 60);
+    }
+
+    [Fact]
     public void The_autoplayer_wins_each_of_the_first_ten_levels_with_one_of_the_seeds_1_to_5()
     {
         for (int level = 1; level <= 10; level++)

@@ -81,7 +81,7 @@ public sealed class Autoplayer
             Step(6);
             return true;
         }
-        if (LevelFlow.Tutorials.TutorialController.Instance is { TutorialActive: true })
+        if (TutorialReader.Revealing())
         {
             Step();
             return false;

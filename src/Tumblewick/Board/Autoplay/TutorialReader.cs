@@ -40,10 +40,25 @@ public static class TutorialReader
             }
         }
 
+        // A typed hint is read to its end, then sent away with its button.
+        if (ui?.Writer is { gameObject.activeInHierarchy: true } writer)
+            return writer.WritingCompleted && writer.EndButton is { activeInHierarchy: true } end
+                ? (Centre(end.transform), "writer: OK")
+                : null;
+
         // The help a lesson opened: read, then closed.
         if (ui?.TargetHelp is { gameObject.activeInHierarchy: true } help && ActiveButton(help.gameObject, "Close") is { } ok)
             return (Centre(ok.transform), "target help: close");
         return null;
+    }
+
+    /// <summary>Something on top still reveals itself (a text being typed, a popup not yet tappable): wait for it.</summary>
+    public static bool Revealing()
+    {
+        var ui = UIController.Instance;
+        return (TutorialController.Instance?.TutorialActive ?? false)
+               || (ui?.NewItemScreen?.activeInHierarchy ?? false)
+               || (ui?.Writer?.gameObject.activeInHierarchy ?? false);
     }
 
     /// <summary>The first shown, tappable button under a root (optionally of one name).</summary>
