@@ -220,7 +220,7 @@ public sealed class SimulateCommand : ICliCommand
             var revives = b?.ReviveCount ?? 0;
             var outcome = won ? "won" : failed ? "failed" : "timeout";
             return new Result(outcome, index + 1, CurrentMode.ToString().ToLowerInvariant(), ui.Score, ui.TotalMoves, rows, combines, combos,
-                revives, won ? LevelCompletedUi.StarsFor(revives) : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds);
+                revives, won ? LevelCompletedUi.StarsNow() : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds);
         }
         finally
         {

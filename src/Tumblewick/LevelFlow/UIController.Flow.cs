@@ -166,9 +166,9 @@ public partial class UIController
         if (!DiamondBalance.TrySpend(price))
             return;
         if (CurrentMode == GameMode.Puzzle)
-            BoardRevive.RevivePuzzle();
+            GameController.Instance?.RevivePuzzle();
         else
-            BoardRevive.ReviveExplosion();
+            GameController.Instance?.ReviveExplosion();
         LevelFlowServices.Event("item_acquired", new Dictionary<string, object> { ["currency_type"] = "revive" });
         DiamondsOverlay?.SetActive(false);
         ReviveScreen?.gameObject.SetActive(false);
