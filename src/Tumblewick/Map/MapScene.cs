@@ -138,6 +138,7 @@ public static class MapScene
 
         var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
         var startUi = LevelFlow.LevelStartUi.Build(canvas);
+        var puzzleUi = Board.PuzzleProgress.Build(canvas);
         var prize = LevelFlow.PrizeUi.Build(canvas);
         var quit = MapDialog.Build(canvas, "QuitDialog");
         var curtainObject = MapHud.Curtains(canvas, splash: false, out var curtains);
@@ -155,6 +156,7 @@ public static class MapScene
             m.StartCurtain = hud.StartCurtain;
             m.PrizeItemUi = prize;
             m.StartUi = startUi;
+            m.PuzzleUi = puzzleUi;
             m.GenericWriter = hud.Writer;
             m.QuitDialog = quit;
             m.StarChest = hud.StarChest;
