@@ -37,8 +37,8 @@ public partial class UIController : Behaviour, ILevelScreens
 
     // ---- scene objects (wired by the scene builder) ----
     public NotificationController? Notifications;
-    public ObjectFlier? TargetFlier;
-    public ObjectFlier? DiamondFlier;
+    public Board.ObjectFlier? TargetFlier;
+    public Board.ObjectFlier? DiamondFlier;
     public LevelCompletedUi? LevelCompletedScreen;
     public NewCharacterUi? NewCharacterScreen;
     public GameObject? NewItemScreen;
