@@ -194,14 +194,15 @@ public static class BoardPrefabs
         var label = go.AddComponent<Text>(t =>
         {
             t.text = text;
-            t.fontSize = 64;
-            t.color = Color.white;
+            t.fontSize = 70;
+            // Dark on the light board, with the count in its own colour from the markup.
+            t.color = Color.Hex("#5A189A");
             t.alignment = TextAnchor.MiddleCenter;
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
             t.raycastTarget = false;
         });
         if (bounds != null)
-            KeepInside(go.transform, bounds, label.preferredWidth + 24);
+            KeepInside(go.transform, bounds, label.preferredWidth + 60);
         go.AddComponent<FloatUp>();
         return go;
     }

@@ -171,7 +171,7 @@ public sealed class BuyItemUi : Behaviour
             var y = 170 - k * 250;
             var card = LevelUi.Panel(panel, $"Offer{k}", new Vector2(860, 220), new Vector2(0, y), "ui/panel/inner").transform;
             var pictures = BoosterPictures(card, new Vector2(160, 160), new Vector2(-320, 0));
-            var count = LevelUi.ShadowLabel(card, "Count", "", 80, new Vector2(220, 120), new Vector2(-110, 0), LevelUi.Gold);
+            var count = LevelUi.Label(card, "Count", "", 80, new Vector2(220, 120), new Vector2(-110, 0), Color.Hex("#7B2CBF"));
             var buy = LevelUi.Button(card, "Buy", "green", "", new Vector2(340, 150), new Vector2(230, 0), () => ui?.ButtonContinue(id), 64);
             LevelUi.Picture(buy.transform, "Diamond", "icon/diamond", new Vector2(80, 80), new Vector2(-100, 4), Color.Hex("#4CC9F0")).preserveAspect = true;
             var price = LevelUi.Label(buy.transform, "Price", "", 66, new Vector2(200, 110), new Vector2(40, 4), Color.white);

@@ -62,6 +62,9 @@ public sealed class FreeBoosterUi : Behaviour
 
     private IEnumerator Offer()
     {
+        // The offer starts with the level, whose first frame carries the scene's loading: the routine
+        // takes its frame time from the frame after.
+        yield return null;
         var wait = ThisUi?.WaitBeforeEnable ?? 1f;
         var step = Time.deltaTime;
         var passed = step;
@@ -185,7 +188,8 @@ public sealed class FreeBoosterUi : Behaviour
         FreeBoosterUi? ui = null;
         var card = LevelUi.Panel(holder, "Offer", new Vector2(900, 300), Vector2.Zero).transform;
         card.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
-        card.anchoredPosition = new Vector2(0, LevelScene.BoosterBarHeight + 260);
+        // High on the board, which is empty at the start of a level, clear of the rows the player works.
+        card.anchoredPosition = new Vector2(0, LevelScene.BoosterBarHeight + 900);
         LevelUi.Picture(card, "Gift", "icon/gift", new Vector2(180, 180), new Vector2(-320, 10), LevelUi.Gold).preserveAspect = true;
         LevelUi.Label(card, "Text", "A FREE BOOSTER FOR THIS LEVEL!", 50, new Vector2(560, 130), new Vector2(70, 70), LevelUi.Ink);
         var get = LevelUi.Button(card, "GetButton", "green", "TAKE IT!", new Vector2(400, 130), new Vector2(70, -65), () => ui?.ButtonGetFree(), 56);

@@ -377,7 +377,7 @@ public static class LevelScene
             var unlock = Label(root, "UnlockLevel", Vector2.Zero, 34, TextAnchor.MiddleCenter);
             unlock.transform.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
             unlock.transform.sizeDelta = new Vector2(160, 44);
-            unlock.transform.anchoredPosition = new Vector2(0, 10);
+            unlock.transform.anchoredPosition = new Vector2(0, 26); // on the button, clear of the bar's edge
             unlock.color = Color.white;
             unlock.gameObject.SetActive(false);
             var item = root.gameObject.AddComponent<SpecialItem>(s =>
