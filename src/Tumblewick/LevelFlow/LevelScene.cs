@@ -132,7 +132,9 @@ public static class LevelScene
 
         var helper = ItemCombineHelp.Build(canvas);
         helper.transform.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-        helper.transform.anchoredPosition = new Vector2(0, -TopBarHeight - 90);
+        // In the gap between the top bar and the board; the help hint hangs below it over the empty top rows.
+        helper.transform.anchoredPosition = new Vector2(0, -TopBarHeight - 83);
+        helper.transform.localScale = new Vector2(0.7f, 0.7f);
         helper.gameObject.SetActive(false);
         controller.ItemHelper = helper.gameObject;
         return controller;

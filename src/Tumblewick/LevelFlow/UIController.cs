@@ -195,6 +195,8 @@ public partial class UIController : Behaviour, ILevelScreens
             // A booster announced at the start keeps the level paused until its popup is closed.
             if (m_startPauseTimer <= 0 && !Shows(NewItemScreen))
                 Paused = false;
+            if (m_startPauseTimer <= 0)
+                RevealCombineHint();
         }
         SessionTime += Time.deltaTime;
         UpdateMoveTexts();
@@ -225,6 +227,16 @@ public partial class UIController : Behaviour, ILevelScreens
             ButtonResume();
         else
             ButtonPause();
+    }
+
+    /// <summary>
+    /// The picture equation beside the board comes with the play of a numbered level, once the start pause
+    /// is over (the board hid it when it built the level).
+    /// </summary>
+    public void RevealCombineHint()
+    {
+        if (CurrentMode == GameMode.Normal)
+            GameController.Instance?.ItemHelper?.SetActive(true);
     }
 
     private static bool HideFirstShowing(params GameObject?[] popups)

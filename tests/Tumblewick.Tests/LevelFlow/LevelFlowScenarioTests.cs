@@ -473,6 +473,42 @@ public sealed class LevelFlowScenarioTests
         Assert.False(prize.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tripler_shows_when_its_video_is_ready_and_the_watched_video_adds_the_diamonds_again(bool ready)
+    {
+        using var f = new FlowFixture();
+        PlatformServices.Advertising = ready ? new WatchedAdverts("Tripler") : new WatchedAdverts();
+        LevelFlowServices.TriplerAfterLevel = FlowFixture.LevelIndex - 1;
+        GameDataController.Save(10, GameConstants.Diamonds);
+        f.UI.DiamondsOnThisLevel = 5;
+        f.UI.Score = 300;
+        var screen = f.UI.LevelCompletedScreen!;
+        screen.gameObject.SetActive(true);
+        f.Host.Step(120);
+        Assert.Equal(ready, screen.DiamondTriplerButton!.activeSelf);
+        if (!ready)
+            return;
+        f.Host.Tap(Tutorials.TutorialFixture.Centre(screen.DiamondTriplerButton.transform), 3);
+        Assert.Equal(15, DiamondBalance.Get());
+        Assert.False(screen.DiamondTriplerButton.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(GameModeController.GameMode.Normal, true)]
+    [InlineData(GameModeController.GameMode.Puzzle, true)]
+    [InlineData(GameModeController.GameMode.Timed, false)]
+    public void The_revive_offer_says_that_retry_and_leaving_cost_a_life_where_they_do(GameModeController.GameMode mode, bool said)
+    {
+        using var f = new FlowFixture(mode: mode);
+        f.UI.OpenGameOver();
+        f.Host.Step(60);
+        var note = f.UI.ReviveScreen!.LifeNote!;
+        Assert.Equal(said, note.activeInHierarchy);
+        Assert.Equal(ReviveUi.LifeNoteText, note.GetComponent<Tumblewick.Platform.UI.Text>()!.text);
+    }
+
     [Fact]
     public void The_level_start_window_shows_the_level_its_targets_and_the_hard_mark()
     {
