@@ -212,7 +212,14 @@ public partial class UIController : Behaviour, ILevelScreens
             ButtonNext();
         else if (ReviveScreen != null && ReviveScreen.gameObject.activeSelf)
             ButtonReset(true);
-        else if (HideFirstShowing(NewCharacterScreen?.gameObject, NewItemScreen, PrizeScreen?.gameObject, BoosterPurchaseScreen))
+        else if (NewItemScreen is { activeSelf: true } newItem)
+        {
+            // As its continue button: once the booster is presented, and with the hammer's lesson after it.
+            newItem.GetComponent<NewItemUi>()?.ButtonContinue();
+        }
+        else if (BoosterPurchaseScreen is { activeSelf: true } purchase && purchase.GetComponent<BuyItemUi>() is { } buy)
+            buy.ButtonClose();
+        else if (HideFirstShowing(NewCharacterScreen?.gameObject, PrizeScreen?.gameObject, BoosterPurchaseScreen))
         {
         }
         else if (Shop != null && Shop.activeSelf)

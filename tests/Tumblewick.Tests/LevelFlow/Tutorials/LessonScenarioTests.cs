@@ -106,6 +106,23 @@ public sealed class LessonScenarioTests
     }
 
     [Fact]
+    public void The_back_key_on_the_new_booster_popup_waits_for_it_and_then_continues_as_its_tap()
+    {
+        var hammerLevel = GameConstants.SpecialItemUnlockLevels[1];
+        using var s = new Scene(() => GameDataController.Save(hammerLevel, GameConstants.StorageLvl));
+        var popup = s.UI.NewItemScreen!;
+        s.Host.Back();
+        s.Host.Step(2);
+        Assert.True(popup.activeSelf);
+        s.Host.Step(200);
+        s.Host.Back();
+        s.Host.Step(2);
+        Assert.False(popup.activeSelf);
+        Assert.False(s.UI.Paused);
+        Assert.True(s.Bubble(TutorialType.ItemHammer).visible);
+    }
+
+    [Fact]
     public void Another_new_booster_gives_no_lesson()
     {
         var wandLevel = GameConstants.SpecialItemUnlockLevels[2];
