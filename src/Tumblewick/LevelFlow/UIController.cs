@@ -242,8 +242,41 @@ public partial class UIController : Behaviour, ILevelScreens
     /// </summary>
     public void RevealCombineHint()
     {
-        if (CurrentMode == GameMode.Normal)
-            GameController.Instance?.ItemHelper?.SetActive(true);
+        var board = GameController.Instance;
+        var hint = board?.ItemHelper;
+        if (CurrentMode != GameMode.Normal || hint == null || hint.activeSelf)
+            return;
+        // It stands in the gap between the top bar and the board's frame, as large as the gap allows; a
+        // board tall enough to close the gap keeps its top row clear and goes without the hint.
+        if (TopBar != null && board!.GridBorders != null)
+        {
+            var barBottom = Bottom(TopBar);
+            var boardTop = Top(board.GridBorders);
+            var gap = barBottom - boardTop;
+            var scale = MathF.Min(HintScale, 0.92f * gap / MathF.Max(1f, hint.transform.rect.height * hint.transform.parent!.lossyScale.Y));
+            if (scale < MinHintScale)
+                return;
+            hint.transform.localScale = new Vector2(scale, scale);
+            hint.transform.position = new Vector2(hint.transform.position.X, (barBottom + boardTop) / 2f);
+        }
+        hint.SetActive(true);
+    }
+
+    public const float HintScale = 0.7f;
+    public const float MinHintScale = 0.45f;
+
+    private static float Top(Transform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        t.GetWorldCorners(c);
+        return MathF.Max(c[1].Y, c[2].Y);
+    }
+
+    private static float Bottom(Transform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        t.GetWorldCorners(c);
+        return MathF.Min(c[0].Y, c[3].Y);
     }
 
     private static bool HideFirstShowing(params GameObject?[] popups)

@@ -97,6 +97,26 @@ public sealed class FeedbackTests
         Assert.False(help.HelpText.activeSelf);
     }
 
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(6, 7)]
+    [InlineData(7, 8)]
+    public void The_combine_hint_never_covers_the_board_or_the_top_bar(int columns, int rows)
+    {
+        using var f = new BoardFixture(BoardFixture.Level(columns, rows, [0, 1, 2, 3]), levelIndex: 3);
+        f.Host.Step(40);
+        var hint = f.Board.ItemHelper!;
+        if (!hint.activeSelf)
+            return; // no room: the board's top row stays clear
+        Span<Vector2> c = stackalloc Vector2[4];
+        hint.transform.GetWorldCorners(c);
+        var (hintBottom, hintTop) = (MathF.Min(c[0].Y, c[3].Y), MathF.Max(c[1].Y, c[2].Y));
+        f.Board.GridBorders.GetWorldCorners(c);
+        Assert.True(hintBottom >= MathF.Max(c[1].Y, c[2].Y), "over the board");
+        f.UI.TopBar!.GetWorldCorners(c);
+        Assert.True(hintTop <= MathF.Min(c[0].Y, c[3].Y), "under the top bar");
+    }
+
     [Fact]
     public void The_combine_hint_stays_away_in_a_puzzle()
     {
