@@ -52,6 +52,7 @@ internal static class Program
             Console.Error.WriteLine("Try 'tumblewick --help'.");
             return 2;
         }
+        PerfCommand.WindowPart = Tumblewick.Desktop.Rendering.WindowPerf.Run;
         var args = options.Help ? options.CommandArgs.Append("--help").ToList() : options.CommandArgs;
         try
         {
@@ -101,11 +102,13 @@ internal static class Program
         var seed = options.Seed ?? Environment.TickCount64;
         using var engine = new Engine(new GameContext(seed, TimeProvider.System, store));
         Tumblewick.Services.LocalStore.UseIn(dataDir);
+        Tumblewick.Services.DesktopServices.UseIn(dataDir, DesktopNotifications.Connect());
+        Tumblewick.Progress.RemoteConfigCache.UseIn(dataDir);
         try
         {
             if (options.Headless)
                 return RunHeadless(engine, options);
-            return RunWindow(engine, options);
+            return RunWindow(engine, options, dataDir);
         }
         catch (Exception ex)
         {
@@ -124,23 +127,19 @@ internal static class Program
         Screen.width = 1080;
         Screen.height = 1920;
         GameBoot.Start(engine, options.Scene ?? 0);
-        var draw = new NullDrawContext();
+        // Nothing looks at a headless frame, so the scene is not walked for drawing.
         for (int i = 0; i < options.Frames!.Value && !Application.IsQuitRequested; i++)
-        {
             engine.Step(1f / 60f);
-            draw.Reset();
-            CanvasWalker.Render(draw);
-        }
         GameBoot.Shutdown(engine);
         Log.Info($"Headless run of {options.Frames} frames done");
         return 0;
     }
 
-    private static int RunWindow(Engine engine, GameOptions options)
+    private static int RunWindow(Engine engine, GameOptions options, string dataDir)
     {
         GameBoot.RegisterArt();
         PlatformServices.Browser = new DesktopBrowser();
-        using var window = new WindowHost(engine);
+        using var window = new WindowHost(engine) { CacheFolder = Path.Combine(dataDir, "cache") };
         window.Open();
         // After the window, so the audio device opens with it; silent (and logged once) without one.
         using var audio = new AudioSystem(Tumblewick.Desktop.Audio.RaylibAudio.CreateBackend());

@@ -30,42 +30,113 @@ public sealed class WindowHost : Cli.IWindowRunner
 
     public WindowHost(Engine engine) => m_engine = engine;
 
+    /// <summary>The window's settings, shared with the minimal window that measurements hold the game to.</summary>
+    public const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
+    /// <summary>Changes each frame's input before the game sees it (measurements script a back key with it).</summary>
+    public Func<int, InputFrame, InputFrame>? InputFilter { get; set; }
+
+    /// <summary>Told after each frame is shown: the frame's number and the milliseconds of game code in it (step and scene walk).</summary>
+    public Action<int, double>? FrameShown { get; set; }
+
+    /// <summary>Where the drawn sprites are kept between starts (in the data folder); null draws them at every start.</summary>
+    public string? CacheFolder { get; set; }
+
+    /// <summary>The draw context, once the window is open.</summary>
+    internal RaylibDrawContext? Draw => m_draw;
+
     public void Open()
     {
+        // The cached pictures come off the disk while the window and the font are made.
+        var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder) : null;
+        // So do the font's glyphs: drawing them needs no window, only their texture does.
+        var glyphs = Task.Run(RasterizeFont);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: the sprites carry their own anti-aliased edges, and screenshots with and without it
+        // look the same, while software GL spends about half of each frame resolving the samples.
+        SetConfigFlags(Flags);
         InitWindow(DefaultWidth, DefaultHeight, "Tumblewick");
         SetWindowMinSize(270, 480);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
-        m_font = LoadGameFont(out m_customFont);
+        m_font = LoadGameFont(glyphs.GetAwaiter().GetResult(), out m_customFont);
         ShowLoadingFrame();
-        m_atlas = SpriteAtlas.Build(SpriteRegistry.All);
+        m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder, reading);
         m_draw = new RaylibDrawContext(m_atlas, m_font);
         // Layout measured before the first frame should match what is drawn.
         Platform.UI.Text.DefaultMeasurer = m_draw;
         UpdateArea();
     }
 
-    private static Font LoadGameFont(out bool custom)
+    private const int FontSize = 96;
+    private const int FontPadding = 4;
+
+    /// <summary>The glyphs of the game's font packed into one picture, or null where no font is found or read.</summary>
+    private sealed unsafe class FontGlyphs(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
     {
-        custom = false;
+        public string Path { get; } = path;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public int Count { get; } = count;
+        public Image Atlas { get; } = atlas;
+    }
+
+    private static unsafe FontGlyphs? RasterizeFont()
+    {
         var path = FontLocator.Find();
-        if (path != null)
+        if (path == null)
+            return null;
+        try
         {
+            var data = File.ReadAllBytes(path);
             var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
                 .Concat([0x2605, 0x2192, 0x2665, 0x2022, 0x2026, 0x00D7, 0x2713]).ToArray();
-            var font = LoadFontEx(path, 96, codepoints, codepoints.Length);
-            if (IsFontValid(font) && font.GlyphCount > 0)
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+            {
+                var glyphs = LoadFontData(d, data.Length, FontSize, cp, codepoints.Length, FontType.Default);
+                if (glyphs == null)
+                    return new FontGlyphs(path, null, null, 0, default);
+                Rectangle* recs = null;
+                var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontSize, FontPadding, 0);
+                return new FontGlyphs(path, glyphs, recs, codepoints.Length, atlas);
+            }
+        }
+        catch (IOException ex)
+        {
+            Log.Warning($"Font {path} could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static unsafe Font LoadGameFont(FontGlyphs? made, out bool custom)
+    {
+        custom = false;
+        if (made is { } g && g.Glyphs != null && g.Atlas.Width > 0)
+        {
+            // What raylib's own font loading does, with the glyphs drawn on a worker while the window opened.
+            var font = new Font
+            {
+                BaseSize = FontSize,
+                GlyphCount = g.Count,
+                GlyphPadding = FontPadding,
+                Glyphs = g.Glyphs,
+                Recs = g.Recs,
+                Texture = LoadTextureFromImage(g.Atlas),
+            };
+            UnloadImage(g.Atlas);
+            if (IsFontValid(font))
             {
                 GenTextureMipmaps(ref font.Texture);
                 SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                Log.Info($"Font: {path}");
+                Log.Info($"Font: {g.Path}");
                 custom = true;
                 return font;
             }
-            Log.Warning($"Font {path} could not be loaded");
+            UnloadFont(font);
         }
+        if (made != null)
+            Log.Warning($"Font {made.Path} could not be loaded");
         Log.Info("Font: Raylib's built-in font (no TrueType font found)");
         return GetFontDefault();
     }
@@ -158,20 +229,36 @@ public sealed class WindowHost : Cli.IWindowRunner
                 ToggleBorderlessWindowed();
             UpdateArea();
             TrackForeground();
+            if (frame == 1)
+                m_engine.Context.SecondsBeforeFirstFrame = (float)SinceProcessStart();
+            var input = ReadInput();
+            if (InputFilter != null)
+                input = InputFilter(frame, input);
+            var started = FrameShown != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             // The first frame's time includes start-up; the game clock caps long frames anyway.
-            m_engine.Step(Math.Min(GetFrameTime(), 0.1f), ReadInput());
+            m_engine.Step(Math.Min(GetFrameTime(), 0.1f), input);
 
+            m_atlas!.FitFilter(m_scale);
             BeginDrawing();
             ClearBackground(Raylib_cs.Color.Black);
             m_draw!.BeginFrame(m_offset, m_scale, m_canvasHeight);
             CanvasWalker.Render(m_draw);
             m_draw.EndFrame();
+            var game = FrameShown != null ? System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds : 0;
             if (last && screenshotPath != null)
                 Capture(screenshotPath);
             EndDrawing();
+            FrameShown?.Invoke(frame, game);
             if (last)
                 break;
         }
+    }
+
+    /// <summary>Seconds since this process started (the host's own start-up, not the game's time).</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Max(0, (DateTime.Now - self.StartTime).TotalSeconds);
     }
 
     private static void Capture(string path)

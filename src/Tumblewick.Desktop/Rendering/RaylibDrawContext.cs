@@ -40,15 +40,22 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         m_scale = scale;
         m_canvasHeight = canvasHeight;
         m_clips.Clear();
+        m_ops.Clear();
         m_blend = BlendMode.AlphaPremultiply;
         BeginBlendMode(m_blend);
+        // Nothing is drawn into the bars beside or above the game area of a wider or taller window.
+        var area = new Rectangle(offset.X, offset.Y, Screen.width, Screen.height);
+        m_clips.Push(area);
+        Apply(area);
     }
 
     public void EndFrame()
     {
         while (m_clips.Count > 0)
             PopClip();
+        Flush();
         EndBlendMode();
+        EndBlurFrame();
     }
 
     public Vector2 ToScreen(Vector2 canvas) =>
@@ -89,38 +96,33 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
             texId = Rlgl.GetTextureIdDefault();
             tBl = tTl = tTr = tBr = new Vector2(0.5f, 0.5f);
         }
-        UseBlend(BlendMode.AlphaPremultiply);
         var (r8, g8, b8, a8) = color.ToBytes();
         // Premultiplied vertex colour, so a faded sprite fades instead of brightening.
         byte pr = (byte)(r8 * a8 / 255), pg = (byte)(g8 * a8 / 255), pb = (byte)(b8 * a8 / 255);
-        var bl = ToScreen(corners.bl);
-        var tl = ToScreen(corners.tl);
-        var tr = ToScreen(corners.tr);
-        var br = ToScreen(corners.br);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(pr, pg, pb, a8);
-        Rlgl.TexCoord2f(tTl.X, tTl.Y);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(tBl.X, tBl.Y);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(tBr.X, tBr.Y);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(tTr.X, tTr.Y);
-        Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        m_ops.Add(new Op
+        {
+            Kind = OpKind.Quad,
+            Texture = texId,
+            Color = new RColor(pr, pg, pb, a8),
+            T0 = tTl, T1 = tBl, T2 = tBr, T3 = tTr,
+            V0 = ToScreen(corners.tl), V1 = ToScreen(corners.bl), V2 = ToScreen(corners.br), V3 = ToScreen(corners.tr),
+        });
     }
 
     public void DrawText(string text, Vector2 topLeft, float fontSize, float rotationDegrees, Color color)
     {
         if (string.IsNullOrEmpty(text))
             return;
-        UseBlend(BlendMode.Alpha);
         var (r8, g8, b8, a8) = color.ToBytes();
-        var size = fontSize * m_scale;
-        DrawTextPro(m_font, text, ToScreen(topLeft), Vector2.Zero, -rotationDegrees, size, size * FontSpacingFactor,
-            new RColor(r8, g8, b8, a8));
+        m_ops.Add(new Op
+        {
+            Kind = OpKind.Text,
+            Text = text,
+            V0 = ToScreen(topLeft),
+            Size = fontSize * m_scale,
+            Rotation = -rotationDegrees,
+            Color = new RColor(r8, g8, b8, a8),
+        });
     }
 
     public void PushClip(RectF canvasRect)
@@ -130,7 +132,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         if (m_clips.Count > 0)
             rect = Intersect(m_clips.Peek(), rect);
         m_clips.Push(rect);
-        Apply(rect);
+        m_ops.Add(new Op { Kind = OpKind.Clip, Clip = rect });
     }
 
     public void PopClip()
@@ -138,10 +140,83 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         if (m_clips.Count == 0)
             return;
         m_clips.Pop();
-        if (m_clips.Count > 0)
-            Apply(m_clips.Peek());
-        else
-            EndScissorMode();
+        m_ops.Add(m_clips.Count > 0 ? new Op { Kind = OpKind.Clip, Clip = m_clips.Peek() } : new Op { Kind = OpKind.NoClip });
+    }
+
+    // ---- the frame's draw list ----
+
+    private enum OpKind { Quad, Text, Clip, NoClip, Picture }
+
+    private struct Op
+    {
+        public OpKind Kind;
+        public uint Texture;
+        public RColor Color;
+        public Vector2 T0, T1, T2, T3;
+        public Vector2 V0, V1, V2, V3;
+        public string? Text;
+        public float Size, Rotation;
+        public Rectangle Clip;
+        public Texture2D Picture;
+        public Rectangle Source, Dest;
+    }
+
+    // What the frame draws is kept until the frame ends (or a backdrop needs the screen), so that a kept
+    // backdrop that covers the whole window can drop everything drawn under it unseen.
+    private readonly List<Op> m_ops = new();
+
+    /// <summary>Draw calls dropped because a kept backdrop covered them (they would have been drawn and hidden).</summary>
+    public long HiddenDraws { get; private set; }
+
+    private void Flush()
+    {
+        var ops = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_ops);
+        for (int i = 0; i < ops.Length; i++)
+        {
+            ref var op = ref ops[i];
+            switch (op.Kind)
+            {
+                case OpKind.Quad:
+                    UseBlend(BlendMode.AlphaPremultiply);
+                    Rlgl.SetTexture(op.Texture);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(op.Color.R, op.Color.G, op.Color.B, op.Color.A);
+                    Rlgl.TexCoord2f(op.T0.X, op.T0.Y);
+                    Rlgl.Vertex2f(op.V0.X, op.V0.Y);
+                    Rlgl.TexCoord2f(op.T1.X, op.T1.Y);
+                    Rlgl.Vertex2f(op.V1.X, op.V1.Y);
+                    Rlgl.TexCoord2f(op.T2.X, op.T2.Y);
+                    Rlgl.Vertex2f(op.V2.X, op.V2.Y);
+                    Rlgl.TexCoord2f(op.T3.X, op.T3.Y);
+                    Rlgl.Vertex2f(op.V3.X, op.V3.Y);
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                case OpKind.Text:
+                    UseBlend(BlendMode.Alpha);
+                    DrawTextPro(m_font, op.Text!, op.V0, Vector2.Zero, op.Rotation, op.Size, op.Size * FontSpacingFactor, op.Color);
+                    break;
+                case OpKind.Clip:
+                    Apply(op.Clip);
+                    break;
+                case OpKind.NoClip:
+                    EndScissorMode();
+                    break;
+                case OpKind.Picture:
+                    UseBlend(BlendMode.Alpha);
+                    DrawTexturePro(op.Picture, op.Source, op.Dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+                    break;
+            }
+        }
+        m_ops.Clear();
+    }
+
+    /// <summary>Drops what is drawn so far in this frame, keeping the clip that is in force.</summary>
+    private void DropHidden()
+    {
+        HiddenDraws += m_ops.Count;
+        m_ops.Clear();
+        m_ops.Add(m_clips.Count > 0 ? new Op { Kind = OpKind.Clip, Clip = m_clips.Peek() } : new Op { Kind = OpKind.NoClip });
     }
 
     private static void Apply(Rectangle r) =>
@@ -158,62 +233,102 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
 
     /// <summary>
     /// Blurs what is on screen so far inside the rectangle: read back, shrink to a quarter, two box passes
-    /// each way, and draw it over the place it came from. Only popups with a backdrop pay for it.
+    /// each way, and draw it over the place it came from. Reading the frame back stalls the pipeline, so a
+    /// backdrop is blurred once when its popup opens and the picture is kept while the popup stays with the
+    /// same place and radius on a window of the same size; a frame without the popup forgets it.
     /// </summary>
     public unsafe void BlurBackdrop(RectF canvasRect, float radius)
     {
         var r = radius * m_scale / BlurDownscale;
         if (r < 0.5f)
             return;
-        Rlgl.DrawRenderBatchActive();
         int w = GetRenderWidth(), h = GetRenderHeight();
         if (w < BlurDownscale || h < BlurDownscale)
             return;
-        var pixels = Rlgl.ReadScreenPixels(w, h);
-        if (pixels == null)
-            return;
-        try
-        {
-            int dw = w / BlurDownscale, dh = h / BlurDownscale;
-            EnsureBlurBuffers(dw, dh);
-            Downsample(pixels, w, m_blurA!, dw, dh);
-            var k = Math.Max(1, (int)MathF.Round(r));
-            for (int pass = 0; pass < 2; pass++)
-            {
-                BoxBlur(m_blurA!, m_blurB!, dw, dh, k, horizontal: true);
-                BoxBlur(m_blurB!, m_blurA!, dw, dh, k, horizontal: false);
-            }
-            fixed (byte* data = m_blurA)
-                UpdateTexture(m_blurTexture, data);
-        }
-        finally
-        {
-            MemFree(pixels);
-        }
         var tl = ToScreen(new Vector2(canvasRect.xMin, canvasRect.yMax));
         var dest = new Rectangle(tl.X, tl.Y, canvasRect.width * m_scale, canvasRect.height * m_scale);
+        var key = new BlurKey(dest, r, w, h);
+        var index = m_blursThisFrame++;
+        if (index >= m_blurs.Count)
+            m_blurs.Add(new BlurEntry());
+        var entry = m_blurs[index];
+        if (!entry.Valid || entry.Key != key)
+        {
+            Flush();
+            Rlgl.DrawRenderBatchActive();
+            var pixels = Rlgl.ReadScreenPixels(w, h);
+            if (pixels == null)
+                return;
+            try
+            {
+                int dw = w / BlurDownscale, dh = h / BlurDownscale;
+                EnsureBlurBuffers(entry, dw, dh);
+                Downsample(pixels, w, m_blurA!, dw, dh);
+                var k = Math.Max(1, (int)MathF.Round(r));
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    BoxBlur(m_blurA!, m_blurB!, dw, dh, k, horizontal: true);
+                    BoxBlur(m_blurB!, m_blurA!, dw, dh, k, horizontal: false);
+                }
+                fixed (byte* data = m_blurA)
+                    UpdateTexture(entry.Texture, data);
+            }
+            finally
+            {
+                MemFree(pixels);
+            }
+            entry.Key = key;
+            entry.Valid = true;
+            BlurRenders++;
+        }
         var src = new Rectangle(dest.X / BlurDownscale, dest.Y / BlurDownscale, dest.Width / BlurDownscale, dest.Height / BlurDownscale);
-        UseBlend(BlendMode.Alpha);
-        DrawTexturePro(m_blurTexture, src, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        // The kept picture is opaque: when it covers the whole window and no clip cuts it, nothing drawn before it shows.
+        if (m_clips.Count == 0 && dest.X <= 0 && dest.Y <= 0 && dest.X + dest.Width >= w && dest.Y + dest.Height >= h)
+            DropHidden();
+        m_ops.Add(new Op { Kind = OpKind.Picture, Picture = entry.Texture, Source = src, Dest = dest });
     }
+
+    /// <summary>How many times a backdrop was read back and blurred (the rest were kept pictures).</summary>
+    public int BlurRenders { get; private set; }
 
     private const int BlurDownscale = 4;
     private byte[]? m_blurA;
     private byte[]? m_blurB;
-    private Texture2D m_blurTexture;
+    private readonly List<BlurEntry> m_blurs = new();
+    private int m_blursThisFrame;
 
-    private unsafe void EnsureBlurBuffers(int w, int h)
+    private readonly record struct BlurKey(Rectangle Dest, float Radius, int Width, int Height);
+
+    private sealed class BlurEntry
     {
-        if (m_blurA != null && m_blurA.Length == w * h * 4 && m_blurTexture.Width == w && m_blurTexture.Height == h)
+        public BlurKey Key;
+        public bool Valid;
+        public Texture2D Texture;
+    }
+
+    /// <summary>Forgets the kept backdrops of popups that were not drawn in the frame that ended.</summary>
+    private void EndBlurFrame()
+    {
+        for (int i = m_blursThisFrame; i < m_blurs.Count; i++)
+            m_blurs[i].Valid = false;
+        m_blursThisFrame = 0;
+    }
+
+    private void EnsureBlurBuffers(BlurEntry entry, int w, int h)
+    {
+        if (m_blurA == null || m_blurA.Length != w * h * 4)
+        {
+            m_blurA = new byte[w * h * 4];
+            m_blurB = new byte[w * h * 4];
+        }
+        if (entry.Texture.Id != 0 && entry.Texture.Width == w && entry.Texture.Height == h)
             return;
-        m_blurA = new byte[w * h * 4];
-        m_blurB = new byte[w * h * 4];
-        if (m_blurTexture.Id != 0)
-            UnloadTexture(m_blurTexture);
+        if (entry.Texture.Id != 0)
+            UnloadTexture(entry.Texture);
         var img = GenImageColor(w, h, Raylib_cs.Color.Black);
-        m_blurTexture = LoadTextureFromImage(img);
+        entry.Texture = LoadTextureFromImage(img);
         UnloadImage(img);
-        SetTextureFilter(m_blurTexture, TextureFilter.Bilinear);
+        SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
     }
 
     private static unsafe void Downsample(byte* src, int w, byte[] dst, int dw, int dh)

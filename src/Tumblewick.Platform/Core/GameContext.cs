@@ -63,6 +63,12 @@ public sealed class GameContext
 
     public ScreenState Screen { get; } = new();
 
+    /// <summary>
+    /// Seconds the process spent before this run's first frame (opening the window, loading), told by the host;
+    /// a launch that keeps a minimum on screen counts them in. 0 in headless runs.
+    /// </summary>
+    public float SecondsBeforeFirstFrame { get; set; }
+
     /// <summary>How texts are measured: an estimate until the window host puts in its font's.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
 

@@ -20,6 +20,8 @@ public sealed class Transform : Component
     private Vector2 m_sizeDelta = new(100f, 100f);
     private Matrix3x2 m_world = Matrix3x2.Identity;
     private bool m_dirty = true;
+    // Physics bodies that follow this transform; told of every change so that a sync need not look at all of them.
+    internal List<BodyHolder>? m_bodyHolders;
 
     public Transform? parent => m_parent;
     public IReadOnlyList<Transform> Children => m_children;
@@ -290,6 +292,9 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         m_dirty = true;
+        if (m_bodyHolders != null)
+            foreach (var h in m_bodyHolders)
+                h.TransformChanged();
         foreach (var c in m_children)
             c.MarkDirty();
     }

@@ -131,6 +131,55 @@ public static class CanvasWalker
             Collect(children[i].gameObject, p, hits, ref depth, clip);
     }
 
+    /// <summary>
+    /// The topmost object under the point that takes raycasts, or null: the first of <see cref="RaycastAll"/>,
+    /// found by walking from the top down and stopping at the first hit (the pointer's hover needs no more).
+    /// </summary>
+    public static GameObject? RaycastTop(Vector2 canvasPoint)
+    {
+        var canvases = Canvas.InDrawingOrder();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = Top(canvases[i].gameObject, canvasPoint, null);
+            if (hit != null)
+                return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? Top(GameObject go, Vector2 p, RectF? clip)
+    {
+        if (!go.activeSelf || go.IsDestroyed)
+            return null;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CanvasGroup { enabled: true, blocksRaycasts: false }:
+                    return null;
+                case RectMask2D { enabled: true } mask:
+                    var b = BoundsOf(mask.transform);
+                    clip = clip.HasValue ? clip.Value.Intersect(b) : b;
+                    break;
+            }
+        }
+        if (clip.HasValue && !clip.Value.Contains(p))
+            return null;
+        // Children draw over their parent, later siblings over earlier ones, later pictures of one object over earlier ones.
+        var children = go.transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = Top(children[i].gameObject, p, clip);
+            if (hit != null)
+                return hit;
+        }
+        for (int i = comps.Count - 1; i >= 0; i--)
+            if (comps[i] is Graphic { enabled: true, raycastTarget: true } g && g.HitTest(p))
+                return go;
+        return null;
+    }
+
     public static RectF BoundsOf(Transform t)
     {
         Span<Vector2> c = stackalloc Vector2[4];

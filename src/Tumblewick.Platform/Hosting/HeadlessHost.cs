@@ -4,7 +4,8 @@ namespace Tumblewick.Platform;
 
 /// <summary>
 /// Runs the engine without a window: fixed frame time, scripted pointer and back key fed through the
-/// same input path as the window, the scene walked by a renderer that draws nothing.
+/// same input path as the window. Nobody looks at a headless frame, so the scene is walked by the renderer
+/// that draws nothing only when asked (<see cref="Render"/>, or every frame with <see cref="RenderEveryFrame"/>).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -33,6 +34,9 @@ public sealed class HeadlessHost : IDisposable
     public float FrameSeconds { get; set; }
     public NullDrawContext Draw { get; } = new();
 
+    /// <summary>Walks the scene after every frame, as a window would (drawing is off the game's path, so play is the same either way).</summary>
+    public bool RenderEveryFrame { get; set; }
+
     /// <summary>Puts the pointer down at a canvas position in the next frame.</summary>
     public void Press(Vector2 canvas)
     {
@@ -58,7 +62,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The back key (Escape on a desktop) in the next frame.</summary>
     public void Back() => m_backNext = true;
 
-    /// <summary>Runs one frame, then walks the scene as a renderer would.</summary>
+    /// <summary>Runs one frame (and walks the scene when <see cref="RenderEveryFrame"/> is on).</summary>
     public void Step()
     {
         var frame = new InputFrame
@@ -71,6 +75,13 @@ public sealed class HeadlessHost : IDisposable
         };
         m_pressNext = m_releaseNext = m_backNext = false;
         Engine.Step(FrameSeconds, frame);
+        if (RenderEveryFrame)
+            Render();
+    }
+
+    /// <summary>Walks the scene as a renderer would, into <see cref="Draw"/> (its counts are of this frame).</summary>
+    public void Render()
+    {
         Draw.Reset();
         CanvasWalker.Render(Draw);
     }

@@ -101,7 +101,7 @@ public static class Physics2D
             return default;
         var max = ClampDistance(distance);
         RaycastHit2D best = default;
-        var list = w.m_colliders;
+        var list = Along(w, origin, d, max, 0f);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -133,7 +133,7 @@ public static class Physics2D
         if (!Direction(direction, out var d))
             return 0;
         var max = ClampDistance(distance);
-        var list = w.m_colliders;
+        var list = Along(w, origin, d, max, 0f);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -179,7 +179,7 @@ public static class Physics2D
         var max = ClampDistance(distance);
         var cast = new CastBox(origin, size, angle);
         RaycastHit2D best = default;
-        var list = w.m_colliders;
+        var list = Along(w, origin, d, max, cast.Hx + cast.Hy);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -206,7 +206,7 @@ public static class Physics2D
         Direction(direction, out var d);
         var max = ClampDistance(distance);
         var cast = new CastBox(origin, size, angle);
-        var list = w.m_colliders;
+        var list = Along(w, origin, d, max, cast.Hx + cast.Hy);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -289,6 +289,14 @@ public static class Physics2D
         return true;
     }
 
+    /// <summary>The colliders that can meet a shape of <paramref name="reach"/> swept from the origin along the path (the broad phase).</summary>
+    private static IReadOnlyList<Collider2D> Along(PhysicsWorld2D w, Vector2 origin, Vector2 d, float max, float reach)
+    {
+        var end = origin + d * max;
+        var r = new Vector2(reach);
+        return w.Candidates(Vector2.Min(origin, end) - r, Vector2.Max(origin, end) + r);
+    }
+
     /// <summary>Cheap reject: the shape lies farther from the swept path than any part of it could reach.</summary>
     private static bool FarFromPath(in WorldBox b, Vector2 origin, Vector2 d, float max, float castReach)
     {
@@ -314,7 +322,7 @@ public static class Physics2D
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
     {
         var w = QueryWorld();
-        var list = w.m_colliders;
+        var list = w.Candidates(point, point);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -335,7 +343,7 @@ public static class Physics2D
     {
         results.Clear();
         var w = QueryWorld();
-        var list = w.m_colliders;
+        var list = w.Candidates(point, point);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -356,7 +364,7 @@ public static class Physics2D
     {
         var w = QueryWorld();
         var cast = new CastBox(point, size, angle);
-        var list = w.m_colliders;
+        var list = Along(w, point, Vector2.Zero, 0f, cast.Hx + cast.Hy);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -378,7 +386,7 @@ public static class Physics2D
         results.Clear();
         var w = QueryWorld();
         var cast = new CastBox(point, size, angle);
-        var list = w.m_colliders;
+        var list = Along(w, point, Vector2.Zero, 0f, cast.Hx + cast.Hy);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];

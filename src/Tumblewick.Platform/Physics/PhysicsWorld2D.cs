@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -22,6 +23,20 @@ internal sealed class BodyHolder
     public Vector2 PreStepPos;
     public Vector2 PreStepVelocity;
     public bool MovedThisStep;
+    // Creation order, the order a sync walks the holders in; and whether the transform moved since the last sync.
+    public int Order;
+    public bool Pending;
+    public bool Removed;
+    public PhysicsWorld2D? World;
+
+    /// <summary>The transform (or one above it) changed: the next sync looks at this body.</summary>
+    public void TransformChanged()
+    {
+        if (Pending || Removed)
+            return;
+        Pending = true;
+        World!.m_pending.Add(this);
+    }
 
     public void SetPose(Vector2 pos, float rotDeg)
     {
@@ -49,6 +64,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private readonly World m_world;
     private readonly List<BodyHolder> m_holders = new();
+    // Holders whose transforms changed since the last sync: a query syncs those, not every body.
+    internal readonly List<BodyHolder> m_pending = new();
+    private int m_nextHolderOrder;
     internal readonly List<Collider2D> m_colliders = new();
     private readonly int[] m_layerCollides = new int[32];
     private readonly List<Action> m_deferred = new();
@@ -162,7 +180,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         h.Body.Tag = h;
         rb.m_world = this;
         rb.m_holder = h;
-        m_holders.Add(h);
+        AddHolder(h);
         ApplyBodySettings(rb);
         // Colliders already on this object or below it move over to the new body.
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider2D>())
@@ -183,13 +201,28 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         foreach (var c in colliders)
             Detach(c);
         m_world.Remove(h.Body);
-        m_holders.Remove(h);
+        RemoveHolder(h);
         rb.m_holder = null;
         rb.m_world = null;
         rb.m_hasMoveTarget = false;
         foreach (var c in colliders)
             if (c.m_world == this && !Leaving(c.gameObject))
                 Attach(c, FindHolder(c));
+    }
+
+    private void AddHolder(BodyHolder h)
+    {
+        h.Order = m_nextHolderOrder++;
+        h.World = this;
+        m_holders.Add(h);
+        (h.Transform.m_bodyHolders ??= new()).Add(h);
+    }
+
+    private void RemoveHolder(BodyHolder h)
+    {
+        h.Removed = true;
+        m_holders.Remove(h);
+        h.Transform.m_bodyHolders?.Remove(h);
     }
 
     internal void Register(Collider2D c)
@@ -249,7 +282,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 h.SyncedRot * (MathF.PI / 180f), BodyType.Static);
             h.Body.Tag = h;
             c.m_ownHolder = h;
-            m_holders.Add(h);
+            AddHolder(h);
         }
         return c.m_ownHolder;
     }
@@ -268,7 +301,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (c.m_ownHolder != null)
         {
             m_world.Remove(c.m_ownHolder.Body);
-            m_holders.Remove(c.m_ownHolder);
+            RemoveHolder(c.m_ownHolder);
             c.m_ownHolder = null;
         }
     }
@@ -285,7 +318,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (c.m_ownHolder != null && c.m_ownHolder != h)
         {
             m_world.Remove(c.m_ownHolder.Body);
-            m_holders.Remove(c.m_ownHolder);
+            RemoveHolder(c.m_ownHolder);
             c.m_ownHolder = null;
         }
         Build(c, h);
@@ -367,9 +400,21 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             return;
         if (m_deferred.Count > 0)
             RunDeferred();
-        var holders = m_holders;
-        for (int i = 0; i < holders.Count; i++)
-            SyncIn(holders[i]);
+        // Only bodies whose transforms changed, in the order of a walk over all of them: the solver's tree
+        // then sees the same moves in the same order as if every body had been looked at.
+        var pending = m_pending;
+        if (pending.Count == 0)
+            return;
+        if (pending.Count > 1)
+            pending.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var h = pending[i];
+            h.Pending = false;
+            if (!h.Removed)
+                SyncIn(h);
+        }
+        pending.Clear();
     }
 
     private void SyncIn(BodyHolder h)
@@ -703,6 +748,35 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     }
 
     // ---- queries ----
+
+    private readonly List<Collider2D> m_candidates = new();
+    private QueryReportFixtureDelegate? m_collect;
+
+    /// <summary>
+    /// The colliders whose bodies' bounds in the solver's tree meet the canvas rectangle, in registration
+    /// order (the order a scan of every collider visits them, so results and their ties come out the same).
+    /// All colliders when the tree is being stepped. The list is reused by the next query.
+    /// </summary>
+    internal IReadOnlyList<Collider2D> Candidates(Vector2 min, Vector2 max)
+    {
+        if (m_world.IsLocked)
+            return m_colliders;
+        // The tree's bounds are already fattened; the margin only covers rounding between canvas units and metres.
+        const float margin = 2f;
+        var box = new AABB(new AVec((min.X - margin) * ToMetres, (min.Y - margin) * ToMetres),
+            new AVec((max.X + margin) * ToMetres, (max.Y + margin) * ToMetres));
+        m_candidates.Clear();
+        m_collect ??= f =>
+        {
+            if (f.Tag is Collider2D c && c.m_world == this && c.m_listIndex >= 0 && c.m_fixture == f)
+                m_candidates.Add(c);
+            return true;
+        };
+        m_world.QueryAABB(m_collect, ref box);
+        if (m_candidates.Count > 1)
+            m_candidates.Sort(static (a, b) => a.m_listIndex.CompareTo(b.m_listIndex));
+        return m_candidates;
+    }
 
     internal bool Accepts(Collider2D c, int layerMask)
     {

@@ -176,9 +176,10 @@ public sealed class EventSystem : Behaviour
         var p = m_pointer;
         var now = m_hoverScratch;
         now.Clear();
-        var top = TopHit();
-        p.pointerEnter = top?.gameObject;
-        for (var t = top?.gameObject.transform; t != null; t = t.parent)
+        // Hover needs only the topmost object: unless this frame's hits are known already, find just that one.
+        var top = m_raycastFrame == Time.frameCount ? TopHit()?.gameObject : CanvasWalker.RaycastTop(Input.mousePosition);
+        p.pointerEnter = top;
+        for (var t = top?.transform; t != null; t = t.parent)
             now.Add(t.gameObject);
         foreach (var old in m_hovered)
             if (!now.Contains(old) && !old.IsDestroyed)

@@ -10,8 +10,13 @@ public static class AudioControllerBuilder
 {
     private static SoundLibrary? s_library;
 
-    /// <summary>The game's sounds, rendered once per process in the background on first use.</summary>
-    public static SoundLibrary SharedLibrary => s_library ??= SoundLibrary.StartLoading();
+    /// <summary>
+    /// The game's sounds, once per process: rendered in the background on first use when the run can be
+    /// heard; when it cannot (headless runs, tools, no device) never rendered, only their lengths known.
+    /// </summary>
+    public static SoundLibrary SharedLibrary => s_library ??= AudioSystem.Current.Backend.IsSilent
+        ? SoundLibrary.Unrendered()
+        : SoundLibrary.StartLoading();
 
     public static AudioController Build(SoundLibrary? library = null)
     {

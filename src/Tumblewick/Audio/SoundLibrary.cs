@@ -7,19 +7,30 @@ namespace Tumblewick.Audio;
 /// <summary>
 /// The sound set as the controller's items. Rendering takes about a second, so it runs on worker
 /// threads: the items exist at once with no clips, and each gets its clips when they are done
-/// (an item without clips plays nothing, as for any missing sound).
+/// (an item without clips plays nothing, as for any missing sound). Where nothing can be heard the
+/// items get their clips at once, of known length and never made (<see cref="Unrendered"/>).
 /// </summary>
 public sealed class SoundLibrary
 {
     private readonly Task m_task;
 
-    private SoundLibrary(bool background)
+    private SoundLibrary(bool background, bool render = true)
     {
         // Items come from the tag names alone, so the main thread does not even build the recipes.
         MusicItems = Enum.GetValues<AudioTag.AudioTagMusic>().Where(t => t != AudioTag.AudioTagMusic.None).Select(t => NewItem(t.ToString())).ToList();
         AudioItems = Enum.GetValues<AudioTag.AudioTagEffect>().Where(t => t != AudioTag.AudioTagEffect.None).Select(t => NewItem(t.ToString())).ToList();
         var watch = Stopwatch.StartNew();
-        if (background)
+        if (!render)
+        {
+            foreach (var (item, recipe) in Pairs())
+            {
+                item.volume = recipe.Volume;
+                item.pitch = recipe.Pitch;
+                item.clips = SoundSet.Deferred(recipe);
+            }
+            m_task = Task.CompletedTask;
+        }
+        else if (background)
         {
             m_task = Task.Run(() =>
             {
@@ -41,6 +52,12 @@ public sealed class SoundLibrary
 
     /// <summary>The library rendered by worker threads; the call itself returns at once.</summary>
     public static SoundLibrary StartLoading() => new(background: true);
+
+    /// <summary>
+    /// The library for a run that cannot be heard: every clip is there at once with its length, and made
+    /// only if something reads its samples. Play goes exactly as with rendered clips.
+    /// </summary>
+    public static SoundLibrary Unrendered() => new(background: false, render: false);
 
     /// <summary>The library rendered on the calling thread (tools and tests).</summary>
     public static SoundLibrary LoadNow() => new(background: false);

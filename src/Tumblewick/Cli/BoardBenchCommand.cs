@@ -54,9 +54,10 @@ public sealed class BoardBenchCommand : ICliCommand
         return 0;
     }
 
-    private static (double median, double p99, double alloc) DragOnFullBoard(int frames)
+    internal static (double median, double p99, double alloc) DragOnFullBoard(int frames)
     {
-        using var host = new HeadlessHost(1);
+        // The frame as a window pays it: with the walk of the scene for drawing.
+        using var host = new HeadlessHost(1) { RenderEveryFrame = true };
         // The pictures' names, so tiles carry the same live faces as in the window (nothing is drawn).
         GameBoot.RegisterArt();
         GameScenes.Register(host.Engine.Scenes);

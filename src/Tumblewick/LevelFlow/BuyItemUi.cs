@@ -77,7 +77,7 @@ public sealed class BuyItemUi : Behaviour
         ui?.DiamondsOverlay?.SetActive(true);
         ui?.DiamondsOverlay?.GetComponent<DiamondsUi>()?.ShowUi(true);
         gameObject.SetActive(true);
-        LevelFlowServices.Event("store_opened", new Dictionary<string, object> { ["type"] = special.ItemType.ToString() });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreOpened, "type", special.ItemType.ToString());
     }
 
     /// <summary>Shows child number <paramref name="index"/> (from 1) of a picture root and hides the others.</summary>
@@ -128,7 +128,7 @@ public sealed class BuyItemUi : Behaviour
         // Armed at once: the player tapped the booster to use it.
         if (!special.IsActivated)
             special.ButtonActivate();
-        LevelFlowServices.Event("item_acquired", new Dictionary<string, object> { ["currency_type"] = special.ItemType.ToString() });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreAccuired, Services.CustomAnalytics.CurrencyType, special.ItemType.ToString());
     }
 
     public void ButtonClose()

@@ -16,9 +16,9 @@ namespace Tumblewick.LevelFlow;
 /// later. It shows for a few seconds and goes; it gives way to a lesson, the new-booster popup or a
 /// text still being typed.
 /// </summary>
-public sealed class FreeBoosterUi : Behaviour
+public sealed class FreeBoosterUi : Behaviour, Services.IFreeBoosterAdReward
 {
-    public const string Placement = "PlacementFreeBoosterAd";
+    public const string Placement = Services.AdsIntegration.PlacementFreeBoosterAd;
     public const float HideSeconds = 2f;
     public const float HideAnimationSeconds = 0.3f;
 
@@ -35,6 +35,13 @@ public sealed class FreeBoosterUi : Behaviour
 
     public enum Variant { None, Free, Video }
 
+    // The watched video pays through the ads service, which asks the run for whoever gives the booster.
+    protected override void Awake() => GameContext.Current.Set<Services.IFreeBoosterAdReward>(this);
+
+    protected override void OnDestroy() => GameContext.Current.Clear<Services.IFreeBoosterAdReward>(this);
+
+    private static bool VideoReady => Services.AdsIntegration.Instance?.IsRewardVideoAvailable(Placement) ?? false;
+
     /// <summary>Which offer a level gets: free above index 6 and below the advert level, a video above it.</summary>
     public static Variant VariantFor(int levelIndex, int adAfterLevel, bool videoReady) =>
         levelIndex > 6 && levelIndex < adAfterLevel ? Variant.Free
@@ -45,7 +52,7 @@ public sealed class FreeBoosterUi : Behaviour
     {
         ThisUi?.Hide();
         var variant = VariantFor(CurrentLevelIndex, RemoteSettingLoader.FreeBoosterAdAfterLevel,
-            CurrentLevelIndex > RemoteSettingLoader.FreeBoosterAdAfterLevel && LevelFlowServices.AdReady(Placement));
+            CurrentLevelIndex > RemoteSettingLoader.FreeBoosterAdAfterLevel && VideoReady);
         if (variant == Variant.None)
             return;
         StopRoutines();
@@ -164,8 +171,9 @@ public sealed class FreeBoosterUi : Behaviour
         Sound(AudioTagEffect.MapButton);
         StopRoutines();
         m_hide = StartCoroutine(HideRoutine());
-        if (LevelFlowServices.AdReady(Placement))
-            LevelFlowServices.ShowAdForBooster(GiveBooster);
+        // A watched video gives the booster through the ads service; with none ready it comes at once.
+        if (VideoReady && Services.AdsIntegration.Instance is { } ads)
+            ads.ShowAdForBooster();
         else
             GiveBooster();
     }

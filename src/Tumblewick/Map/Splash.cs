@@ -30,7 +30,8 @@ public sealed class Splash : Behaviour
         if (DeviceSettings.Instance != null)
             DeviceSettings.Instance.IsQualityCheckEnabled = true;
         state = 0;
-        timer = 0;
+        // The minimum counts from the launch, not from this first frame.
+        timer = GameContext.Current.SecondsBeforeFirstFrame;
         var scenes = Engine.Current.Scenes;
         if (!scenes.IsLoaded(GameScenes.Content) && AudioController.Instance == null)
             m_content = scenes.LoadSceneAsync(GameScenes.Content, LoadSceneMode.Additive);
@@ -57,8 +58,9 @@ public sealed class Splash : Behaviour
                 timer -= Time.deltaTime;
                 if (timer <= 0)
                 {
-                    GameDataController.Save(1, MapUiController.ConsensusKey);
-                    PlatformServices.Advertising.SetConsent(true);
+                    // Consent is the player's answer in the map's consent window; only a stored one is reported here.
+                    if (GameDataController.Exists(MapUiController.ConsensusKey))
+                        PlatformServices.Advertising.SetConsent(true);
                     state = 2;
                     m_loader = Engine.Current.Scenes.LoadSceneAsync(GameScenes.Map, LoadSceneMode.Additive);
                     if (makeServiceConnection && PlatformServices.GameService.IsAvailable)

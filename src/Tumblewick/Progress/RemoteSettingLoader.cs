@@ -17,6 +17,16 @@ public sealed class RemoteSettingLoader : Behaviour
     public static readonly IReadOnlyList<string?> ItemUnlockKeys =
         [null, "ItemUnlockHammer", "ItemUnlockUpgrade", "ItemUnlockRocket", "ItemUnlockSuperUpgrade"];
 
+    /// <summary>Every remote key the loader reads, by the kind of value.</summary>
+    public static readonly IReadOnlyList<string> IntKeys =
+    [
+        "DailyModeLevel", "ReviewRequestLevel", "InterstitialsAfterLevel", "InterstitialAtStart", "ReviveInterstitialsAfterLevel",
+        "TriplerAfterLevel", "FreeBoosterAdAfterLevel", "IapPackageOfferLevel", "OfferwallAfterLevel", "ReviveDiamondCost",
+        "ReviveDiamondCostPuzzle", "ItemUnlockHammer", "ItemUnlockUpgrade", "ItemUnlockRocket", "ItemUnlockSuperUpgrade",
+    ];
+    public static readonly IReadOnlyList<string> FloatKeys = ["AdBlockTimer", "AdBlockTimerStart"];
+    public static readonly IReadOnlyList<string> TextKeys = ["PrivacyUrl"];
+
     /// <summary>The run's values. The unlock array is the very array of <see cref="GameConstants.SpecialItemUnlockLevels"/>.</summary>
     internal sealed class Values
     {

@@ -16,6 +16,9 @@ public static class ContentScene
         new GameObject("DeviceSettings").AddComponent<DeviceSettings>();
         new GameObject("RemoteSettingLoader").AddComponent<RemoteSettingLoader>();
         ProgressControllers.Create();
+        new GameObject("AdsIntegration").AddComponent<Services.AdsIntegration>();
+        new GameObject("NotificationNativeController").AddComponent<Services.NotificationNativeController>();
+        new GameObject("ServicePump").AddComponent<Services.ServicePump>();
         Audio.AudioControllerBuilder.Build();
     }
 }

@@ -134,6 +134,7 @@ public sealed class GallerySceneTests : IDisposable
             m_host.Engine.Scenes.Register(index, "Review", _ => build());
             var scene = m_host.Engine.Scenes.LoadSceneImmediate(index);
             m_host.Step(30);
+            m_host.Render();
             var images = scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Tumblewick.Platform.UI.Image>(true)).ToList();
             Assert.DoesNotContain(images, img => img.sprite == null && img.gameObject.name.Contains('/'));
             shown += images.Count(img => img.sprite != null && i > 2);

@@ -389,6 +389,23 @@ public sealed class AudioControllerWithSoundSetTests : IDisposable
         Assert.Equal("Animal_Whale", controller.effectSources[1]!.Channel.Sounds.Single().Clip.Name);
         Assert.True(library.RenderMilliseconds > 0);
     }
+
+    [Fact]
+    public void A_run_that_cannot_be_heard_plays_every_clip_at_its_full_length_without_making_it()
+    {
+        var library = SoundLibrary.Unrendered();
+        var controller = AudioControllerBuilder.Build(library);
+        m_host.Step();
+        controller.Play(Effect.Animal_Whale);
+        var voice = controller.effectSources[0]!.Channel.Sounds.Single().Voice;
+        var length = voice.Clip.Length;
+        Assert.InRange(length, 0.3f, 3f);
+        // The voice sounds for the clip's length, as a rendered one would, and no sample was made.
+        m_host.StepUntil(() => !controller.effectSources[0]!.isPlaying, 400);
+        Assert.InRange(m_host.Engine.Context.Time.unscaledTime, length, length + 0.2f);
+        Assert.True(controller.musicSources[0]!.isPlaying);
+        Assert.All(library.MusicItems.Concat(library.AudioItems).SelectMany(i => i.clips), c => Assert.False(c.IsRendered, c.Name));
+    }
 }
 
 [Collection("Scene")]

@@ -103,6 +103,24 @@ public sealed class SoundSetTests(RenderedSoundSet set) : IClassFixture<Rendered
     private static double Distance(double[] a, double[] b) => Math.Sqrt(a.Zip(b).Average(p => (p.First - p.Second) * (p.First - p.Second)));
 
     [Fact]
+    public void Deferred_clips_promise_the_lengths_that_rendering_gives_and_make_nothing_until_asked()
+    {
+        var table = string.Join("\n", SoundSet.All.Select(r =>
+            $"        [\"{r.Name}\"] = [{string.Join(", ", set.Clips[r.Name].Select(c => c.SampleCount))}],"));
+        foreach (var recipe in SoundSet.All)
+        {
+            var rendered = set.Clips[recipe.Name];
+            var deferred = SoundSet.Deferred(recipe);
+            Assert.All(deferred, c => Assert.False(c.IsRendered, $"{c.Name} was made at once: the table lacks it\n{table}"));
+            Assert.True(rendered.Select(c => (c.Name, c.SampleRate, c.SampleCount)).SequenceEqual(deferred.Select(c => (c.Name, c.SampleRate, c.SampleCount))),
+                $"{recipe.Name}: the table of lengths is out of date; it should read\n{table}");
+        }
+        var lion = SoundSet.Deferred(SoundSet.Find("Animal_Lion")!)[0];
+        Assert.True(lion.Samples.SequenceEqual(set.Clips["Animal_Lion"][0].Samples));
+        Assert.True(lion.IsRendered);
+    }
+
+    [Fact]
     public async Task Rendering_is_deterministic_whatever_the_thread()
     {
         var recipe = SoundSet.Find("Animal_Lion")!;

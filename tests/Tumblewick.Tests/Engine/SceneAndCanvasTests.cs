@@ -46,17 +46,27 @@ public sealed class SceneAndCanvasTests : IDisposable
         var far = BoxAt("far", back.transform, new Vector2(300, 0), new Vector2(50, 50));
         c.GetComponent<Box>()!.raycastTarget = true;
         var center = new Vector2(540, 960);
+        // The hover's top-down search agrees with the full list at every step.
+        void TopAgrees()
+        {
+            foreach (var dx in new[] { 0f, 30f, 120f, 300f, 600f })
+                Assert.Same(CanvasWalker.RaycastAll(center + new Vector2(dx, 0)).FirstOrDefault().gameObject,
+                    CanvasWalker.RaycastTop(center + new Vector2(dx, 0)));
+        }
 
         var names = CanvasWalker.RaycastAll(center).Select(h => h.gameObject.name).ToList();
         Assert.Equal(new[] { "c", "b", "a" }, names);
+        TopAgrees();
 
         // A mask hides what lies outside it; a group that blocks no raycasts hides its subtree.
         a.AddComponent<RectMask2D>();
         var outside = BoxAt("outside", a.transform, new Vector2(300, 0), new Vector2(80, 80));
         Assert.DoesNotContain(CanvasWalker.RaycastAll(center + new Vector2(300, 0)), h => h.gameObject == outside);
         Assert.Contains(CanvasWalker.RaycastAll(center + new Vector2(300, 0)), h => h.gameObject == far);
+        TopAgrees();
         front.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
         Assert.Equal(new[] { "b", "a" }, CanvasWalker.RaycastAll(center).Select(h => h.gameObject.name));
+        TopAgrees();
     }
 
     [Fact]

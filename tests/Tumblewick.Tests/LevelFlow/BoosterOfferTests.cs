@@ -106,6 +106,7 @@ public sealed class BoosterOfferTests
             levelIndex: index, tutorials: tutorials);
         var ads = videoReady ? new WatchedAdverts(FreeBoosterUi.Placement) : new WatchedAdverts();
         PlatformServices.Advertising = ads;
+        new GameObject("AdsIntegration").AddComponent<Tumblewick.Services.AdsIntegration>();
         RemoteSettingLoader.FreeBoosterAdAfterLevel = 20;
         var offer = ((BoosterOffers)Tumblewick.Scenes.SceneServices.BoosterOffers!).FreeBooster!;
         return (f, offer, ads);

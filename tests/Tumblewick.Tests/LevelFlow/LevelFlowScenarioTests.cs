@@ -457,6 +457,7 @@ public sealed class LevelFlowScenarioTests
     {
         using var f = new FlowFixture();
         PlatformServices.Advertising = new WatchedAdverts("DoublePrizeAd");
+        new GameObject("AdsIntegration").AddComponent<Tumblewick.Services.AdsIntegration>();
         GameDataController.Save(10, GameConstants.Diamonds);
         var prize = f.UI.PrizeScreen!;
         prize.GiveChestPrize("CHEST");
@@ -480,6 +481,7 @@ public sealed class LevelFlowScenarioTests
     {
         using var f = new FlowFixture();
         PlatformServices.Advertising = ready ? new WatchedAdverts("Tripler") : new WatchedAdverts();
+        new GameObject("AdsIntegration").AddComponent<Tumblewick.Services.AdsIntegration>();
         LevelFlowServices.TriplerAfterLevel = FlowFixture.LevelIndex - 1;
         GameDataController.Save(10, GameConstants.Diamonds);
         f.UI.DiamondsOnThisLevel = 5;

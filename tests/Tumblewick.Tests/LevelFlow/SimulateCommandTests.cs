@@ -33,6 +33,25 @@ public sealed class SimulateCommandTests
         Assert.Equal(3, root.GetProperty("stars").GetInt32());
     }
 
+    // Runs recorded before the headless host stopped drawing, synthesising sound and scanning every collider
+    // per cast: those savings must leave every run exactly as it was. Recorded again when the level's
+    // lessons and hints came into play (the player reads and taps them) and rows were counted as they rise.
+    [Theory]
+    [InlineData("--level 3 --seed 1", "won,3,normal,2055,26,6,31,0,0,3,3377,56.283")]
+    [InlineData("--mode puzzle --level 5 --seed 4", "won,18,puzzle,330,3,0,4,0,0,3,685,11.417")]
+    [InlineData("--mode endless --seed 3 --max-seconds 40", "timeout,1,endless,825,18,6,20,0,0,0,2402,40.033")]
+    [InlineData("--mode timed --seed 2 --max-seconds 40", "timeout,1,timed,980,0,4,20,0,0,0,2406,40.1")]
+    public void Runs_play_out_as_recorded(string args, string expected)
+    {
+        var run = Run([.. args.Split(' '), "--json"]);
+        Assert.Equal(0, run.code);
+        using var doc = System.Text.Json.JsonDocument.Parse(run.output);
+        var r = doc.RootElement;
+        var got = string.Join(",", new[] { "outcome", "level", "mode", "score", "moves", "rows", "combines", "combos", "revives", "stars", "frames", "simulated_seconds" }
+            .Select(k => r.GetProperty(k).ToString()));
+        Assert.Equal(expected, got);
+    }
+
     [Fact]
     public void A_timed_run_counts_every_row_its_clock_raised()
     {

@@ -252,6 +252,23 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Queries_see_a_parent_moved_by_code_and_long_casts_find_far_colliders()
+    {
+        var board = new GameObject("board");
+        var tile = Box("tile", new Vector2(0, 0), new Vector2(100, 100), parent: board.transform);
+        var floor = Box("floor", new Vector2(0, -60_000), new Vector2(300, 100));
+        m_host.Step();
+        // Moving the parent moves the child's collider for the very next query, without a physics step.
+        board.transform.position = new Vector2(0, 2000);
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.Same(tile.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(new Vector2(0, 2000)));
+        var down = Physics2D.BoxCastAll(new Vector2(0, 2500), new Vector2(50, 50), 0f, new Vector2(0, -1), 100_000f);
+        Assert.Equal(["tile", "floor"], down.Select(h => h.collider!.name));
+        Assert.Equal(425f, down[0].distance, 0.01f); // the box's lower edge from 2475 to the tile's top at 2050
+        Assert.Equal(floor.GetComponent<BoxCollider2D>(), Physics2D.Raycast(new Vector2(100, -1000), new Vector2(0, -1)).collider);
+    }
+
+    [Fact]
     public void Switching_static_dynamic_static_keeps_the_position_and_gravity_moves_only_the_dynamic_body()
     {
         var board = new GameObject("board");

@@ -106,4 +106,75 @@ public sealed class RemoteSettingLoaderTests
         Assert.Equal(20, RemoteSettingLoader.TriplerAfterLevel);
         Assert.Equal(60f, RemoteSettingLoader.AdBlockTimer);
     }
+
+    private static void StartLoader(HeadlessHost host)
+    {
+        new GameObject("RemoteSettingLoader").AddComponent<RemoteSettingLoader>();
+        host.Step();
+    }
+
+    [Fact]
+    public void The_last_values_received_count_at_the_next_start_and_a_key_dropped_later_is_dropped_there_too()
+    {
+        using var folder = new Tumblewick.Tests.Storage.TempFolder();
+        using (var host = new HeadlessHost(seed: 1))
+        {
+            var remote = new FakeRemote();
+            RemoteConfigCache.UseIn(folder.Path, remote);
+            StartLoader(host);
+            remote.Values["TriplerAfterLevel"] = 3;
+            remote.Values["ItemUnlockHammer"] = 2;
+            remote.Values["AdBlockTimer"] = 12.5f;
+            remote.Values["PrivacyUrl"] = "https://studio.example/privacy";
+            remote.Announce();
+            Assert.Equal(3, RemoteSettingLoader.TriplerAfterLevel);
+        }
+        // No live service at this start: the cached values count at once.
+        using (var host = new HeadlessHost(seed: 1))
+        {
+            RemoteConfigCache.UseIn(folder.Path);
+            StartLoader(host);
+            Assert.Equal(3, RemoteSettingLoader.TriplerAfterLevel);
+            Assert.Equal(2, GameConstants.SpecialItemUnlockLevels[1]);
+            Assert.Equal(12.5f, RemoteSettingLoader.AdBlockTimer);
+            Assert.Equal("https://studio.example/privacy", RemoteSettingLoader.PrivacyUrl);
+        }
+        using (var host = new HeadlessHost(seed: 1))
+        {
+            var remote = new FakeRemote();
+            RemoteConfigCache.UseIn(folder.Path, remote);
+            StartLoader(host);
+            remote.Values["ReviveDiamondCost"] = 30;
+            remote.Announce();
+            Assert.Equal(20, RemoteSettingLoader.TriplerAfterLevel);
+        }
+        using (var host = new HeadlessHost(seed: 1))
+        {
+            RemoteConfigCache.UseIn(folder.Path);
+            StartLoader(host);
+            Assert.Equal((20, 30, 4), (RemoteSettingLoader.TriplerAfterLevel, RemoteSettingLoader.ReviveDiamondCost,
+                GameConstants.SpecialItemUnlockLevels[1]));
+        }
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"Ints\": {\"TriplerAfterLevel\": \"three\"}}")]
+    public void A_damaged_cache_file_leaves_the_defaults_and_is_written_again_by_the_next_answer(string content)
+    {
+        using var folder = new Tumblewick.Tests.Storage.TempFolder();
+        File.WriteAllText(folder.File(RemoteConfigCache.FileName), content);
+        using var host = new HeadlessHost(seed: 1);
+        var remote = new FakeRemote();
+        var cache = RemoteConfigCache.UseIn(folder.Path, remote);
+        StartLoader(host);
+        Assert.False(cache.HasValues);
+        Assert.Equal(20, RemoteSettingLoader.TriplerAfterLevel);
+
+        remote.Values["TriplerAfterLevel"] = 9;
+        remote.Announce();
+        Assert.True(new RemoteConfigCache(new NotAvailableRemoteConfig(), folder.Path).TryGetInt("TriplerAfterLevel", out var cached));
+        Assert.Equal(9, cached);
+    }
 }

@@ -38,16 +38,39 @@ public static class SoundSet
         var clips = new AudioClip[recipe.Variants];
         for (var v = 0; v < recipe.Variants; v++)
         {
-            var buf = recipe.Render(v, new SynthNoise(SynthNoise.SeedOf(recipe.Name, v)));
-            if (!recipe.IsMusic)
-            {
-                buf.Filter(FilterType.HighPass, 20); // no DC offset, no inaudible rumble
-                buf.TrimTail();
-                buf.Normalize(EffectPeak);
-            }
-            clips[v] = buf.ToClip(recipe.ClipName(v));
+            var buf = RenderBuffer(recipe, v);
+            clips[v] = new AudioClip(recipe.ClipName(v), buf.SampleRate, buf.Data);
         }
         return clips;
+    }
+
+    /// <summary>
+    /// The clips of a recipe with their lengths from <see cref="SoundLengths"/>, made only when their samples
+    /// are first asked for (a run that plays nothing never makes them). A recipe missing from the table is rendered now.
+    /// </summary>
+    public static AudioClip[] Deferred(SoundRecipe recipe)
+    {
+        if (!SoundLengths.SampleCounts.TryGetValue(recipe.Name, out var counts) || counts.Length != recipe.Variants)
+            return Render(recipe);
+        var clips = new AudioClip[recipe.Variants];
+        for (var v = 0; v < recipe.Variants; v++)
+        {
+            var variant = v;
+            clips[v] = new AudioClip(recipe.ClipName(v), SoundLengths.SampleRate, counts[v], () => RenderBuffer(recipe, variant).Data);
+        }
+        return clips;
+    }
+
+    private static SynthBuffer RenderBuffer(SoundRecipe recipe, int variant)
+    {
+        var buf = recipe.Render(variant, new SynthNoise(SynthNoise.SeedOf(recipe.Name, variant)));
+        if (!recipe.IsMusic)
+        {
+            buf.Filter(FilterType.HighPass, 20); // no DC offset, no inaudible rumble
+            buf.TrimTail();
+            buf.Normalize(EffectPeak);
+        }
+        return buf;
     }
 
     private static IReadOnlyList<SoundRecipe> BuildEffects()

@@ -43,7 +43,7 @@ public sealed class ShopUi : StoreWindow
         base.OnEnable();
         OfferwallButton?.SetActive(SaveGame.Instance is { IAPDone: 0 }
             && GameModeController.LastPassedLevelIndex > RemoteSettingLoader.OfferwallAfterLevel
-            && PlatformServices.Advertising.IsOfferwallAvailable);
+            && (Services.AdsIntegration.Instance?.OfferwallAvailable ?? false));
         if (RemoteSettingLoader.IapPackageOfferLevel < GameDataController.LoadOr(GameConstants.StorageLvl, 0) && !m_sizeChanged && Items.Count > 1)
         {
             Items[1].gameObject.SetActive(true);
@@ -71,8 +71,8 @@ public sealed class ShopUi : StoreWindow
     public void ButtonOfferwall()
     {
         ScreenKit.Play(Effect.MapButton);
-        if (PlatformServices.Advertising.IsOfferwallAvailable)
-            PlatformServices.Advertising.ShowOfferwall(OfferwallPlacement);
+        if (Services.AdsIntegration.Instance is { OfferwallAvailable: true } ads)
+            ads.StartOfferwall();
         else
             OfferwallButton?.SetActive(false);
     }

@@ -1,0 +1,82 @@
+namespace Tumblewick.Audio.Sounds;
+
+/// <summary>
+/// How many samples each clip of the sound set has, variant by variant, so that a run without a sound
+/// device knows every length (and so plays exactly as a run with one) without making any sound.
+/// A test renders the set and checks this table against it.
+/// </summary>
+public static class SoundLengths
+{
+    public const int SampleRate = Synth.SynthBuffer.DefaultSampleRate;
+
+    public static readonly IReadOnlyDictionary<string, int[]> SampleCounts = new Dictionary<string, int[]>
+    {
+        ["Animal_Bear"] = [35475],
+        ["Animal_Cat"] = [26635],
+        ["Animal_Chicken"] = [24001],
+        ["Animal_Croko"] = [36780],
+        ["Animal_Elephant"] = [39899],
+        ["Animal_Fox"] = [14748],
+        ["Animal_Hedgehog"] = [21372],
+        ["Animal_IceBear"] = [22260],
+        ["Animal_Lamb"] = [33242],
+        ["Animal_Lion"] = [42050],
+        ["Animal_Panda"] = [26610],
+        ["Animal_Pig"] = [19605],
+        ["Animal_Pingu"] = [14318],
+        ["Animal_Rabbit"] = [18296],
+        ["Animal_Turtle"] = [42090],
+        ["Animal_Walrus"] = [23148],
+        ["Animal_Whale"] = [70560],
+        ["Button"] = [2330],
+        ["CharacterUnlocked"] = [84647],
+        ["Coin"] = [18215],
+        ["Combine"] = [27222, 25281, 27716, 25285],
+        ["Combo"] = [36524],
+        ["Cool"] = [22668],
+        ["DiamondComplete"] = [57528],
+        ["DiamondPart"] = [21349],
+        ["DropCoin"] = [30687],
+        ["DropItem"] = [7580, 7561, 7570, 7463],
+        ["Failure"] = [101397],
+        ["Footsteps"] = [16257],
+        ["FootstepsOnClick"] = [4389],
+        ["Huh"] = [18703],
+        ["Huhuu"] = [27098],
+        ["ItemExplotion"] = [54780],
+        ["ItemHammer"] = [19633],
+        ["ItemSelect"] = [4543],
+        ["ItemUpgrade"] = [45781],
+        ["Jipee"] = [24015],
+        ["LevelCompleted"] = [123199],
+        ["LockOpen"] = [31197],
+        ["MapButton"] = [4138],
+        ["MapClick"] = [2377],
+        ["MapClick2"] = [3212],
+        ["MenuAppear"] = [10953],
+        ["Missile"] = [34609],
+        ["Monster"] = [48650],
+        ["Musa"] = [2822400],
+        ["Musa2"] = [352800],
+        ["NewRow"] = [34173],
+        ["NoNo"] = [26671],
+        ["Ohjeah"] = [34152],
+        ["OpenPackage"] = [33631],
+        ["Present"] = [46835],
+        ["ReviveBreak"] = [19951],
+        ["SmallMove"] = [4448, 4265, 4354],
+        ["Star1"] = [45993],
+        ["Star2"] = [43882],
+        ["Star3"] = [45568],
+        ["TargetComplete"] = [38217],
+        ["TargetFlyEnd"] = [25497],
+        ["Tutorial"] = [35965],
+        ["TypeWriter"] = [2428],
+        ["TypeWriterEnd"] = [34467],
+        ["UpgradeUse"] = [35573],
+        ["VictoryScreen"] = [104156],
+        ["Warning"] = [24443],
+        ["Yahoo"] = [31948],
+        ["Yee"] = [19580],
+    };
+}
