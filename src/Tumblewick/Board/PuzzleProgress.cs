@@ -73,7 +73,7 @@ public sealed class PuzzleProgress : Behaviour
         LevelFlow.LevelUi.Label(content, "Caption", "PUZZLE", 60, new Vector2(600, 80), new Vector2(0, 230), Color.Hex("#7B2CBF"));
         LevelFlow.LevelUi.Label(content, "Hint", "CLEAR EVERY ANIMAL WITHIN", 44, new Vector2(780, 70), new Vector2(0, 140), LevelFlow.LevelUi.Ink);
         var movesBack = LevelFlow.LevelUi.Panel(content, "MovesBack", new Vector2(420, 200), new Vector2(0, -10), "ui/panel/inner");
-        var moves = LevelFlow.LevelUi.ShadowLabel(movesBack.transform, "Moves", "0", 110, new Vector2(200, 150), new Vector2(-70, 0), LevelFlow.LevelUi.Gold);
+        var moves = LevelFlow.LevelUi.Label(movesBack.transform, "Moves", "0", 110, new Vector2(200, 150), new Vector2(-70, 0), Color.Hex("#7B2CBF"));
         LevelFlow.LevelUi.Label(movesBack.transform, "Caption", "MOVES", 50, new Vector2(200, 80), new Vector2(90, 0), LevelFlow.LevelUi.Ink);
         var buttons = LevelFlow.LevelUi.Place(LevelFlow.LevelUi.Child(content, "ButtonsBox"), new Vector2(600, 200), new Vector2(0, -270));
         LevelFlow.LevelUi.Button(buttons, "Start", "green", "PLAY", new Vector2(540, 180), Vector2.Zero, () => ui?.ButtonStart(), 72);

@@ -115,6 +115,7 @@ public sealed class LevelPreviewCommand : ICliCommand
                 break;
             case "puzzlestart":
                 GameDataController.Save(1, "StAnimDone");
+                GameDataController.Save(1, Services.AdsIntegration.ConsensusKey); // the privacy question answered before
                 GameDataController.Save(25, GameConstants.StorageLvl);
                 break;
         }
