@@ -73,7 +73,7 @@ public sealed class AutoplayCommand : ICliCommand
             o.WriteLine($"moves       {session.TotalMoves} counted; {p.CombineMoves} pair drags, {p.PlainMoves} other drags");
             o.WriteLine($"combines    {session.Combines}");
             o.WriteLine($"rows        {session.TotalRows} ({p.NewRowPresses} asked for)");
-            o.WriteLine($"taps        {p.PresentTaps} presents, {p.SpecialTaps} specials, {p.BoostersUsed} boosters");
+            o.WriteLine($"taps        {p.PresentTaps} presents, {p.SpecialTaps} specials, {p.BoostersUsed} boosters, {p.TutorialTaps} on lessons and popups");
             o.WriteLine($"outcome     {session.Outcome}");
             o.WriteLine($"checks      {session.Checks} board checks, {session.ProblemCount} problems, {session.Errors} errors");
             foreach (var problem in session.Problems)

@@ -161,7 +161,7 @@ public sealed class SimulateCommand : ICliCommand
 
         GameBoot.Start(host.Engine, GameScenes.Level);
 
-        int combines = 0, combos = 0, rows = 0, frames = 0;
+        int combines = 0, combos = 0, frames = 0;
         bool won = false, failed = false;
         void OnCombine(int id)
         {
@@ -212,15 +212,15 @@ public sealed class SimulateCommand : ICliCommand
                 var start = Time.frameCount;
                 player.PlayOne();
                 frames += Time.frameCount - start;
-                if (board.m_creatingNewRow == 0.2f)
-                    rows++;
             }
 
             var b = GameController.Instance;
+            // The board counts every row it raised, however many came within one action.
+            var rows = b?.RowsCreated ?? 0;
             var revives = b?.ReviveCount ?? 0;
             var outcome = won ? "won" : failed ? "failed" : "timeout";
             return new Result(outcome, index + 1, CurrentMode.ToString().ToLowerInvariant(), ui.Score, ui.TotalMoves, rows, combines, combos,
-                revives, won ? LevelCompletedUi.StarsFor(revives) : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds);
+                revives, won ? LevelCompletedUi.StarsNow() : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds);
         }
         finally
         {

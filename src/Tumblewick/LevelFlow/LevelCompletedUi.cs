@@ -38,8 +38,8 @@ public sealed class LevelCompletedUi : Behaviour
     public int ShownScore => m_shownScore;
     public float ScoreTimer => m_scoreTimer;
 
-    /// <summary>Stars of the screen: three without a revive, two after one, one after more.</summary>
-    public static int StarsFor(int revives) => revives == 0 ? 3 : revives == 1 ? 2 : 1;
+    /// <summary>The stars the map shows for the level once this run's score is recorded.</summary>
+    public static int StarsNow() => LevelStars.Earned(GetLevel(CurrentLevelIndex) ?? CurrentLevel);
 
     /// <summary>The tripler is offered for more than three diamonds, to players who never bought, past its level, with a video ready.</summary>
     public static bool TriplerOffered(int diamonds, int purchases, int levelIndex, bool videoReady) =>
@@ -101,11 +101,13 @@ public sealed class LevelCompletedUi : Behaviour
             GameDataController.Save(1, GameConstants.DailyOpen);
         }
 
-        var revives = GameController.Instance?.ReviveCount ?? 0;
-        m_reveals.Start(Star1Object);
-        if (revives <= 1)
+        // The same stars as the map: by the recorded best score, whatever the revives.
+        var stars = StarsNow();
+        if (stars >= 1)
+            m_reveals.Start(Star1Object);
+        if (stars >= 2)
             m_reveals.Start(Star2Object);
-        if (revives == 0)
+        if (stars >= 3)
             m_reveals.Start(Star3Object);
 
         // Through the backend controller, which reloads the board once the post went through.
