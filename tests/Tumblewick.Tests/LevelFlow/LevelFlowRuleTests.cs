@@ -57,6 +57,7 @@ public sealed class ReviveRuleTests
     }
 }
 
+[Collection("Scene")]
 public sealed class CompletedRuleTests
 {
     [Theory]
