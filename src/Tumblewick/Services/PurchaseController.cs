@@ -183,12 +183,16 @@ public sealed class PurchaseController : Behaviour
         else
             DebugLog($"ProcessPurchase: FAIL. Unrecognized product: '{productId}'");
 
-        if (product != null)
-            GrantContents(product);
-        CountPurchase();
-
-        if (grantedKey != null)
-            GameDataController.Save(1, grantedKey);
+        // Every part of the product, the purchase count and the marker are one group of writes: a crash
+        // before it ends grants nothing (the store delivers the purchase again), after it everything once.
+        GameDataController.Transaction(() =>
+        {
+            if (product != null)
+                GrantContents(product);
+            CountPurchase();
+            if (grantedKey != null)
+                GameDataController.Save(1, grantedKey);
+        });
         Confirm(transactionId);
         if (product != null)
             PurchaseGrantedHandlers?.Invoke(product);
