@@ -8,6 +8,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        OwnerOnlyFiles.Apply();
         GameOptions options;
         try
         {
@@ -63,6 +64,11 @@ internal static class Program
                 OpenWindow = engine => new WindowHost(engine),
             });
         }
+        catch (DataFolderException ex)
+        {
+            Console.Error.WriteLine($"tumblewick {command.Name}: {ex.Message}");
+            return ex.ExitCode;
+        }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"tumblewick {command.Name}: {ex.Message}");
@@ -73,25 +79,16 @@ internal static class Program
     private static int Play(GameOptions options)
     {
         string dataDir;
+        DataFolderLock instanceLock;
         try
         {
             dataDir = DataFolder.Ensure(DataFolder.Resolve(options.DataDir));
+            instanceLock = DataFolderLock.Acquire(dataDir);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (DataFolderException ex)
         {
-            Console.Error.WriteLine($"tumblewick: cannot use the data folder: {ex.Message}");
-            return 2;
-        }
-        // Two games on one data folder would each keep their own copy of the progress and overwrite the other's.
-        FileStream? instanceLock;
-        try
-        {
-            instanceLock = new FileStream(Path.Combine(dataDir, "tumblewick.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException)
-        {
-            Console.Error.WriteLine($"tumblewick: another Tumblewick is already running with the data folder {dataDir}");
-            return 2;
+            Console.Error.WriteLine($"tumblewick: {ex.Message}");
+            return ex.ExitCode;
         }
         using var lockHandle = instanceLock;
         using var logging = Logging.Start(dataDir);

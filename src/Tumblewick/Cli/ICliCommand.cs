@@ -21,7 +21,16 @@ public sealed class CliContext
     public required TextWriter Error { get; init; }
     /// <summary>The --data-dir value given before or after the command, or null.</summary>
     public string? DataDirOption { get; init; }
+    /// <summary>The data folder; throws <see cref="Platform.DataFolderException"/> when there is none to use.</summary>
     public string DataDir => Platform.DataFolder.Resolve(DataDirOption);
+
+    /// <summary>
+    /// Makes the data folder ready and takes its lock, for a command that writes it (readers need
+    /// none). Throws <see cref="Platform.DataFolderException"/> with one line when another process
+    /// writes the folder or it cannot be used.
+    /// </summary>
+    public Platform.DataFolderLock LockDataFolder(string? dataDir = null) =>
+        Platform.DataFolderLock.Acquire(Platform.DataFolder.Ensure(dataDir ?? DataDir));
 
     /// <summary>Opens the game window on an engine, when the command runs inside the desktop executable.</summary>
     public Func<Platform.Engine, IWindowRunner>? OpenWindow { get; init; }

@@ -34,10 +34,22 @@ public sealed class SimulateCommand : ICliCommand
             return 2;
         }
         IPreferenceStore? store = null;
+        DataFolderLock? folderLock = null;
         try
         {
             if (context.DataDirOption != null)
+            {
+                try
+                {
+                    folderLock = context.LockDataFolder();
+                }
+                catch (DataFolderException ex)
+                {
+                    context.Error.WriteLine("simulate: " + ex.Message);
+                    return ex.ExitCode;
+                }
                 store = GameDataController.OpenStore(context.DataDir);
+            }
             var result = Simulate(options!, store);
             context.Out.WriteLine(ToJson(result));
             return 0;
@@ -50,6 +62,7 @@ public sealed class SimulateCommand : ICliCommand
         finally
         {
             store?.Dispose();
+            folderLock?.Dispose();
         }
     }
 

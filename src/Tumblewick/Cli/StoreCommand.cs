@@ -22,6 +22,19 @@ public sealed class StoreCommand : ICliCommand
 
     public int Run(IReadOnlyList<string> args, CliContext context)
     {
+        try
+        {
+            return RunWords(args, context);
+        }
+        catch (DataFolderException ex)
+        {
+            context.Error.WriteLine("store: " + ex.Message);
+            return ex.ExitCode;
+        }
+    }
+
+    private int RunWords(IReadOnlyList<string> args, CliContext context)
+    {
         var words = new List<string>();
         string? dataDir = context.DataDirOption;
         for (int i = 0; i < args.Count; i++)
@@ -49,20 +62,22 @@ public sealed class StoreCommand : ICliCommand
             case "products" when words.Count == 1:
                 return Products(context);
             case "journal" when words.Count == 1:
-                return Journal(DataFolder.Resolve(dataDir), context);
+                return Journal(Resolve(dataDir), context);
             case "buy" when words.Count == 2:
                 if (ShopCatalogue.Find(words[1]) == null)
                 {
                     context.Error.WriteLine($"store: no product \"{words[1]}\" (see: tumblewick store products)");
                     return 2;
                 }
-                return Buy(DataFolder.Resolve(dataDir), words[1].ToLowerInvariant(), context);
+                return Buy(Resolve(dataDir), words[1].ToLowerInvariant(), context);
             case "products" or "journal" or "buy":
                 return BadUsage(context, null);
             default:
                 return BadUsage(context, $"unknown action \"{words[0]}\"");
         }
     }
+
+    private static string Resolve(string? dataDir) => DataFolder.Resolve(dataDir);
 
     private static int BadUsage(CliContext context, string? problem)
     {
@@ -105,6 +120,17 @@ public sealed class StoreCommand : ICliCommand
 
     private static int Buy(string dataDir, string productId, CliContext context)
     {
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = context.LockDataFolder(dataDir);
+        }
+        catch (DataFolderException ex)
+        {
+            context.Error.WriteLine("store: " + ex.Message);
+            return ex.ExitCode;
+        }
+        using var heldLock = folderLock;
         SqlitePreferenceStore prefs;
         LocalStore store;
         try
@@ -133,8 +159,13 @@ public sealed class StoreCommand : ICliCommand
                 context.Error.WriteLine($"store: the purchase of {productId} failed: {failure}");
                 return 1;
             }
-            context.Out.WriteLine($"bought {productId} (test store, nothing charged): diamonds {before} -> {DiamondBalance.Get()}");
             host.Engine.SendApplicationQuit();
+            if (prefs.Problem is { Kept: false } problem)
+            {
+                context.Error.WriteLine($"store: the purchase of {productId} is journaled but could not be saved ({problem.Detail}); it is granted at the next start");
+                return 1;
+            }
+            context.Out.WriteLine($"bought {productId} (test store, nothing charged): diamonds {before} -> {DiamondBalance.Get()}");
             return 0;
         }
         finally

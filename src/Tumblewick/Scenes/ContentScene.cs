@@ -16,5 +16,7 @@ public static class ContentScene
         new GameObject("DeviceSettings").AddComponent<DeviceSettings>();
         ProgressControllers.Create();
         Audio.AudioControllerBuilder.Build();
+        if (StoreProblemNotice.Instance == null)
+            StoreProblemNotice.Build();
     }
 }

@@ -193,7 +193,11 @@ public sealed class PurchaseController : Behaviour
             if (grantedKey != null)
                 GameDataController.Save(1, grantedKey);
         });
-        Confirm(transactionId);
+        if (GameDataController.Problem is { Kept: false })
+            // The grant is not on disk: left unconfirmed, the store delivers it again at the next start.
+            Log.Error($"ProcessPurchase: '{productId}' ({transactionId}) could not be saved; it stays pending in the store");
+        else
+            Confirm(transactionId);
         if (product != null)
             PurchaseGrantedHandlers?.Invoke(product);
     }
