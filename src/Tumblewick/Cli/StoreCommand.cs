@@ -150,6 +150,8 @@ public sealed class StoreCommand : ICliCommand
             // A purchase for the player, stamped with the real time in the journal.
             using var host = new HeadlessHost(seed: 1, clock: TimeProvider.System, store: prefs);
             PlatformServices.Store = store;
+            // The save game counts the purchase (IAPDone), as in the game.
+            new GameObject(nameof(SaveGame)).AddComponent<SaveGame>();
             ProgressControllers.Create();
             host.Step(); // the controllers start: unconfirmed purchases are granted first
             var before = DiamondBalance.Get();
