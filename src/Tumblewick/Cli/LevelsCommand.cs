@@ -68,9 +68,21 @@ public sealed class LevelsCommand : ICliCommand
             return 0;
         }
         string full = Path.GetFullPath(output);
+        if (Directory.Exists(full))
+            return Usage(context, $"generate: --out {output} is a folder; name a file");
+        // Written beside and moved over the file, so a reader never sees half of it; nothing is left behind.
         string temp = full + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, full, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(temp);
+            context.Error.WriteLine($"levels: cannot write {full}: {ex.Message}");
+            return 1;
+        }
         context.Out.WriteLine($"wrote {full} (seed {seed})");
         return 0;
     }
@@ -85,12 +97,12 @@ public sealed class LevelsCommand : ICliCommand
         if (args.Count == 1)
         {
             name = args[0];
-            if (!File.Exists(name))
+            text = InputFile.TryRead(name, out var refusal);
+            if (text == null)
             {
-                context.Error.WriteLine($"levels: cannot read \"{name}\": no such file");
+                context.Error.WriteLine($"levels: cannot check \"{name}\": {refusal}");
                 return 2;
             }
-            text = File.ReadAllText(name);
         }
         else
         {
