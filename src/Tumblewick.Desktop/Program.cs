@@ -78,6 +78,11 @@ internal static class Program
 
     private static int Play(GameOptions options)
     {
+        if (options.ScreenshotPath != null && ScreenshotTarget.Check(options.ScreenshotPath) is { } badShot)
+        {
+            Console.Error.WriteLine($"tumblewick: {badShot}");
+            return 2;
+        }
         string dataDir;
         DataFolderLock instanceLock;
         try
@@ -145,6 +150,11 @@ internal static class Program
         GameBoot.Start(engine, options.Scene ?? 0);
         window.Run(options.Frames, options.ScreenshotPath);
         GameBoot.Shutdown(engine);
+        if (window.ScreenshotError is { } failed)
+        {
+            Console.Error.WriteLine($"tumblewick: {failed}");
+            return 1;
+        }
         return 0;
     }
 }

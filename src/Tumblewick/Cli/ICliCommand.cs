@@ -41,6 +41,8 @@ public interface IWindowRunner : IDisposable
 {
     void Open();
     void Run(int? frames, string? screenshotPath);
+    /// <summary>Why the screenshot of the last run could not be written, or null.</summary>
+    string? ScreenshotError => null;
 }
 
 public static class CliCommands
