@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -10,43 +11,36 @@ namespace Tumblewick.Cli;
 /// <summary>
 /// <c>tumblewick prefs list|get KEY|check</c>: looks into the player's prefs.db without changing it.
 /// </summary>
-public sealed class PrefsCommand : ICliCommand
+public sealed class PrefsCommand : DeclaredCommand
 {
-    private const string Usage = "usage: tumblewick prefs list | get KEY | check  [--data-dir DIR]";
-
     private static readonly JsonSerializerOptions s_quote = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public string Name => "prefs";
+    public override string Name => "prefs";
 
-    public string Summary => "Show or check the stored preferences: prefs list | get KEY | check";
+    public override string Summary => "Show or check the stored preferences: prefs list | get KEY | check";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override bool UsesDataFolder => true;
+
+    protected override void Declare(Command command, CliContext context)
     {
-        var words = new List<string>();
-        string? dataDir = context.DataDirOption;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--data-dir")
-            {
-                if (i + 1 >= args.Count)
-                    return BadUsage(context, "--data-dir needs a folder");
-                dataDir = args[++i];
-            }
-            else
-            {
-                words.Add(args[i]);
-            }
-        }
+        var list = new Command("list", "every key with its record type and value");
+        list.SetAction(r => Read(For(r, context), contents => List(contents, context)));
+        var key = new Argument<string>("KEY") { Description = "the key to show" };
+        var get = new Command("get", "the value of one key") { key };
+        get.SetAction(r => Read(For(r, context), contents => Get(contents, r.GetValue(key) ?? "", context)));
+        var check = new Command("check", "integrity, values the game cannot read, the quarantine, stores set aside");
+        check.SetAction(r => Read(For(r, context), contents => Check(StorePath(For(r, context)), contents, context)));
+        command.Subcommands.Add(list);
+        command.Subcommands.Add(get);
+        command.Subcommands.Add(check);
+    }
 
-        if (words.Count == 0)
-            return BadUsage(context, null);
-        var verb = words[0];
-        if (verb is "list" or "check" && words.Count != 1 || verb == "get" && words.Count != 2)
-            return BadUsage(context, null);
-        if (verb is not ("list" or "get" or "check"))
-            return BadUsage(context, $"unknown action \"{verb}\"");
+    private static string StorePath(CliContext context) => Path.Combine(context.DataDir, SqlitePreferenceStore.FileName);
 
-        var path = Path.Combine(DataFolder.Resolve(dataDir), SqlitePreferenceStore.FileName);
+    // Reads prefs.db without changing it; readers need no lock of the folder.
+    private static int Read(CliContext context, Func<PreferenceFileContents, int> show)
+    {
+        var path = StorePath(context);
         if (Directory.Exists(path))
         {
             context.Error.WriteLine($"{path} is a folder, not a preference store; the game cannot keep progress there");
@@ -57,37 +51,15 @@ public sealed class PrefsCommand : ICliCommand
             context.Error.WriteLine($"no preference store at {path}");
             return 1;
         }
-
-        PreferenceFileContents contents;
         try
         {
-            contents = SqlitePreferenceStore.ReadFile(path);
+            return show(SqlitePreferenceStore.ReadFile(path));
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             context.Error.WriteLine($"cannot read {path}: {ex.Message}");
             return 1;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            context.Error.WriteLine($"cannot read {path}: {ex.Message}");
-            return 1;
-        }
-
-        return verb switch
-        {
-            "list" => List(contents, context),
-            "get" => Get(contents, words[1], context),
-            _ => Check(path, contents, context),
-        };
-    }
-
-    private static int BadUsage(CliContext context, string? problem)
-    {
-        if (problem != null)
-            context.Error.WriteLine("prefs: " + problem);
-        context.Error.WriteLine(Usage);
-        return 2;
     }
 
     private static int List(PreferenceFileContents contents, CliContext context)
