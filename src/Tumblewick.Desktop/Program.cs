@@ -20,25 +20,19 @@ internal static class Program
             Console.Error.WriteLine("Try 'tumblewick --help'.");
             return 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("tumblewick " + CommandLine.Version);
+            return 0;
+        }
         if (options.Help && options.Command == null)
         {
             Console.WriteLine(CommandLine.Usage);
-            PrintCommands();
             return 0;
         }
         if (options.Command != null)
             return RunCommand(options);
         return Play(options);
-    }
-
-    private static void PrintCommands()
-    {
-        if (CliCommands.All.Count == 0)
-            return;
-        Console.WriteLine();
-        Console.WriteLine("Commands:");
-        foreach (var c in CliCommands.All)
-            Console.WriteLine($"  {c.Name,-18}{c.Summary}");
     }
 
     private static int RunCommand(GameOptions options)
@@ -54,6 +48,16 @@ internal static class Program
             return 2;
         }
         var args = options.Help ? options.CommandArgs.Append("--help").ToList() : options.CommandArgs;
+        // A command that parses its own words shows its own help when it has one, else at least what it is.
+        if (command is not DeclaredCommand && args.Any(a => a is "--help" or "-h"))
+        {
+            var ownHelp = new StringWriter();
+            var code = command.Run(["--help"], new CliContext { Out = ownHelp, Error = new StringWriter(), DataDirOption = options.DataDir });
+            Console.Write(code == 0 && ownHelp.ToString().Length > 0
+                ? ownHelp.ToString()
+                : $"Usage: tumblewick {command.Name} [arguments]\n\n  {command.Summary}\n");
+            return 0;
+        }
         try
         {
             return command.Run(args, new CliContext

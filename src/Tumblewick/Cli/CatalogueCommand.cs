@@ -14,7 +14,7 @@ public sealed class CatalogueCommand : DeclaredCommand
     protected override void Declare(Command command, CliContext context)
     {
         var json = new Option<bool>("--json") { Description = "write JSON (required: it is the only output form)" };
-        var seed = new Option<long>("--seed") { Description = "seed of the catalogue's chances", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var seed = CliOptions.Long("--seed", "seed of the catalogue's chances", 1);
         command.Options.Add(json);
         command.Options.Add(seed);
         command.Validators.Add(r =>

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.Globalization;
 
 namespace Tumblewick.Cli;
 
@@ -95,18 +94,7 @@ public abstract class DeclaredCommand : ICliCommand
         return 2;
     }
 
-    /// <summary>An option whose value must lie in [min, max]; a value outside is refused with the option's name.</summary>
-    protected static Option<int> Whole(string name, string description, int min, int max, int? fallback = null)
-    {
-        var option = new Option<int>(name) { Description = description, HelpName = "N" };
-        if (fallback is { } f)
-            option.DefaultValueFactory = _ => f;
-        option.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<int>();
-            if (v < min || v > max)
-                r.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} needs a whole number from {min} to {max}, not {v}"));
-        });
-        return option;
-    }
+    /// <summary>A whole-number option in [min, max]; a value outside, or no number, is refused with the option's name.</summary>
+    protected static Option<int> Whole(string name, string description, int min, int max, int fallback) =>
+        CliOptions.Whole(name, description, min, max, fallback);
 }

@@ -17,7 +17,7 @@ public sealed class LevelsCommand : DeclaredCommand
 
     protected override void Declare(Command command, CliContext context)
     {
-        var seed = new Option<int>("--seed") { Description = "seed of the designer", HelpName = "N", DefaultValueFactory = _ => LevelDesigner.DefaultSeed };
+        var seed = Whole("--seed", "seed of the designer", int.MinValue, int.MaxValue, LevelDesigner.DefaultSeed);
         var output = new Option<string>("--out") { Description = "write the file here instead of to the output", HelpName = "FILE" };
         var generate = new Command("generate", "write the levels file from a seed") { seed, output };
         generate.SetAction(r => Guarded(context, () => Generate(r.GetValue(seed), r.GetValue(output), context)));
