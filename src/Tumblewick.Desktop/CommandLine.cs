@@ -96,6 +96,9 @@ public static class CommandLine
             var a = args[i];
             if (s_valued.Contains(a))
             {
+                // "--data-dir --headless" is a forgotten value, not a folder named "--headless".
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"Option {a} needs a value.");
                 i++;
                 continue;
             }
