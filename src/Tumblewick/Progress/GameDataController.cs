@@ -156,7 +156,7 @@ public static class GameDataController
         {
             return SqlitePreferenceStore.OpenInFolder(dataDir);
         }
-        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or DataFolderException)
         {
             var path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
             var problem = new StoreProblem($"The game cannot open its saved progress at {path}.", null, ex.Message, Kept: false);
