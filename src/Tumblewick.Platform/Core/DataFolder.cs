@@ -46,6 +46,21 @@ public static class DataFolder
         return Path.Combine(Home(getEnv), ".local", "share", "Tumblewick");
     }
 
+    private static void OwnerOnly(FileSystemInfo entry, UnixFileMode allowed)
+    {
+        if ((entry.UnixFileMode & ~allowed) == 0)
+            return;
+        try
+        {
+            entry.UnixFileMode &= allowed;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Someone else's file in our folder: it keeps its mode, and the game goes on.
+            Log.Warning($"Cannot make {entry.FullName} readable by its owner only: {ex.Message}");
+        }
+    }
+
     private static string Home(Func<string, string?> getEnv)
     {
         var home = getEnv("HOME");
@@ -77,13 +92,13 @@ public static class DataFolder
             }
             if (!Directory.Exists(path))
                 Directory.CreateDirectory(path, FolderMode);
+            // Others lose their access; the owner's own bits (a folder made read-only on purpose) stay.
             var info = new DirectoryInfo(path);
-            if ((info.UnixFileMode & ~FolderMode) != 0)
-                info.UnixFileMode = FolderMode;
+            OwnerOnly(info, FolderMode);
             foreach (var file in info.EnumerateFiles())
             {
-                if (file.LinkTarget == null && (file.UnixFileMode & ~FileMode) != 0)
-                    file.UnixFileMode = file.UnixFileMode & FileMode;
+                if (file.LinkTarget == null)
+                    OwnerOnly(file, FileMode);
             }
             return path;
         }
