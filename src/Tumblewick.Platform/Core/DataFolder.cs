@@ -46,6 +46,7 @@ public static class DataFolder
         return Path.Combine(Home(getEnv), ".local", "share", "Tumblewick");
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static void OwnerOnly(FileSystemInfo entry, UnixFileMode allowed)
     {
         if ((entry.UnixFileMode & ~allowed) == 0)

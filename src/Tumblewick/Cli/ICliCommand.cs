@@ -2,7 +2,9 @@ namespace Tumblewick.Cli;
 
 /// <summary>
 /// A headless command of the <c>tumblewick</c> executable (<c>tumblewick NAME ...</c>).
-/// Commands are found by reflection, so adding one is adding a class.
+/// Commands are found by reflection, so adding one is adding a class. Deriving from
+/// <see cref="DeclaredCommand"/> declares the options to System.CommandLine (help, --name=value, named
+/// refusals); a plain implementation parses its own words, and its --help shows at least its summary.
 /// </summary>
 public interface ICliCommand
 {
