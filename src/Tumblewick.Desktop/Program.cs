@@ -107,6 +107,8 @@ internal static class Program
         var seed = options.Seed ?? Environment.TickCount64;
         using var engine = new Engine(new GameContext(seed, TimeProvider.System, store));
         Tumblewick.Services.LocalStore.UseIn(dataDir);
+        Tumblewick.Services.DesktopServices.UseIn(dataDir, DesktopNotifications.Connect());
+        Tumblewick.Progress.RemoteConfigCache.UseIn(dataDir);
         try
         {
             if (options.Headless)

@@ -64,8 +64,10 @@ public sealed class WatchedAdverts(params string[] ready) : IAdvertisingService
 {
     public List<string> Shown { get; } = new();
     public bool IsAvailable => true;
-    public void Initialize(string appKey, bool consent) { }
-    public void SetConsent(bool consent) { }
+    /// <summary>The last consent the game reported; null before any.</summary>
+    public bool? Consent { get; private set; }
+    public void Initialize(string appKey, bool consent) => Consent = consent;
+    public void SetConsent(bool consent) => Consent = consent;
     public bool IsInterstitialReady(string placement) => ready.Contains(placement);
     public void ShowInterstitial(string placement)
     {
@@ -91,6 +93,14 @@ public sealed class WatchedAdverts(params string[] ready) : IAdvertisingService
     public event Action<int>? OfferwallCredited;
     public event Action<bool>? RewardedVideoAvailabilityChanged;
 #pragma warning restore CS0067
+}
+
+/// <summary>A browser that only records the addresses it was asked to open.</summary>
+public sealed class RecordingBrowser : IBrowserService
+{
+    public List<string> Opened { get; } = new();
+    public bool IsAvailable => true;
+    public void OpenUrl(string url) => Opened.Add(url);
 }
 
 /// <summary>Counts purchases instead of the save game.</summary>

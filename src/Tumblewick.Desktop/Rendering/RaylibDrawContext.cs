@@ -42,6 +42,10 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         m_clips.Clear();
         m_blend = BlendMode.AlphaPremultiply;
         BeginBlendMode(m_blend);
+        // Nothing is drawn into the bars beside or above the game area of a wider or taller window.
+        var area = new Rectangle(offset.X, offset.Y, Screen.width, Screen.height);
+        m_clips.Push(area);
+        Apply(area);
     }
 
     public void EndFrame()

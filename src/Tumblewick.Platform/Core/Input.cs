@@ -51,7 +51,32 @@ public static class Input
     /// <summary>True in the frame the pointer was released.</summary>
     public static bool GetMouseButtonUp(int button) => button == 0 && s_frame.PointerReleased;
 
-    public static bool GetKeyDown(KeyCode key)
+    // Per run: who holds the keys, if anyone.
+    private sealed class KeyCapture
+    {
+        public object? Owner;
+    }
+
+    /// <summary>
+    /// A window over everything (an advert) that takes the keys while it is open: the others see no key
+    /// until it lets go; it reads them with <see cref="GetKeyDown(KeyCode, object)"/>.
+    /// </summary>
+    public static object? KeyOwner
+    {
+        get => GameContext.Current.Find<KeyCapture>()?.Owner;
+        set => GameContext.Current.Get<KeyCapture>().Owner = value;
+    }
+
+    public static bool GetKeyDown(KeyCode key) => KeyOwner == null && KeyPressed(key);
+
+    /// <summary>The key for <paramref name="owner"/>, which sees it also while it holds the keys.</summary>
+    public static bool GetKeyDown(KeyCode key, object owner)
+    {
+        var holder = KeyOwner;
+        return (holder == null || ReferenceEquals(holder, owner)) && KeyPressed(key);
+    }
+
+    private static bool KeyPressed(KeyCode key)
     {
         if (s_frame.KeysPressed == null)
             return false;

@@ -86,7 +86,8 @@ public sealed class NotAvailableRemoteConfig : IRemoteConfigService
     public bool TryGetInt(string key, out int value) { value = 0; return false; }
     public bool TryGetFloat(string key, out float value) { value = 0; return false; }
     public bool TryGetString(string key, out string value) { value = ""; return false; }
-    public event Action? Updated;
+    public event Action? Updated { add { } remove { } }
+    public event Action<bool, bool, int>? UpdateCompleted { add { } remove { } }
 }
 
 public sealed class NotAvailableBrowser : IBrowserService

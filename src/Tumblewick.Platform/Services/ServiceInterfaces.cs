@@ -107,6 +107,8 @@ public interface IRemoteConfigService
     bool TryGetString(string key, out string value);
     /// <summary>New values have arrived.</summary>
     event Action? Updated;
+    /// <summary>A fetch has ended: whether the values came from the server, whether they changed, the server's response code.</summary>
+    event Action<bool, bool, int>? UpdateCompleted;
 }
 
 /// <summary>The operating system's web browser.</summary>
@@ -122,4 +124,15 @@ public interface IHapticsService
     bool IsAvailable { get; }
     void LightImpact();
     void SelectionTick();
+}
+
+/// <summary>One recorded analytics event as it is sent to the game backend; the id makes a resend harmless.</summary>
+public sealed record UploadedEvent(string Id, string Name, DateTimeOffset Time, IReadOnlyDictionary<string, object?> Parameters);
+
+/// <summary>Where recorded analytics events are uploaded in batches (the game backend when one is configured).</summary>
+public interface IEventUploader
+{
+    bool IsAvailable { get; }
+    /// <summary>Sends a batch; true when the receiver has stored every event of it (events it had already are not counted twice).</summary>
+    Task<bool> UploadAsync(IReadOnlyList<UploadedEvent> batch, CancellationToken cancel = default);
 }

@@ -19,7 +19,7 @@ namespace Tumblewick.Art;
 /// clock|close|play|pause|plus|back|settings|music|sound|trophy|crown|scroll|book|infinity|video}",
 /// "icon/diamond/part/{1..5}" (the diamond's facets, aligned on one box).</item>
 /// <item>Interface kit, nine-sliced where it stretches: "ui/panel", "ui/panel/inner", "ui/panel/header",
-/// "ui/button/{green|blue|orange}" and "/pressed", "ui/button/{gray|round}", "ui/slider/{track|fill|knob}",
+/// "ui/button/{green|blue|orange|red}" and "/pressed", "ui/button/{gray|round}", "ui/slider/{track|fill|knob}",
 /// "ui/toggle/{on|off}", "ui/progress/{back|fill|fill/blue}", "ui/ribbon", "ui/curtain/stripe", "ui/dim",
 /// "ui/blur/fallback", "ui/glow", "ui/shine", "ui/cell", "ui/board/frame", "ui/badge/{number|pill}",
 /// "ui/bar/top", "ui/counter", "ui/arrow", "ui/hand".</item>

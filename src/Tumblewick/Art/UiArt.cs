@@ -15,6 +15,7 @@ internal static class UiArt
         ("green", Color.Hex("#5BD14A")),
         ("blue", Color.Hex("#3FA9F5")),
         ("orange", Color.Hex("#FF9A2E")),
+        ("red", Color.Hex("#E5483F")),
     };
 
     private static readonly Color PanelFace = Color.Hex("#FFF7EA");

@@ -1,3 +1,4 @@
+using Tumblewick.Platform;
 using static Tumblewick.Board.SpecialItem;
 using static Tumblewick.Progress.PrizeController;
 
@@ -9,7 +10,6 @@ namespace Tumblewick.Board;
 /// </summary>
 public static class GameConstants
 {
-    public const int ReviewRequestLevel = 7;
     public const int LastAvailableLevel = 950;
     public const int FirstLockLevelIndex = 6;
     public const int TotalCharacters = 18;
@@ -50,8 +50,14 @@ public static class GameConstants
     public const string DailyOpen = "DailyOk";
     public const string DailyPrizeOpen = "DailPrizeOk";
 
-    /// <summary>Level index from which each booster (by item index) can be used. Remote settings write into this array.</summary>
-    public static readonly int[] SpecialItemUnlockLevels = [0, 4, 8, 15, 20];
+    /// <summary>Level index from which each booster (by item index) can be used. Remote settings write into
+    /// this array, which is the run's own, so a change stays inside the run.</summary>
+    public static int[] SpecialItemUnlockLevels => GameContext.Current.Get<UnlockLevels>().Levels;
+
+    private sealed class UnlockLevels
+    {
+        public readonly int[] Levels = [0, 4, 8, 15, 20];
+    }
 
     /// <summary>Animal names by id; index 0 is empty.</summary>
     public static readonly string[] CharacterNames =

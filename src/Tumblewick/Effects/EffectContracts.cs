@@ -10,12 +10,6 @@ public interface IPathProgress
     float position { get; }
 }
 
-/// <summary>A shared material whose fog colour the map changes at run time.</summary>
-public interface IFogMaterial
-{
-    Color FogColor { get; set; }
-}
-
 /// <summary>A board tile as a face sees it.</summary>
 public interface IFaceItem
 {
@@ -33,12 +27,6 @@ public interface IFaceBoard
     IFaceItem? DraggedItem { get; }
     /// <summary>The finger in world (canvas) units.</summary>
     Vector2 PointerPosition { get; }
-}
-
-/// <summary>A picture whose texture can be scrolled (a material's texture offset).</summary>
-public interface IUvScroll
-{
-    Vector2 uvOffset { get; set; }
 }
 
 /// <summary>Switches the decorative effects read; the device settings set them at start.</summary>

@@ -6,27 +6,6 @@ using Tumblewick.Platform.UI;
 
 namespace Tumblewick.Effects;
 
-/// <summary>Puts back the fog colours of shared materials when the scene ends (the map changes them).</summary>
-public sealed class FogColoringObject : Behaviour
-{
-    public List<IFogMaterial> FogMaterials { get; set; } = new();
-
-    private readonly List<(IFogMaterial material, Color color)> m_saved = new();
-
-    protected override void Start()
-    {
-        m_saved.Clear();
-        foreach (var m in FogMaterials)
-            m_saved.Add((m, m.FogColor));
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var (m, c) in m_saved)
-            m.FogColor = c;
-    }
-}
-
 /// <summary>A cloud that wraps round: past <see cref="LoopOffset"/> it jumps to the other side. Something else moves it.</summary>
 public sealed class CloudMove : Behaviour
 {
@@ -61,21 +40,6 @@ public sealed class GrassAnimator : Behaviour
             Animator?.Play(PlayThisAnimation, 0f);
             m_timer = Rng.Range(10f, randomMax);
         }
-    }
-}
-
-/// <summary>Keeps its height a fixed offset from another object; its horizontal position stays.</summary>
-public sealed class BackGroundGrass : Behaviour
-{
-    public Transform? FollowPosition { get; set; }
-    public float YOffset { get; set; }
-
-    protected override void Update()
-    {
-        if (FollowPosition == null)
-            return;
-        var p = transform.position;
-        transform.position = new Vector2(p.X, FollowPosition.position.Y + YOffset);
     }
 }
 

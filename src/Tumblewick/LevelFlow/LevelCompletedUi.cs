@@ -43,7 +43,7 @@ public sealed class LevelCompletedUi : Behaviour
 
     /// <summary>The tripler is offered for more than three diamonds, to players who never bought, past its level, with a video ready.</summary>
     public static bool TriplerOffered(int diamonds, int purchases, int levelIndex, bool videoReady) =>
-        diamonds > 3 && purchases == 0 && LevelFlowServices.TriplerAfterLevel < levelIndex && videoReady;
+        diamonds > 3 && purchases == 0 && RemoteSettingLoader.TriplerAfterLevel < levelIndex && videoReady;
 
     private static int Score => UIController.Instance?.Score ?? 0;
 
@@ -70,7 +70,7 @@ public sealed class LevelCompletedUi : Behaviour
             line?.SetActive(true);
             if (DiamondsText != null)
                 DiamondsText.text = $"+{d}";
-            if (TriplerOffered(d, LevelFlowServices.PurchasesMade(), CurrentLevelIndex, LevelFlowServices.AdReady("Tripler")))
+            if (TriplerOffered(d, (SaveGame.Instance?.IAPDone ?? 0), CurrentLevelIndex, Services.AdsIntegration.Instance?.IsRewardVideoAvailable(Services.AdsIntegration.PlacementTriplerAd) ?? false))
                 DiamondTriplerButton?.SetActive(true);
         }
 
@@ -89,7 +89,7 @@ public sealed class LevelCompletedUi : Behaviour
                 GameDataController.Save(1, GameConstants.DailyPrizeOpen);
                 LifeController.Instance?.StartDailyPrize();
             }
-            if (CurrentLevel != null && CurrentLevel.NewCharacter >= LevelFlowServices.CharacterIdUnlocksDaily)
+            if (CurrentLevel != null && CurrentLevel.NewCharacter >= RemoteSettingLoader.CharacterIdUnlocksDaily)
             {
                 GameDataController.Delete(GameConstants.FromIngame);
                 GameDataController.Save(1, GameConstants.DailyOpen);
@@ -111,14 +111,12 @@ public sealed class LevelCompletedUi : Behaviour
         if (revives == 0)
             m_reveals.Start(Star3Object);
 
-        if (LevelFlowServices.LeaderboardSignedIn())
-            LevelFlowServices.PostStatistic("Progress", CurrentLevelIndex, ok =>
+        var backend = PlatformServices.Backend;
+        if (backend.IsSignedIn)
+            backend.UpdateStatistics(new Dictionary<string, int> { ["Progress"] = CurrentLevelIndex }, ok =>
                 Log.Debug(ok ? "update scorelist after score posting" : "maybe show some failure on score posting here"));
-        LevelFlowServices.Event("level_complete", new Dictionary<string, object>
-        {
-            ["Score"] = CurrentLevel?.BestScore ?? 0,
-            ["PlayTimes"] = CurrentLevel?.StartCount ?? 0,
-        });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.LevelCompleted,
+            "Score", CurrentLevel?.BestScore ?? 0, "PlayTimes", CurrentLevel?.StartCount ?? 0);
     }
 
     protected override void Update() => CountUp(Time.deltaTime);
@@ -155,7 +153,8 @@ public sealed class LevelCompletedUi : Behaviour
 
     public void ButtonSpeedup()
     {
-        if (m_scoreTimer < 0 || (ButtonObj.BaseObject?.activeSelf ?? false))
+        if (m_scoreTimer < 0 || (ButtonObj.BaseObject?.activeSelf ?? false)
+            || (Quests?.GetComponent<Progress.Quests.QuestUi>()?.QuestPrizeAppearing ?? false))
             return;
         m_reveals?.Cancel(ButtonObj);
         ButtonObj.Show();
@@ -165,7 +164,8 @@ public sealed class LevelCompletedUi : Behaviour
     {
         AudioController.Instance?.Play(AudioTagEffect.Button);
         AudioController.Instance?.Play(AudioTagEffect.Cool);
-        LevelFlowServices.ShowAd("Tripler", AdTriplerReward);
+        // Paid through AdTriplerReward while this screen is open.
+        Services.AdsIntegration.Instance?.ShowAdForTripler();
     }
 
     public void AdTriplerReward()
@@ -186,7 +186,7 @@ public sealed class LevelCompletedUi : Behaviour
         var shine1 = LevelUi.Picture(content, "Shine1", "ui/shine", new Vector2(1200, 1200), new Vector2(0, 420), new Color(1, 0.95f, 0.7f, 0.55f));
         shine1.gameObject.AddComponent<Spin>();
         var shine2 = LevelUi.Picture(content, "Shine2", "ui/glow", new Vector2(800, 800), new Vector2(0, 420), new Color(1, 1, 0.8f, 0.7f));
-        LevelUi.Panel(content, "Panel", new Vector2(900, 880), new Vector2(0, 0));
+        LevelUi.Panel(content, "Panel", new Vector2(900, 1180), new Vector2(0, -150));
         LevelUi.Ribbon(content, "LEVEL COMPLETED", 980, new Vector2(0, 440), 66);
 
         TimedObject Star(int k, Vector2 pos, float size, float wait, AudioTagEffect sound)
@@ -211,10 +211,11 @@ public sealed class LevelCompletedUi : Behaviour
         var tripler = LevelUi.Button(content, "Tripler", "blue", "X3 DIAMONDS", new Vector2(480, 130), new Vector2(0, -150), () => screen?.ButtonTripler(), 48);
         tripler.gameObject.SetActive(false);
 
-        var quests = LevelUi.Label(content, "Quests", "", 40, new Vector2(800, 120), new Vector2(0, -240), Color.Hex("#8C5A3C"));
-        quests.gameObject.SetActive(false);
+        // The quest bars fill with this level's combines; a quest finished here pays a prize.
+        var quests = Progress.Quests.QuestUi.Build(content, new Vector2(0, -362));
+        quests.transform.localScale = new Vector2(0.64f, 0.64f);
 
-        var next = LevelUi.Button(content, "ButtonObj", "green", "CONTINUE", new Vector2(560, 180), new Vector2(0, -310), () => UIController.Instance?.ButtonNext(), 66);
+        var next = LevelUi.Button(content, "ButtonObj", "green", "CONTINUE", new Vector2(560, 180), new Vector2(0, -615), () => UIController.Instance?.ButtonNext(), 66);
 
         AudioSource? audio = null;
         screen = root.AddComponent<LevelCompletedUi>(c =>

@@ -45,7 +45,7 @@ public sealed class NewCharacterUi : Behaviour
         Unlocked?.SetActive(false);
         m_timer = 2.25f;
         m_nameShown = false;
-        LevelFlowServices.Event($"UnlockCharacter_{m_character}", null);
+        Services.CustomAnalytics.CustomEventWithParams($"{Services.CustomAnalytics.UnlockCharacter}_{m_character}");
     }
 
     protected override void Update()

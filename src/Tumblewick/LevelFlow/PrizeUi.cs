@@ -118,7 +118,7 @@ public sealed class PrizeUi : Behaviour
             if (p.Type == PrizeType.Diamonds && p.CountText != null)
                 p.CountText.text = $"X{PrizeValue}";
         }
-        AdDoublerButton?.SetActive(PrizeType is not (PrizeType.ExtraMove or PrizeType.BigPrize) && LevelFlowServices.AdReady("DoublePrizeAd"));
+        AdDoublerButton?.SetActive(PrizeType is not (PrizeType.ExtraMove or PrizeType.BigPrize) && (Services.AdsIntegration.Instance?.IsRewardVideoAvailable(Services.AdsIntegration.PlacementDoublePrizeAd) ?? false));
         DoublerPressed = false;
     }
 
@@ -127,7 +127,8 @@ public sealed class PrizeUi : Behaviour
         if (DoublerPressed)
             return;
         DoublerPressed = true;
-        LevelFlowServices.ShowAd("DoublePrizeAd", DoubleThePrize);
+        // Paid through DoubleThePrize while this screen is open.
+        Services.AdsIntegration.Instance?.ShowAdForDoublePrize();
     }
 
     public void DoubleThePrize()

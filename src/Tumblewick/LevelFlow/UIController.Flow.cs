@@ -134,7 +134,7 @@ public partial class UIController
     public void OpenGameOver()
     {
         var suffix = CurrentMode switch { GameMode.Endless => "_endless", GameMode.Timed => "_timed", _ => "" };
-        LevelFlowServices.Event("level_failed" + suffix, null);
+        Services.CustomAnalytics.CustomEventWithParams(Services.CustomAnalytics.LevelFailed + suffix);
         CombineStorage.Instance?.SaveCombinations();
         Sound(AudioTagEffect.Failure);
         LevelCompleted = true;
@@ -150,7 +150,7 @@ public partial class UIController
             yield break;
         DiamondsOverlay?.SetActive(true);
         ReviveScreen?.gameObject.SetActive(true);
-        LevelFlowServices.Event("store_opened", new Dictionary<string, object> { ["type"] = "revive" });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreOpened, "type", "revive");
     }
 
     /// <summary>Pays for a revive: diamonds for half a board cleared (or three more moves in a puzzle).</summary>
@@ -169,7 +169,7 @@ public partial class UIController
             BoardRevive.RevivePuzzle();
         else
             BoardRevive.ReviveExplosion();
-        LevelFlowServices.Event("item_acquired", new Dictionary<string, object> { ["currency_type"] = "revive" });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreAccuired, Services.CustomAnalytics.CurrencyType, "revive");
         DiamondsOverlay?.SetActive(false);
         ReviveScreen?.gameObject.SetActive(false);
         LevelCompleted = false;
@@ -232,8 +232,9 @@ public partial class UIController
             {
                 LifeController.Instance?.RemoveLife();
                 Sound(AudioTagEffect.Warning);
-                if (LevelFlowServices.ReviveInterstitialsAfterLevel < CurrentLevelIndex && Rng.value > 0.5f && LevelFlowServices.AdReady("ReviveInterstitial"))
-                    LevelFlowServices.ShowAd("ReviveInterstitial", null);
+                if (LevelFlowServices.ReviveInterstitialsAfterLevel < CurrentLevelIndex && Rng.value > 0.5f
+                    && Services.AdsIntegration.Instance is { } ads && ads.IsInterstitialAvailable(Services.AdsIntegration.PlacementReviveInterstitial))
+                    ads.StartAdNow(Services.AdsIntegration.PlacementReviveInterstitial);
             }
             return;
         }
@@ -280,7 +281,7 @@ public partial class UIController
             Sound(AudioTagEffect.Warning);
         }
         var suffix = CurrentMode switch { GameMode.Endless => "_endless", GameMode.Puzzle => "_puzzle", GameMode.Timed => "_timed", _ => "" };
-        LevelFlowServices.Event("level_quit" + suffix, null);
+        Services.CustomAnalytics.CustomEventWithParams(Services.CustomAnalytics.LevelQuit + suffix);
     }
 
     // ---- pause, help, popups ----
@@ -349,7 +350,7 @@ public partial class UIController
 
     public void OpenShop()
     {
-        LevelFlowServices.Event("OpenShop", null);
+        Services.CustomAnalytics.CustomEventWithParams("OpenShop");
         Sound(AudioTagEffect.MapButton);
         if (Shop?.GetComponent<ShopUi>() is { } shop)
             shop.Show();

@@ -311,7 +311,7 @@ public partial class UIController : Behaviour, ILevelScreens
         var button = board?.SpecialItems.FirstOrDefault(b => b.IsActivated && b.ItemType == armed)
                      ?? board?.SpecialItems.FirstOrDefault(b => b.ItemType == armed);
         button?.UseSpecial();
-        Log.Debug($"Analytics: {string.Format("{0}_{1}", "ItemUsage", armed)}");
+        Services.CustomAnalytics.CustomEventWithParams($"{Services.CustomAnalytics.ItemUsage}_{armed}");
         SpecialActivated = SpecialItemType.None;
         board?.SetSpecialEffect(false);
     }

@@ -159,15 +159,15 @@ public static partial class GameModeController
 
     public static List<GameTarget> GetTargets() => CurrentLevel?.Targets ?? [];
 
-    /// <summary>The analytics reports of a level start; the analytics wrapper arrives with its own issue.</summary>
+    /// <summary>The analytics reports of a level start.</summary>
     private static class Analytics
     {
         public static void LevelStart(string suffix, int? playTimes)
         {
-            var parameters = new Dictionary<string, object>();
             if (playTimes.HasValue)
-                parameters["PlayTimes"] = playTimes.Value;
-            PlatformServices.Analytics.CustomEvent("level_start" + suffix, parameters);
+                Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.LevelStart + suffix, "PlayTimes", playTimes.Value);
+            else
+                Services.CustomAnalytics.CustomEventWithParams(Services.CustomAnalytics.LevelStart + suffix);
         }
     }
 }

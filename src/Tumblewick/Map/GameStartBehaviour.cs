@@ -51,7 +51,7 @@ public sealed class GameStartBehaviour : Behaviour
             gameObject.SetActive(false);
             return;
         }
-        // No consent window exists on this platform yet, so a map started on its own must not wait for one.
+        // A map without the consent window (a development scene) does not wait for an answer.
         if (!GameDataController.Exists(MapUiController.ConsensusKey) && MapUiController.Instance?.PrivacyPolicy == null)
             GameDataController.Save(1, MapUiController.ConsensusKey);
         if (GameDataController.Exists(MapUiController.ConsensusKey))
@@ -192,6 +192,7 @@ public sealed class GameStartBehaviour : Behaviour
         StartCoroutine(HideAfter(3 + 0.5f * total));
         StartCoroutine(CamTurn(m_camLerpTo, m_camLerpFrom, 2.2f, 0.8f));
         GameDataController.Save(1, StartAnimDoneKey);
+        MapUiController.Instance?.AchievementsButton?.SetActive(true);
     }
 
     private IEnumerator EnableWithSound(GameObject go, float wait)

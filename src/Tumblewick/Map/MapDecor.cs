@@ -155,10 +155,9 @@ public sealed class CloudDrift : Behaviour
 
     protected override void Update()
     {
+        // Only the drift: the cloud's CloudMove wraps it round past the edge.
         var p = transform.anchoredPosition;
         p.X += Speed * Time.deltaTime;
-        if (p.X > Width / 2)
-            p.X = -Width / 2;
         transform.anchoredPosition = p;
     }
 }

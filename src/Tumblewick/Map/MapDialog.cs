@@ -12,11 +12,18 @@ public sealed class MapDialog : Behaviour
     public Text? Message { get; set; }
     public Text? YesLabel { get; set; }
     public Text? NoLabel { get; set; }
+    public Image? YesLook { get; set; }
+    public Image? NoLook { get; set; }
 
     private Action<bool>? m_answer;
 
-    public void Open(string title, string message, string yes, string no, Action<bool> answer)
+    /// <summary>
+    /// Opens the question. A destructive yes is red and its no a calm blue; otherwise yes is green and no orange.
+    /// </summary>
+    public void Open(string title, string message, string yes, string no, Action<bool> answer, bool destructive = false)
     {
+        SetLook(YesLook, destructive ? "red" : "green");
+        SetLook(NoLook, destructive ? "blue" : "orange");
         if (Title != null) Title.text = title;
         if (Message != null) Message.text = message;
         if (YesLabel != null) YesLabel.text = yes;
@@ -24,6 +31,12 @@ public sealed class MapDialog : Behaviour
         m_answer = answer;
         gameObject.SetActive(true);
         MapKit.Sound(Effect.MenuAppear);
+    }
+
+    private static void SetLook(Image? look, string colour)
+    {
+        if (look != null)
+            look.sprite = SpriteRegistry.Find("ui/button/" + colour) ?? look.sprite;
     }
 
     public void Answer(bool yes)
@@ -53,6 +66,8 @@ public sealed class MapDialog : Behaviour
             d.Message = message;
             d.YesLabel = yesLabel;
             d.NoLabel = noLabel;
+            d.YesLook = yes.targetGraphic as Image;
+            d.NoLook = no.targetGraphic as Image;
         });
         return dialog;
     }

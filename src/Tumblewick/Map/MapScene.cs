@@ -96,7 +96,6 @@ public static class MapScene
         var startAnim = Stretch(content, "StartAnimation");
         var player = MapSelectors.Figure(content);
 
-        MapScenery.Clouds(content, page);
 
         if (catalogueFailed)
         {
@@ -123,6 +122,7 @@ public static class MapScene
         });
         if (path != null)
             path.MapScroller = scroller;
+        MapScenery.Clouds(content, page, scroller);
         content.gameObject.AddComponent<MapColorChanger>(c =>
         {
             c.Ground = ground;
@@ -136,11 +136,16 @@ public static class MapScene
         var timerUi = TimerStartUi.Build(canvas);
         var overlay = DiamondsOverlay(canvas, hud);
 
+        var menus = MenuButtons(canvas, hud);
+        var progress = PlayerProgressUi.Build(canvas, () => MapUiController.Instance?.CollectLevelUpPrize());
+        var (offer, bundle) = Offer(canvas);
         var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
         var startUi = LevelFlow.LevelStartUi.Build(canvas);
         var prize = LevelFlow.PrizeUi.Build(canvas);
         var quit = MapDialog.Build(canvas, "QuitDialog");
+        var privacy = PrivacyPolicyPopUp.Build(canvas);
         var curtainObject = MapHud.Curtains(canvas, splash: false, out var curtains);
+        Services.AdLoader.Build(canvas);
 
         var map = canvasGo.AddComponent<MapUiController>(m =>
         {
@@ -164,6 +169,12 @@ public static class MapScene
             m.DailyUi = dailyUi;
             m.TimerUi = catalogueFailed ? null : timerUi;
             m.DiamondsOverlay = overlay;
+            menus.Apply(m);
+            m.PrivacyPolicy = privacy.gameObject;
+            m.ProgressUi = progress;
+            m.OfferItem = offer;
+            m.BundleIAP = bundle;
+            m.LevelUpNotification = progress.LevelUpNotification;
         });
 
         if (path == null)
@@ -195,6 +206,65 @@ public static class MapScene
         var back = MapKit.Picture(root, "LabelBack", "ui/badge/pill", new Vector2(200, 56), new Vector2(0, -72));
         back.preserveAspect = false;
         MapKit.Label(back.transform, "Label", "CHALLENGE", 32, new Vector2(0, 2), 196, Color.white);
+        var badge = MapKit.Picture(root, "Notification", "ui/badge/number", new Vector2(64, 64), new Vector2(68, 92));
+        MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.Hex("#E0393E"));
+        badge.gameObject.SetActive(false);
+        root.gameObject.SetActive(false);
+        return (root.gameObject, badge.gameObject);
+    }
+
+    /// <summary>
+    /// The bundle offer button on the left edge under the chests, and its window. Built inactive: the map
+    /// shows it at its first frame, when the statistics it asks are up.
+    /// </summary>
+    private static (Progress.Screens.IapOfferMapItem offer, Progress.Screens.BundleOfferWindow bundle) Offer(Transform canvas)
+    {
+        var bundle = Progress.Screens.BundleOfferWindow.Build(canvas);
+        var offer = Progress.Screens.IapOfferMapItem.Build(canvas, bundle);
+        offer.transform.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        offer.transform.anchoredPosition = new Vector2(115, -760);
+        offer.gameObject.SetActive(false);
+        return (offer, bundle);
+    }
+
+    /// <summary>The collection and the achievements windows with their buttons and badges on the right edge.</summary>
+    private sealed record Menus(GameObject CharacterButton, GameObject CharacterBadge, Progress.Quests.AchievementsUi Achievements,
+        GameObject AchievementsButton, GameObject AchievementsBadge, CollectionUi Collection)
+    {
+        public void Apply(MapUiController m)
+        {
+            m.CharacterButton = CharacterButton;
+            m.CharacterButtonNotification = CharacterBadge;
+            m.CharactersUi = Collection;
+            m.Achievements = Achievements;
+            m.AchievementsButton = AchievementsButton;
+            m.AchievementNotification = AchievementsBadge;
+        }
+    }
+
+    private static Menus MenuButtons(Transform canvas, MapHud hud)
+    {
+        var (questsButton, questsBadge) = SideButton(canvas, "AchievementsButton", "icon/scroll", "QUESTS", -520,
+            () => MapUiController.Instance?.ButtonAchievements());
+        var (charButton, charBadge) = SideButton(canvas, "CharacterButton", "animal/1/portrait", "FRIENDS", -750,
+            () => MapUiController.Instance?.OpenCharacters());
+        var achievements = Progress.Quests.AchievementsUi.Build(canvas, hud.Diamonds?.transform);
+        var collection = CollectionUi.Build(canvas);
+        return new Menus(charButton, charBadge, achievements, questsButton, questsBadge, collection);
+    }
+
+    /// <summary>A round button on the right edge under the bar, with a label and a hidden badge.</summary>
+    private static (GameObject button, GameObject badge) SideButton(Transform canvas, string name, string icon, string label, float y,
+        Action press)
+    {
+        var root = MapKit.Node(canvas, name, new Vector2(200, 220));
+        root.SetAnchors(new Vector2(1, 1), new Vector2(1, 1));
+        root.anchoredPosition = new Vector2(-115, y);
+        var button = MapKit.IconButton(root, "Button", "ui/button/round", new Vector2(170, 170), new Vector2(0, 25), press);
+        MapKit.Picture(button.transform, "Icon", icon, new Vector2(110, 110), new Vector2(0, 4));
+        var back = MapKit.Picture(root, "LabelBack", "ui/badge/pill", new Vector2(200, 56), new Vector2(0, -72));
+        back.preserveAspect = false;
+        MapKit.Label(back.transform, "Label", label, 32, new Vector2(0, 2), 196, Color.white);
         var badge = MapKit.Picture(root, "Notification", "ui/badge/number", new Vector2(64, 64), new Vector2(68, 92));
         MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.Hex("#E0393E"));
         badge.gameObject.SetActive(false);

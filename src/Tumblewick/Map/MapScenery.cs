@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblewick.Platform;
+using Tumblewick.Platform.Animation;
 using Tumblewick.Platform.UI;
 
 namespace Tumblewick.Map;
@@ -79,7 +80,45 @@ public static class MapScenery
             t.anchoredPosition = at;
             if (flip)
                 t.localScale = new Vector2(-1, 1);
+            if (sprite.Contains("/grass/"))
+                Sway(img.gameObject);
+            else if (sprite.Contains("/tree/"))
+                Breeze(img.gameObject);
         }
+    }
+
+    public const string SwayState = "Sway";
+    public const string BreezeState = "Breeze";
+
+    // A tuft of grass bends and springs back now and then, each tuft in its own time.
+    private static void Sway(GameObject grass)
+    {
+        var bend = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.25f, 9), new Keyframe(0.6f, -5), new Keyframe(1f, 0));
+        var animator = grass.AddComponent<Animator>(a =>
+        {
+            a.AddState(new AnimationClip("Idle", 1f, loop: true));
+            a.AddState(new AnimationClip(SwayState, 1f).Rotation(grass, bend));
+            a.AddTransition(SwayState, "Idle").AtExit();
+            a.defaultState = "Idle";
+        });
+        grass.AddComponent<Effects.GrassAnimator>(g =>
+        {
+            g.Animator = animator;
+            g.PlayThisAnimation = SwayState;
+            g.randomMax = 18f;
+        });
+    }
+
+    // Trees lean gently in a slow loop; the random start keeps them from moving together.
+    private static void Breeze(GameObject tree)
+    {
+        var lean = new AnimationCurve(new Keyframe(0, 0), new Keyframe(1f, 1.6f), new Keyframe(2f, 0), new Keyframe(3f, -1.6f), new Keyframe(4f, 0));
+        var animator = tree.AddComponent<Animator>(a =>
+        {
+            a.AddState(new AnimationClip(BreezeState, 4f, loop: true).Rotation(tree, lean));
+            a.defaultState = BreezeState;
+        });
+        tree.AddComponent<Effects.startAnimationAtRandomFrame>(s => s.Animator = animator);
     }
 
     private static bool Near(IReadOnlyList<Vector2> polyline, Vector2 p, float distance)
@@ -91,16 +130,37 @@ public static class MapScenery
         return false;
     }
 
-    /// <summary>Clouds drifting over the page.</summary>
-    public static void Clouds(Transform content, int page)
+    /// <summary>Half the width a cloud drifts over before it comes back on the other side.</summary>
+    public const float CloudLoop = 750f;
+
+    /// <summary>
+    /// Clouds drifting over the page, and a thin high layer that moves a little slower than the ground as
+    /// the map scrolls, so the sky seems further away.
+    /// </summary>
+    public static Transform Clouds(Transform content, int page, Effects.IPathProgress? scroll = null)
     {
         var rng = new System.Random(page * 31 + 5);
         var layer = MapScene.Stretch(content, "Clouds");
         for (float y = 600; y < MapPages.ContentHeight; y += 900)
-        {
-            var cloud = MapKit.Picture(layer, "Cloud", $"map/cloud/{rng.Next(3) + 1}", new Vector2(300, 160) * (0.9f + (float)rng.NextDouble() * 0.6f),
-                new Vector2((float)rng.NextDouble() * 1200 - 600, y - MapPages.ContentHeight / 2), new Color(1, 1, 1, 0.85f));
-            cloud.gameObject.AddComponent<CloudDrift>(c => c.Speed = 12f + (float)rng.NextDouble() * 18f);
-        }
+            Cloud(layer, rng, new Vector2((float)rng.NextDouble() * 1200 - 600, y - MapPages.ContentHeight / 2), 0.85f);
+        var high = MapScene.Stretch(content, "HighClouds");
+        for (float y = 1100; y < MapPages.ContentHeight; y += 1700)
+            Cloud(high, rng, new Vector2((float)rng.NextDouble() * 1200 - 600, y - MapPages.ContentHeight / 2), 0.5f);
+        if (scroll != null)
+            high.gameObject.AddComponent<Effects.MenuCloundsMover>(m =>
+            {
+                m.CamFollower = scroll;
+                m.zDir = true;
+                m.Speed = 0.25f * MapPages.ContentHeight / MapScroller.MaxTf;
+            });
+        return layer;
+    }
+
+    private static void Cloud(Transform layer, System.Random rng, Vector2 at, float alpha)
+    {
+        var cloud = MapKit.Picture(layer, "Cloud", $"map/cloud/{rng.Next(3) + 1}", new Vector2(300, 160) * (0.9f + (float)rng.NextDouble() * 0.6f),
+            at, new Color(1, 1, 1, alpha));
+        cloud.gameObject.AddComponent<CloudDrift>(c => c.Speed = 12f + (float)rng.NextDouble() * 18f);
+        cloud.gameObject.AddComponent<Effects.CloudMove>(c => c.LoopOffset = CloudLoop);
     }
 }

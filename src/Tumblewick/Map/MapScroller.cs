@@ -10,7 +10,7 @@ namespace Tumblewick.Map;
 /// map content. Dragging, gliding and the mouse wheel go through the scroll view; this adds the automatic
 /// scroll to the next level and the short pause for touches after a window closes.
 /// </summary>
-public sealed class MapScroller : Behaviour
+public sealed class MapScroller : Behaviour, Effects.IPathProgress
 {
     public const float MaxTf = 200f;
     /// <summary>Canvas units a wheel notch sends the map gliding.</summary>
@@ -54,6 +54,8 @@ public sealed class MapScroller : Behaviour
             Content.anchoredPosition = new Vector2(Content.anchoredPosition.X, -p / MaxTf * Range);
         }
     }
+
+    float Effects.IPathProgress.position => Position;
 
     protected override void Start() => Position = MinimumTf;
 

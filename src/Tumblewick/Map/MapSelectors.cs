@@ -79,7 +79,7 @@ public static class MapSelectors
         var root = Corner(parent, "StartItem", new Vector2(Size, Size));
         var face = MapKit.Picture(root, "Face", "map/level/done", new Vector2(150, 150), Vector2.Zero, raycast: true);
         var flag = MapKit.Node(root, "StartFlag", new Vector2(Size, Size));
-        MapKit.ShadowLabel(flag, "Start", "START", 44, new Vector2(0, 2), 200);
+        MapKit.ShadowLabel(flag, "Start", "START", 34, new Vector2(0, 2), 140);
         var arrowBox = MapKit.Node(root, "Arrow", new Vector2(Size, Size));
         var arrow = MapKit.Picture(arrowBox, "ArrowIcon", "ui/arrow", new Vector2(70, 90), new Vector2(0, -4));
         MapKit.ShadowLabel(arrowBox, "Back", "BACK", 36, new Vector2(0, -100), 200);
@@ -100,7 +100,7 @@ public static class MapSelectors
         var root = Corner(parent, "EndItem", new Vector2(300, 320));
         var face = MapKit.Picture(root, "Castle", "map/castle", new Vector2(300, 320), new Vector2(0, 90), raycast: true);
         var locked = MapKit.Node(root, "Locked", new Vector2(100, 100), new Vector2(0, 40));
-        MapKit.Picture(locked, "Lock", "icon/lock", new Vector2(100, 110), Vector2.Zero);
+        MapKit.Picture(locked, "Lock", "special/lock", new Vector2(100, 110), Vector2.Zero);
         MapKit.ShadowLabel(root, "Label", "NEXT MAP", 46, new Vector2(0, -90), 320);
         var selector = root.gameObject.AddComponent<LevelSelector>(s =>
         {

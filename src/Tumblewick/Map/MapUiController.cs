@@ -9,6 +9,7 @@ using Tumblewick.Levels;
 using Tumblewick.Platform;
 using Tumblewick.Platform.UI;
 using Tumblewick.Progress;
+using Tumblewick.Progress.Quests;
 using Tumblewick.Progress.Screens;
 using Tumblewick.Scenes;
 using Effect = Tumblewick.Audio.AudioTag.AudioTagEffect;
@@ -59,7 +60,6 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public MapWriter? GenericWriter { get; set; }
     public MapDialog? QuitDialog { get; set; }
     public StarChestMapItem? StarChest { get; set; }
-    /// <summary>The collection screen comes with later work; its announcement waits for it.</summary>
     public GameObject? DailyModeButton { get; set; }
     public DailyStartUi? DailyUi { get; set; }
     /// <summary>The timer mode window; a map without it has no timer mode.</summary>
@@ -69,11 +69,20 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public GameObject? DailyModeButtonNotification { get; set; }
     public GameObject? CharacterButton { get; set; }
     public GameObject? CharacterButtonNotification { get; set; }
+    /// <summary>The character collection window.</summary>
+    public CollectionUi? CharactersUi { get; set; }
+    /// <summary>The achievements and quests window.</summary>
+    public AchievementsUi? Achievements { get; set; }
+    public GameObject? AchievementsButton { get; set; }
+    public GameObject? AchievementNotification { get; set; }
     public GameObject? LevelUpNotification { get; set; }
-    /// <summary>The player-level bar (later work).</summary>
-    public GameObject? ProgressBar { get; set; }
+    /// <summary>The bundle offer button and its window.</summary>
+    public IapOfferMapItem? OfferItem { get; set; }
+    public BundleOfferWindow? BundleIAP { get; set; }
+    /// <summary>The player-level bar.</summary>
+    public PlayerProgressUi? ProgressUi { get; set; }
     public Text? CatalogueMessage { get; set; }
-    /// <summary>The privacy consent window; none on this platform yet.</summary>
+    /// <summary>The privacy consent window, shown while no answer is stored.</summary>
     public GameObject? PrivacyPolicy { get; set; }
 
     public int LevelCountOnMap { get; private set; } = MapPages.LevelCountOnMap;
@@ -102,12 +111,17 @@ public sealed class MapUiController : Behaviour, IMapScreens
         if (m_spline != null)
             LevelCountOnMap = m_spline.ControlPointCount - 2;
         GameObject.FindObjectOfType<MapColorChanger>()?.ChangeColors();
+        ApplyScreenShape(Screen.height / (float)Math.Max(1, Screen.width));
         StartCurtain?.SetActive(false);
+        CharactersUi?.gameObject.SetActive(false);
+        Achievements?.gameObject.SetActive(false);
+        AchievementController.NoticeChanged += OnAchievementNotice;
         CurtainObject?.transform.SetAsLastSibling();
     }
 
     protected override void OnDestroy()
     {
+        AchievementController.NoticeChanged -= OnAchievementNotice;
         if (Instance != this)
             return;
         GameContext.Current.Clear(this);
@@ -138,12 +152,13 @@ public sealed class MapUiController : Behaviour, IMapScreens
 
     protected override void Start()
     {
+        ShowPrivacyPolicy();
+        // At the first frame, once the lifetime statistics of the content scene are up.
+        ShowPlayerProgress();
+        UpdateAchievementNotification();
+        ShowOfferItem();
         // Once per install; the marker key says it was sent.
-        if (!GameDataController.Exists("first_interaction"))
-        {
-            GameDataController.Save(1, "first_interaction");
-            PlatformServices.Analytics.CustomEvent("first_interaction");
-        }
+        Services.CustomAnalytics.CustomEventOnce("first_interaction");
         if (GameModeController.CatalogueError != null && CatalogueMessage != null)
         {
             CatalogueMessage.text = GameModeController.CatalogueError;
@@ -201,6 +216,10 @@ public sealed class MapUiController : Behaviour, IMapScreens
             CharacterButton?.SetActive(false);
             CharacterButtonNotification?.SetActive(false);
         }
+        // Not over the first-run greeting: the button comes once the start animation is done.
+        AchievementsButton?.SetActive(GameDataController.Exists(GameStartBehaviour.StartAnimDoneKey)
+            || GameModeController.LastPassedLevelIndex >= 0);
+        UpdateAchievementNotification();
 
         if (CurtainObject != null)
         {
@@ -211,11 +230,11 @@ public sealed class MapUiController : Behaviour, IMapScreens
         }
 
         int level = GameModeController.CurrentLevelIndex;
-        if (!m_reviewDoneToday && level > 0 && GameConstants.ReviewRequestLevel > 0 && GameModeController.CurrentMode == GameModeController.GameMode.Normal
-            && (level == GameConstants.ReviewRequestLevel || (level > 25 && level % 24 == 0)))
+        if (!m_reviewDoneToday && level > 0 && RemoteSettingLoader.ReviewRequestLevel > 0 && GameModeController.CurrentMode == GameModeController.GameMode.Normal
+            && (level == RemoteSettingLoader.ReviewRequestLevel || (level > 25 && level % 24 == 0)))
         {
             PlatformServices.GameService.RequestStoreReview();
-            PlatformServices.Analytics.CustomEvent("RequestReview");
+            Services.CustomAnalytics.CustomEventWithParams(Services.CustomAnalytics.RequestReview);
             m_reviewDoneToday = true;
             quiet = true;
         }
@@ -228,17 +247,51 @@ public sealed class MapUiController : Behaviour, IMapScreens
             quiet = true;
         }
 
-        // The experience bar that shows the rise since "LProg" comes with the player card; without it no
-        // level-up badge can be due.
-        int p = GameDataController.LoadOr(PlayerProgressKey, 0);
-        if (p <= 0 || CombineStorage.Instance == null || ProgressBar == null)
-            LevelUpNotification?.SetActive(false);
-
-        // Interstitials come with the advertising work; the map only decides when one would be due.
-        if (!quiet && Time.realtimeSinceStartup > 30f)
-            Log.Debug("Map start: an interstitial would be due here");
+        if (!quiet && Time.realtimeSinceStartup > 30f && InterstitialDue(GameModeController.CurrentLevelIndex))
+            ShowMapInterstitial();
         return quiet;
     }
+
+    /// <summary>The experience bar fills by what the last level earned; a level-up shows the badge when it fills.</summary>
+    private void ShowPlayerProgress()
+    {
+        int p = GameDataController.LoadOr(PlayerProgressKey, 0);
+        var storage = CombineStorage.Instance;
+        bool rose = p > 0 && storage != null && ProgressUi != null
+            && ProgressUi.ShowProgress(p, storage.PlayerLevelCounter - p);
+        if (!rose)
+            LevelUpNotification?.SetActive(false);
+    }
+
+    /// <summary>The offer button decides on this visit whether it shows, and may pop the bundle window once.</summary>
+    private void ShowOfferItem()
+    {
+        if (OfferItem == null)
+            return;
+        OfferItem.gameObject.SetActive(true);
+        if (BundleIAP is { IsShown: true })
+            Raise(BundleIAP.transform);
+    }
+
+    /// <summary>The level-up prize waits behind the badge: a chest prize, once.</summary>
+    public void CollectLevelUpPrize()
+    {
+        if (LevelUpNotification == null || !LevelUpNotification.activeSelf)
+            return;
+        PrizeItemUi?.GiveChestPrize(LevelUpHeader);
+        if (PrizeItemUi != null)
+            Raise(PrizeItemUi.transform);
+        LevelUpNotification.SetActive(false);
+    }
+
+    public const string LevelUpHeader = "LEVEL UP!";
+
+    /// <summary>After the remote level gates: past the first levels, or the one early level that may show one.</summary>
+    public static bool InterstitialDue(int levelIndex) =>
+        levelIndex > RemoteSettingLoader.InterstitialsAfterLevel || levelIndex == RemoteSettingLoader.InterstitialAtStart;
+
+    /// <summary>The map's one interstitial: the advert loader fills its bar and shows it when one is ready.</summary>
+    private static void ShowMapInterstitial() => Services.AdLoader.Instance?.StartAd(Services.AdLoader.AdEventType.Start);
 
     // ---- launches ----
 
@@ -444,6 +497,74 @@ public sealed class MapUiController : Behaviour, IMapScreens
         WriterWaiting = false;
     }
 
+    /// <summary>Tall phones push the top bar and the diamond overlay below the notch; squat screens scale by both sides.</summary>
+    public void ApplyScreenShape(float ratio)
+    {
+        if (ratio > 2f)
+        {
+            foreach (var t in new[] { TopBar?.transform, DiamondsOverlay?.transform })
+                if (t != null)
+                    t.anchoredPosition -= new System.Numerics.Vector2(0, 170);
+        }
+        else if (ratio < 1.4f && transform.gameObject.GetComponent<CanvasScaler>() is { } scaler)
+            scaler.matchWidthOrHeight = 0.29f;
+    }
+
+    /// <summary>The consent window shows exactly while no answer is stored, over everything but the curtains.</summary>
+    private void ShowPrivacyPolicy()
+    {
+        if (PrivacyPolicy == null)
+            return;
+        bool ask = !GameDataController.Exists(ConsensusKey);
+        PrivacyPolicy.SetActive(ask);
+        if (ask)
+            Raise(PrivacyPolicy.transform);
+    }
+
+    // ---- collection and achievements ----
+
+    /// <summary>The badge on the achievements button shows while a reached achievement waits to be collected.</summary>
+    public void UpdateAchievementNotification()
+    {
+        var controller = AchievementController.Instance;
+        AchievementNotification?.SetActive(controller != null && controller.GetAchievedButNotCollectedCount() > 0);
+    }
+
+    private void OnAchievementNotice(int waiting) => AchievementNotification?.SetActive(waiting > 0);
+
+    public void ButtonAchievements()
+    {
+        MapKit.Sound(Effect.MapButton);
+        if (Achievements == null)
+            return;
+        Raise(Achievements.transform);
+        Achievements.gameObject.SetActive(true);
+        // Hidden for this visit only: the stored flag brings the badge back at the next one.
+        CharacterButtonNotification?.SetActive(false);
+        ShowDiamondsOverlay();
+        m_achievementsOverlay = true;
+    }
+
+    public void OpenCharacters()
+    {
+        MapKit.Sound(Effect.MapButton);
+        if (CharactersUi == null)
+            return;
+        Raise(CharactersUi.transform);
+        CharactersUi.gameObject.SetActive(true);
+    }
+
+    private bool m_achievementsOverlay;
+
+    // The diamonds shown over the achievements go when the window closes.
+    private void HideOverlayAfterAchievements()
+    {
+        if (!m_achievementsOverlay || (Achievements?.gameObject.activeSelf ?? false))
+            return;
+        m_achievementsOverlay = false;
+        DiamondsOverlay?.SetActive(false);
+    }
+
     // ---- windows and the back key ----
 
     /// <summary>True while a window over the map holds the player's attention (the map then ignores touches).</summary>
@@ -454,16 +575,20 @@ public sealed class MapUiController : Behaviour, IMapScreens
         || (GenericWriter?.IsShown ?? false)
         || (PrizeItemUi?.gameObject.activeSelf ?? false)
         || (QuitDialog?.gameObject.activeSelf ?? false)
+        || (CharactersUi?.gameObject.activeSelf ?? false)
+        || (PrivacyPolicy?.activeSelf ?? false)
+        || (Achievements?.gameObject.activeSelf ?? false)
         || ModeWindowOpen
         || CurrencyWindowOpen;
 
     public bool ModeWindowOpen => (DailyUi?.IsShown ?? false) || (TimerUi?.IsShown ?? false);
 
-    /// <summary>The shop and lives windows close themselves on the back key.</summary>
-    private bool CurrencyWindowOpen => (ShopUi?.IsShown ?? false) || (LifesUi?.IsShown ?? false);
+    /// <summary>The shop, lives and bundle windows close themselves on the back key.</summary>
+    private bool CurrencyWindowOpen => (ShopUi?.IsShown ?? false) || (LifesUi?.IsShown ?? false) || (BundleIAP?.IsShown ?? false);
 
     protected override void Update()
     {
+        HideOverlayAfterAchievements();
         // One window per press: a currency window that already took this press leaves it alone here.
         if (Input.GetKeyDown(KeyCode.Escape) && !CurrencyWindowOpen && Progress.Screens.BackKey.Pressed(this))
             BackKey();
@@ -474,6 +599,14 @@ public sealed class MapUiController : Behaviour, IMapScreens
     {
         if (StartCurtain != null && StartCurtain.activeSelf)
             return;
+        // The question waits for its answer.
+        if (PrivacyPolicy != null && PrivacyPolicy.activeSelf)
+            return;
+        if (CharactersUi != null && CharactersUi.gameObject.activeSelf)
+        {
+            CharactersUi.gameObject.SetActive(false);
+            return;
+        }
         if (QuitDialog != null && QuitDialog.gameObject.activeSelf)
         {
             QuitDialog.Answer(false);
@@ -498,6 +631,11 @@ public sealed class MapUiController : Behaviour, IMapScreens
                 DailyUi.OneMoreGo.SetActive(false);
             else
                 DailyUi.ButtonClose();
+            return;
+        }
+        if (Achievements != null && Achievements.gameObject.activeSelf)
+        {
+            Achievements.gameObject.SetActive(false);
             return;
         }
         if (TimerUi != null && TimerUi.IsShown)

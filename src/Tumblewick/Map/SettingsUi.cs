@@ -21,7 +21,11 @@ public sealed class SettingsUi : Behaviour
     public const string StudioUrl = "https://ferncliff.example.com/";
     public const string MusicAuthorUrl = "https://lutebird.example.com/music";
     public const string ResetTitle = "RESET PROGRESS";
-    public const string ResetQuestion = "All levels, stars and diamonds will be lost. Start again from level 1?";
+    public const string ResetQuestion =
+        "Levels, stars, diamonds, boosters, quests and friends will be lost; sound settings stay. Start again?";
+    public const string UnlockedAllText = "EVERY LEVEL IS OPEN FOR THIS RUN.";
+    /// <summary>Set to 1 in the environment to show the development switches in the about screen.</summary>
+    public const string DevelopmentVariable = "TUMBLEWICK_DEV";
 
     public Slider? MusicSlider { get; set; }
     public Slider? EffectsSlider { get; set; }
@@ -31,6 +35,8 @@ public sealed class SettingsUi : Behaviour
     public Image? Haptics { get; set; }
     public GameObject? HapticsRow { get; set; }
     public GameObject? ResetProgressButton { get; set; }
+    /// <summary>The development switch that opens every level; hidden from players.</summary>
+    public GameObject? UnlockAllButton { get; set; }
     public MapDialog? ResetDialog { get; set; }
 
     protected override void Start()
@@ -42,6 +48,7 @@ public sealed class SettingsUi : Behaviour
             Haptics.enabled = !GameDataController.Exists(SettingsController.HapticsKey) || GameDataController.LoadOr(SettingsController.HapticsKey, 1) == 1;
         AboutScreen?.SetActive(false);
         ResetProgressButton?.SetActive(true);
+        UnlockAllButton?.SetActive(DevelopmentSwitches);
         // The desktop has no haptics to offer.
         HapticsRow?.SetActive(false);
     }
@@ -102,18 +109,29 @@ public sealed class SettingsUi : Behaviour
         {
             if (yes)
                 ButtonResetProgress();
-        });
+        }, destructive: true);
     }
 
+    /// <summary>Starts again from level 1 and shows it at once: the map is built again from the fresh store.</summary>
     public void ButtonResetProgress()
     {
         MapKit.Sound(Effect.MapClick);
-        GameDataController.DeleteAll();
-        GameModeController.Reset();
+        ProgressReset.Run();
+        gameObject.SetActive(false);
         MapUiController.Instance?.StartMap();
     }
 
-    public void ButtonUnlockAll() => GameModeController.UnlockAll();
+    /// <summary>Whether the development switches are offered (the environment variable is 1).</summary>
+    public static bool DevelopmentSwitches => Environment.GetEnvironmentVariable(DevelopmentVariable) == "1";
+
+    /// <summary>Development only: every level opens for this run; the map is built again to show it.</summary>
+    public void ButtonUnlockAll()
+    {
+        GameModeController.UnlockAll();
+        gameObject.SetActive(false);
+        MapUiController.Instance?.ShowWriter(UnlockedAllText);
+        MapUiController.Instance?.StartMap();
+    }
 
     public void ButtonAbout()
     {
@@ -170,7 +188,8 @@ public sealed class SettingsUi : Behaviour
         Slider VolumeRow(string title, float y, string icon, out Text value, Action changed)
         {
             MapKit.Label(panel, title + "Title", title, 60, new Vector2(-190, y + 70), 420, align: TextAnchor.MiddleLeft);
-            MapKit.Picture(panel, title + "Icon", icon, new Vector2(90, 90), new Vector2(-330, y - 30));
+            MapKit.Picture(panel, title + "IconMuted", icon, new Vector2(90, 90), new Vector2(-330, y - 30), new Color(0.55f, 0.5f, 0.5f, 0.45f));
+            var iconImage = MapKit.Picture(panel, title + "Icon", icon, new Vector2(90, 90), new Vector2(-330, y - 30));
             var track = MapKit.Picture(panel, title + "Slider", "ui/slider/track", new Vector2(480, 52), new Vector2(30, y - 30), raycast: true);
             track.preserveAspect = false;
             var fillArea = MapKit.Node(track.transform, "Fill Area");
@@ -192,6 +211,8 @@ public sealed class SettingsUi : Behaviour
                 s.wholeNumbers = true;
             });
             slider.onValueChanged.AddListener(_ => changed());
+            // The bright icon shows only while the sound is on; at 0 the faded one stays.
+            iconImage.gameObject.AddComponent<Effects.SliderListener>(l => { l.Slider = slider; l.Limit = 1; });
             value = MapKit.Label(panel, title + "Value", "", 60, new Vector2(340, y - 30), 120);
             return slider;
         }
@@ -216,7 +237,7 @@ public sealed class SettingsUi : Behaviour
         MapKit.Label(a, "Body", "Combine the animals, climb the map\nand meet every friend on the way.\n\nGame by Ferncliff\nMusic by Lutebird", 46, new Vector2(0, 170), 800).transform.sizeDelta = new Vector2(800, 330);
         MapKit.Button(a, "Ferncliff", "blue", new Vector2(560, 140), new Vector2(0, -90), "FERNCLIFF", () => ui?.ButtonFerncliff(), 50);
         MapKit.Button(a, "Lutebird", "blue", new Vector2(560, 140), new Vector2(0, -250), "LUTEBIRD", () => ui?.ButtonLutebird(), 50);
-        MapKit.Button(a, "UnlockAll", "orange", new Vector2(380, 100), new Vector2(0, -400), "UNLOCK ALL", () => ui?.ButtonUnlockAll(), 38);
+        var unlockAll = MapKit.Button(a, "UnlockAll", "orange", new Vector2(380, 100), new Vector2(0, -400), "UNLOCK ALL", () => ui?.ButtonUnlockAll(), 38);
         MapKit.IconButton(a, "Back", "icon/close", new Vector2(110, 110), new Vector2(420, 530), () =>
         {
             MapKit.Sound(Effect.MapButton);
@@ -236,6 +257,7 @@ public sealed class SettingsUi : Behaviour
             s.HapticsRow = hapticsRow.gameObject;
             s.ResetProgressButton = reset.gameObject;
             s.ResetDialog = resetDialog;
+            s.UnlockAllButton = unlockAll.gameObject;
         });
         return ui;
     }

@@ -57,8 +57,9 @@ public sealed class Splash : Behaviour
                 timer -= Time.deltaTime;
                 if (timer <= 0)
                 {
-                    GameDataController.Save(1, MapUiController.ConsensusKey);
-                    PlatformServices.Advertising.SetConsent(true);
+                    // Consent is the player's answer in the map's consent window; only a stored one is reported here.
+                    if (GameDataController.Exists(MapUiController.ConsensusKey))
+                        PlatformServices.Advertising.SetConsent(true);
                     state = 2;
                     m_loader = Engine.Current.Scenes.LoadSceneAsync(GameScenes.Map, LoadSceneMode.Additive);
                     if (makeServiceConnection && PlatformServices.GameService.IsAvailable)

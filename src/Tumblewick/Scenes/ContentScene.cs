@@ -14,7 +14,11 @@ public static class ContentScene
         new GameObject("SaveGame").AddComponent<SaveGame>();
         new GameObject("SettingsController").AddComponent<SettingsController>();
         new GameObject("DeviceSettings").AddComponent<DeviceSettings>();
+        new GameObject("RemoteSettingLoader").AddComponent<RemoteSettingLoader>();
         ProgressControllers.Create();
+        new GameObject("AdsIntegration").AddComponent<Services.AdsIntegration>();
+        new GameObject("NotificationNativeController").AddComponent<Services.NotificationNativeController>();
+        new GameObject("ServicePump").AddComponent<Services.ServicePump>();
         Audio.AudioControllerBuilder.Build();
         if (StoreProblemNotice.Instance == null)
             StoreProblemNotice.Build();

@@ -225,7 +225,7 @@ public sealed class PurchaseController : Behaviour
             BoosterStock.Give(SpecialItemType.UpgradeAll, product.UpgradeAllCount);
         if (product.Hours > 0)
             LifeController.StartUnlimitedStored(product.Hours * 3600f);
-        PlatformServices.Analytics.CustomEvent("iap_purchase");
+        CustomAnalytics.CustomEventWithParams("iap_purchase");
     }
 
     private StoreProduct? FindProduct(string? productId)

@@ -102,21 +102,6 @@ public sealed class SceneryEffectsTests : IDisposable
         Assert.InRange(turns, 4, 5);
     }
 
-    [Fact]
-    public void Texture_offset_wraps_after_one_and_returns_to_its_start_when_disabled()
-    {
-        var go = new GameObject("Scroll");
-        var img = go.AddComponent<SpriteImage>(i => i.uvOffset = new Vector2(0.1f, 0));
-        var uv = go.AddComponent<UVrotation>(u => { u.Xspeed = 2f; u.Yspeed = 0.5f; });
-        m_host.Step(5); // x: 0.1 + 0.5 = 0.6
-        Assert.Equal(0.6f, img.uvOffset.X, 3);
-        m_host.Step(5); // passes 1.1 -> 0 at the frame it passes 1
-        Assert.True(img.uvOffset.X < 0.2f);
-        Assert.Equal(0.25f, img.uvOffset.Y, 3);
-        uv.enabled = false;
-        Assert.Equal(new Vector2(0.1f, 0), img.uvOffset);
-    }
-
     [Theory]
     [InlineData(599f, 599f)]
     [InlineData(601f, -600f)]
@@ -225,41 +210,14 @@ public sealed class SceneryEffectsTests : IDisposable
         _ = fw;
     }
 
-    private sealed class FogMaterial : IFogMaterial
-    {
-        public Color FogColor { get; set; }
-    }
-
     private sealed class Follower : IPathProgress
     {
         public float position { get; set; }
     }
 
     [Fact]
-    public void Fog_colours_changed_during_the_scene_are_put_back_when_it_ends()
-    {
-        var a = new FogMaterial { FogColor = Color.red };
-        var b = new FogMaterial { FogColor = Color.blue };
-        var go = new GameObject("Fog");
-        go.AddComponent<FogColoringObject>(f => f.FogMaterials = new List<IFogMaterial> { a, b });
-        m_host.Step();
-        a.FogColor = Color.green;
-        b.FogColor = Color.white;
-        EngineObject.Destroy(go);
-        m_host.Step();
-        Assert.Equal(Color.red, a.FogColor);
-        Assert.Equal(Color.blue, b.FogColor);
-    }
-
-    [Fact]
     public void Followers_and_turners_move_by_their_rules_each_frame()
     {
-        var target = new GameObject("Target");
-        target.transform.position = new Vector2(0, 300);
-        var grass = new GameObject("Grass");
-        grass.transform.position = new Vector2(77, 0);
-        grass.AddComponent<BackGroundGrass>(g => { g.FollowPosition = target.transform; g.YOffset = -40; });
-
         var path = new Follower { position = 2.5f };
         var cloud = new GameObject("Cloud");
         cloud.transform.localPosition = new Vector2(10, 20);
@@ -271,17 +229,14 @@ public sealed class SceneryEffectsTests : IDisposable
         var rot = spinner.AddComponent<Rotator>(r => r.speed = 180);
 
         m_host.Step(2); // 0.1 s
-        Assert.Equal(new Vector2(77, 260), grass.transform.position);
         Assert.Equal(new Vector2(250, 20), cloud.transform.localPosition);
         Assert.Equal(-9f, wheel.transform.localRotation, 3);
         Assert.Equal(18f, rot.Angle, 3);
         Assert.Equal(MathF.Cos(18 * MathF.PI / 180), spinner.transform.localScale.X, 3);
 
-        target.transform.position = new Vector2(0, -100);
         path.position = 0;
         wc.isRotating = false;
         m_host.Step();
-        Assert.Equal(new Vector2(77, -140), grass.transform.position);
         Assert.Equal(new Vector2(0, 20), cloud.transform.localPosition);
         Assert.Equal(-9f, wheel.transform.localRotation, 3);
     }

@@ -447,6 +447,7 @@ public sealed class LevelFlowScenarioTests
     {
         using var f = new FlowFixture();
         PlatformServices.Advertising = new WatchedAdverts("DoublePrizeAd");
+        new GameObject("AdsIntegration").AddComponent<Tumblewick.Services.AdsIntegration>();
         GameDataController.Save(10, GameConstants.Diamonds);
         var prize = f.UI.PrizeScreen!;
         prize.GiveChestPrize("CHEST");

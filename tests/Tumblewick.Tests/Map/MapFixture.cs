@@ -13,21 +13,26 @@ namespace Tumblewick.Tests.Map;
 /// </summary>
 public sealed class MapFixture : IDisposable
 {
-    public MemoryPreferenceStore Store { get; } = new();
+    public MemoryPreferenceStore Store { get; }
     public HeadlessHost Host { get; }
     public MapUiController Map => MapUiController.Instance ?? throw new InvalidOperationException("No map is loaded");
     public SplineLevelSelectors Path => Map.Path!;
     public MapScroller Scroller => GameObject.FindObjectOfType<MapScroller>()!;
 
     /// <param name="seed">Writes the stored state the run starts with.</param>
+    /// <param name="store">The store of an earlier run, for a restart.</param>
     /// <param name="afterCatalogue">Runs once the catalogue is read, as a level that just ended would leave things.</param>
     public MapFixture(Action? seed = null, int scene = GameScenes.Map, Action? afterCatalogue = null, bool firstRun = false,
-        TimeProvider? clock = null)
+        TimeProvider? clock = null, MemoryPreferenceStore? store = null)
     {
+        Store = store ?? new MemoryPreferenceStore();
         Host = new HeadlessHost(seed: 5, clock: clock, store: Store);
         Host.Engine.RethrowExceptions = true;
         if (!firstRun)
+        {
             GameDataController.Save(1, GameStartBehaviour.StartAnimDoneKey);
+            GameDataController.Save(1, MapUiController.ConsensusKey);
+        }
         seed?.Invoke();
         if (scene != GameScenes.Start)
             GameModeController.LoadScores();

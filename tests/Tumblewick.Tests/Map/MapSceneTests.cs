@@ -33,7 +33,8 @@ public sealed class LaunchTests
         }
         float opened = f.Seconds(frames);
         Assert.InRange(opened, 2.5f, 2.8f);
-        Assert.True(GameDataController.Exists(MapUiController.ConsensusKey));
+        // Consent is the player's answer, not the launch's.
+        Assert.False(GameDataController.Exists(MapUiController.ConsensusKey));
         f.Host.Step(2);
         Assert.Null(GameObject.FindObjectOfType<Splash>());
 
@@ -86,11 +87,31 @@ public sealed class LaunchTests
     }
 
     [Fact]
-    public void The_first_run_start_shows_only_the_start_then_continue_brings_up_the_path_and_stores_the_flag()
+    public void The_first_run_asks_for_consent_then_shows_only_the_start_then_continue_brings_up_the_path_and_stores_the_flag()
     {
         using var f = new MapFixture(firstRun: true);
+        var ads = new WatchedAdverts();
+        var browser = new RecordingBrowser();
+        PlatformServices.Advertising = ads;
+        PlatformServices.Browser = browser;
+        f.Host.Step();
         var start = GameObject.FindObjectOfType<GameStartBehaviour>()!;
+        var consent = f.Map.PrivacyPolicy!.GetComponent<PrivacyPolicyPopUp>()!;
+        Assert.True(consent.gameObject.activeSelf);
+        Assert.False(start.Running);
+        Assert.False(f.Map.TopBar!.activeSelf);
+
+        consent.ButtonReview();
+        Assert.Equal([RemoteSettingLoader.PrivacyUrl], browser.Opened);
+        consent.ButtonAccept();
+        Assert.True(GameDataController.Exists(MapUiController.ConsensusKey));
+        Assert.True(consent.gameObject.activeSelf); // it closes itself at the next frame
+        Assert.True(ads.Consent);
         Assert.True(start.Running);
+        f.Host.Step();
+        Assert.False(consent.gameObject.activeSelf);
+        consent.ButtonAccept(); // closing: nothing more happens
+        Assert.False(consent.gameObject.activeSelf);
         Assert.False(f.Map.TopBar!.activeSelf);
         Assert.All(f.Path.levelSelectors.Skip(1), s => Assert.False(s.gameObject.activeSelf));
         Assert.Equal(GameStartBehaviour.AnimalCount, start.Animals.Count);
@@ -123,26 +144,21 @@ public sealed class MapVisitTests
     private static readonly string[] s_all = [MapUiController.DailyOpenText, MapUiController.TimerOpenText, MapUiController.CollectionOpenText];
 
     [Fact]
-    public void Announcements_wait_for_their_screens_then_come_in_order_once_per_install_and_keep_the_visit_quiet()
+    public void Announcements_come_in_order_once_per_install_and_keep_the_visit_quiet()
     {
         using var f = new MapFixture(() =>
         {
             GameDataController.Save(1, GameConstants.DailyOpen);
             GameDataController.Save(6, GameConstants.StorageUnlockedCharacter);
+            GameDataController.Save(1, GameConstants.FromIngame);
             MapFixture.Passed(16);
         });
         Assert.Equal(15, GameModeController.CurrentLevelIndex);
-        // The daily and timer screens are on the map; the collection screen is not, so it waits.
-        Assert.Equal(s_all[..2], f.Map.Announced);
+        Assert.Equal(s_all, f.Map.Announced);
         Assert.True(f.Map.Quiet);
         Assert.True(f.Map.DailyModeButton!.activeSelf);
+        Assert.True(f.Map.CharacterButton!.activeSelf);
         Assert.True(GameDataController.Exists(LifeController.DailyAvailableKey));
-
-        f.Map.Announced.Clear();
-        f.Map.CharacterButton = new GameObject("Collection");
-        GameDataController.Save(1, GameConstants.FromIngame);
-        Assert.True(f.Map.MapShown());
-        Assert.Equal(s_all[2..], f.Map.Announced);
         Assert.False(GameDataController.Exists(GameConstants.FromIngame));
 
         // The next visit has nothing new to say.

@@ -1,3 +1,5 @@
+using Tumblewick.Board;
+using Tumblewick.Platform.UI;
 using Tumblewick.Audio;
 using Tumblewick.Levels;
 using Tumblewick.Map;
@@ -132,30 +134,56 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void Reset_asks_first_then_clears_the_store_and_reopens_the_first_page()
+    public void Reset_asks_first_then_clears_progress_in_the_store_and_in_memory_keeps_the_sound_and_reopens_the_first_page()
     {
         using var f = new MapFixture(() =>
         {
             MapFixture.Passed(30);
             GameDataController.Save(19, MapPages.MapPageKey);
             GameDataController.Save(250, "Dmond");
+            GameDataController.Save(3, SettingsUi.MusicKey);
         });
         var ui = f.Map.SettingsUi!;
         f.Map.OpenSettings(true);
         f.Host.Step();
+        // What the live controllers hold and would write back.
+        CombineStorage.Instance!.AddScore(5000);
+        LifeController.Instance!.RemoveLife();
+        QuestController().CurrentQuests[0].AddValue = 7;
+
         ui.AskResetProgress();
         Assert.True(ui.ResetDialog!.gameObject.activeSelf);
+        Assert.Equal(SpriteRegistry.Find("ui/button/red"), ui.ResetDialog.YesLook!.sprite);
+        Assert.Equal(SpriteRegistry.Find("ui/button/blue"), ui.ResetDialog.NoLook!.sprite);
         ui.ResetDialog.Answer(false);
         Assert.True(GameDataController.Exists(MapPages.MapPageKey));
 
         ui.AskResetProgress();
         ui.ResetDialog.Answer(true);
         Assert.Equal(0, GameModeController.CurrentLevelIndex);
+        Assert.Equal(-1, GameModeController.LastPassedLevelIndex);
         Assert.False(GameDataController.Exists(MapPages.MapPageKey));
         Assert.False(GameDataController.Exists("Dmond"));
+        Assert.Equal(3, GameDataController.LoadOr(SettingsUi.MusicKey, -1));
         var before = f.Map;
         f.Host.StepUntil(() => MapUiController.Instance != null && MapUiController.Instance != before && MapUiController.Instance.Path?.LevelsGenerated == true, 200);
         Assert.Equal("1", MapUiController.Instance!.Path!.levelSelectors[1].LevelNumber!.text);
+        Assert.Equal(0, CombineStorage.Instance!.TotalScore);
+        Assert.Equal(GameConstants.MaxLiveCount, LifeController.Instance!.LifeCount);
+        Assert.All(QuestController().CurrentQuests, q => Assert.Equal((0f, 0f), (q.CurrentValue, q.AddValue)));
+        GameDataController.Flush();
+        Assert.Equal(0, GameDataController.LoadOr(CombineStorage.ScoreTotal.Key, 0));
+    }
+
+    private static Tumblewick.Progress.Quests.QuestController QuestController() => Tumblewick.Progress.Quests.QuestController.Instance!;
+
+    [Fact]
+    public void Unlock_all_is_a_development_switch_hidden_from_players()
+    {
+        using var f = new MapFixture();
+        f.Map.OpenSettings(true);
+        f.Host.Step();
+        Assert.False(f.Map.SettingsUi!.UnlockAllButton!.activeSelf);
     }
 
     [Theory]
@@ -177,12 +205,5 @@ public sealed class SettingsTests
         finally
         {
         }
-    }
-
-    private sealed class RecordingBrowser : IBrowserService
-    {
-        public List<string> Opened { get; } = new();
-        public bool IsAvailable => true;
-        public void OpenUrl(string url) => Opened.Add(url);
     }
 }

@@ -38,7 +38,7 @@ public sealed partial class TutorialController : Behaviour, ITutorialState
     public const string TimedTutoKey = "TimedTuto";
     public const string PuzzleModeTutoKey = "PuzzleModeTuto";
     /// <summary>Remembers that the once-per-install "tutorial_start" event went out.</summary>
-    public const string StartEventKey = "TutoStartSent";
+    public const string StartEventKey = "tutorial_start";
 
     public const string PuzzleText = "CLEAR THE PUZZLE! JUST DON'T RUN OUT OF MOVES. NEW ROWS WONT APPEAR ON THIS GAME MODE.";
     public const string TimedText = "ACT FAST IN TIMED MODE! THERE'S NO MOVE LIMITS BUT NEW ROWS WILL APPEAR AUTOMATICALLY!";
@@ -161,7 +161,7 @@ public sealed partial class TutorialController : Behaviour, ITutorialState
     }
 
     private static void StepEvent(int index) =>
-        LevelFlowServices.Event("tutorial_step", new Dictionary<string, object> { ["step_index"] = index });
+        Services.CustomAnalytics.CustomEvent("tutorial_step", "step_index", index);
 
     /// <summary>Where a bubble without a place of its own points, by its type.</summary>
     public static Transform? PositionFor(TutorialType type)
@@ -207,11 +207,7 @@ public sealed partial class TutorialController : Behaviour, ITutorialState
             foreach (var step in new[] { FirstLevelTuto, FirstLevelTuto2, FirstLevelTuto3 })
                 if (step != null)
                     m_reveals?.Start(step);
-            if (!GameDataController.Exists(StartEventKey))
-            {
-                GameDataController.Save(1, StartEventKey);
-                LevelFlowServices.Event("tutorial_start", null);
-            }
+            Services.CustomAnalytics.CustomEventOnce(StartEventKey);
             return;
         }
         TutorialActive = false;

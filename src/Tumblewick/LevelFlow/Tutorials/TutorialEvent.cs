@@ -49,7 +49,7 @@ public sealed class TutorialEvent : Behaviour
         var count = GameDataController.LoadOr(CompleteKey, 0);
         GameDataController.Save(count + 1, CompleteKey);
         if (count == 7)
-            LevelFlowServices.Event("tutorial_complete", null);
+            Services.CustomAnalytics.CustomEventWithParams("tutorial_complete");
         visible = show;
 
         m_pointAt = TutorialPosition;

@@ -34,16 +34,6 @@ public sealed class DailyStartUi : Behaviour
 
     public bool IsShown => gameObject.activeSelf;
 
-    protected override void OnEnable() => PlatformServices.Advertising.RewardedVideoCompleted += OnRewarded;
-
-    protected override void OnDisable() => PlatformServices.Advertising.RewardedVideoCompleted -= OnRewarded;
-
-    private void OnRewarded(string placement)
-    {
-        if (placement == ModeRules.DailyAdPlacement && IsShown)
-            GiveLife();
-    }
-
     public void ShowStart()
     {
         var today = StoredMoment.LocalNow();
@@ -65,7 +55,7 @@ public sealed class DailyStartUi : Behaviour
         StartButton?.SetActive(true);
         if (StartWithAdsButton != null)
         {
-            bool ready = PlatformServices.Advertising.IsRewardedVideoReady(ModeRules.DailyAdPlacement);
+            bool ready = Services.AdsIntegration.Instance?.IsRewardVideoAvailable(ModeRules.DailyAdPlacement) ?? false;
             StartWithAdsButton.interactable = ready;
             // Greyed while no advert is ready, so the player sees why a press does nothing.
             if (StartWithAdsButton.targetGraphic is Image image)
@@ -109,14 +99,14 @@ public sealed class DailyStartUi : Behaviour
             return;
         }
         OneMoreGo?.SetActive(true);
-        PlatformServices.Analytics.CustomEvent("store_opened", new Dictionary<string, object> { ["type"] = "daily_tries" });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreOpened, "type", "daily_tries");
     }
 
     public void ButtonStartWithVideo()
     {
         MapKit.Sound(Effect.MapClick);
-        if (PlatformServices.Advertising.IsRewardedVideoReady(ModeRules.DailyAdPlacement))
-            PlatformServices.Advertising.ShowRewardedVideo(ModeRules.DailyAdPlacement);
+        // The advert layer starts the run through GiveLife, and only while this window is open.
+        Services.AdsIntegration.Instance?.ShowAdForLifeDaily();
     }
 
     /// <summary>The advert for a try was watched.</summary>
@@ -138,7 +128,7 @@ public sealed class DailyStartUi : Behaviour
         // Counts the spent diamonds in the statistics too.
         DiamondBalance.TrySpend(GameConstants.DailyDiamondsCost);
         StartLevel();
-        PlatformServices.Analytics.CustomEvent("item_acquired", new Dictionary<string, object> { ["currency_type"] = "daily_tries" });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreAccuired, Services.CustomAnalytics.CurrencyType, "daily_tries");
     }
 
     /// <summary>Starts a daily run: launch keys and loading, the try taken, the run counted, the reminders cleared.</summary>
@@ -152,15 +142,7 @@ public sealed class DailyStartUi : Behaviour
         MapUiController.Instance?.StartDaily();
         LifeController.Instance?.StartDaily();
         CombineStorage.Instance?.StartDaily();
-        ClearDailyReminders();
-    }
-
-    private static void ClearDailyReminders()
-    {
-        var service = PlatformServices.Notifications;
-        foreach (var n in service.Scheduled.ToList())
-            if (n.Group == ModeRules.DailyNotificationChannel)
-                service.Cancel(n.Id);
+        Services.NotificationNativeController.Instance?.ClearNotifications(Services.NotificationNativeController.DailyTitle);
     }
 
     public void ButtonClose()

@@ -85,12 +85,18 @@ public static class ModeRules
         _ => 0,
     };
 
-    /// <summary>Whether the daily mode is open: the flag of the level that opened it, or its character already owned.</summary>
+    /// <summary>
+    /// Whether the daily mode is open: the flag of the level that opened it, or its character already owned.
+    /// The character opens it for good by storing the flag, which the daily countdown also goes by.
+    /// </summary>
     public static bool DailyModeOpen()
     {
         if (GameDataController.Exists(GameConstants.DailyOpen))
             return true;
         int owned = CombineStorage.Instance?.TotalCharacters ?? GameDataController.LoadOr(GameConstants.StorageUnlockedCharacter, 0);
-        return owned >= LevelFlow.LevelFlowServices.CharacterIdUnlocksDaily;
+        if (owned < RemoteSettingLoader.CharacterIdUnlocksDaily)
+            return false;
+        GameDataController.Save(1, GameConstants.DailyOpen);
+        return true;
     }
 }

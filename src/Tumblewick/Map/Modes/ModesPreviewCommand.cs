@@ -73,6 +73,7 @@ public sealed class ModesPreviewCommand : ICliCommand
     private static void Seed(string view, int today)
     {
         GameDataController.Save(1, GameStartBehaviour.StartAnimDoneKey);
+        GameDataController.Save(1, MapUiController.ConsensusKey);
         GameDataController.Save(1, GameConstants.DailyOpen);
         GameDataController.Save(1, MapUiController.DailyTutoKey);
         GameDataController.Save(1, MapUiController.TimedModeOpenKey);

@@ -37,7 +37,7 @@ public static class TimerCastles
             var face = MapKit.Picture(root, "Castle", "map/castle", new Vector2(190, 200), Vector2.Zero, Color.Hex("#FFE3A8"), raycast: true);
             face.gameObject.tag = Audio.Tags.MAP_TIMER_MODE;
             MapKit.Picture(root, "Clock", "icon/clock", new Vector2(84, 84), new Vector2(0, 20));
-            var locked = MapKit.Picture(root, "Locked", "icon/lock", new Vector2(80, 80), new Vector2(60, -60));
+            var locked = MapKit.Picture(root, "Locked", "special/lock", new Vector2(80, 80), new Vector2(60, -60));
             locked.gameObject.SetActive(false);
             var castle = root.gameObject.AddComponent<TimedCastle>(t =>
             {

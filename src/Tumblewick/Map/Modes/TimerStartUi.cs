@@ -75,7 +75,7 @@ public sealed class TimerStartUi : Behaviour
             return;
         }
         MapUiController.Instance?.ButtonLifes();
-        PlatformServices.Analytics.CustomEvent("store_opened", new Dictionary<string, object> { ["type"] = "timed_tries" });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreOpened, "type", "timed_tries");
     }
 
     public void ButtonClose()

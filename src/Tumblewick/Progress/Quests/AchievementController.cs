@@ -207,7 +207,7 @@ public sealed class AchievementController : Behaviour
             return false;
         GiveAchievement(id);
         DiamondBalance.Add(a.Prize);
-        PlatformServices.Analytics.CustomEvent("AchievementCollected_" + a.LocalId);
+        Services.CustomAnalytics.CustomEventWithParams("AchievementCollected_" + a.LocalId);
         return true;
     }
 

@@ -174,8 +174,7 @@ public sealed class AchievementsUi : Behaviour
         var height = 40 + list.Count * CellHeight + list.Count * Spacing;
         m_contentRect.sizeDelta = new Vector2(m_contentRect.sizeDelta.X, height);
         SetPosition(0);
-        PlatformServices.Analytics.CustomEvent("OpenAchievementsMenu",
-            new Dictionary<string, object> { ["Unlocked"] = unlocked });
+        Services.CustomAnalytics.CustomEvent("OpenAchievementsMenu", "Unlocked", unlocked);
         if (CompletedText != null)
             CompletedText.text = string.Format("{0}/{1}", unlocked, list.Count);
     }
@@ -217,7 +216,8 @@ public sealed class AchievementsUi : Behaviour
     /// </summary>
     public static AchievementsUi Build(Transform canvas, Transform? diamondTarget = null)
     {
-        var (root, panel) = ScreenKit.Window(canvas, "Achievements", "QUESTS", new Vector2(1000, 1640), new Vector2(0, -40));
+        // Low enough that the diamond counter drawn over the windows stays clear of the ribbon.
+        var (root, panel) = ScreenKit.Window(canvas, "Achievements", "QUESTS", new Vector2(1000, 1560), new Vector2(0, -120));
         // Built closed: the list is made, the quests animate and the opening is reported only when shown.
         root.SetActive(false);
         var quests = QuestUi.Build(panel, new Vector2(0, 490));
@@ -225,7 +225,7 @@ public sealed class AchievementsUi : Behaviour
         var completed = ScreenKit.Label(panel, "Completed", "0/25", 54, new Vector2(200, 80), new Vector2(360, 200),
             Color.Hex("#8C5A3C"));
 
-        var view = ScreenKit.Child(panel, "Scroller", new Vector2(920, 960), new Vector2(0, -350));
+        var view = ScreenKit.Child(panel, "Scroller", new Vector2(920, 880), new Vector2(0, -310));
         view.gameObject.AddComponent<Image>(i =>
         {
             i.sprite = SpriteRegistry.Find("ui/panel/inner");
@@ -236,7 +236,7 @@ public sealed class AchievementsUi : Behaviour
         view.gameObject.AddComponent<RectMask2D>();
         var grid = ScreenKit.Child(view, "Grid", new Vector2(920, 0), Vector2.Zero);
         grid.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        grid.sizeDelta = new Vector2(0, 960);
+        grid.sizeDelta = new Vector2(0, 880);
         grid.anchoredPosition = Vector2.Zero;
         var scroll = view.gameObject.AddComponent<ScrollRect>(s =>
         {

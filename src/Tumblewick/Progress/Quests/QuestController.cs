@@ -183,15 +183,26 @@ public sealed class QuestController : Behaviour
         QuestsLoadedHandlers?.Invoke();
     }
 
-    /// <summary>Rebuilds the quests from the store, replacing those that expired. Unsaved progress is dropped.</summary>
+    /// <summary>
+    /// Rebuilds the quests from the store, replacing those that expired. Progress counted since the last
+    /// save on a quest that is still the same one is saved first (a lost level shows no quest display).
+    /// </summary>
     public void LoadQuests()
     {
         var max = MaxUnlocked();
         var quests = new List<Quest>();
+        var previous = CurrentQuests;
         for (int slot = 0; slot < GameConstants.MaxQuests; slot++)
         {
             var quest = new Quest(slot);
             quest.Load();
+            var before = previous.FirstOrDefault(q => q.Index == slot);
+            if (before is { AddValue: > 0 } && before.StartTime == quest.StartTime && before.AnimalId == quest.AnimalId
+                && quest.IsStillValid())
+            {
+                quest.AddValue = before.AddValue;
+                CommitProgress(quest, inLevel: false);
+            }
             if (!quest.IsStillValid())
             {
                 quest.AnimalId = DrawAnimal(max, quests.Select(q => q.AnimalId).ToList());
@@ -215,8 +226,9 @@ public sealed class QuestController : Behaviour
     }
 
     /// <summary>
-    /// Saves the counted progress of <paramref name="quest"/> and tells whether it completed the quest
-    /// just now. A completion inside a level adds to the lifetime total; the caller gives the prize.
+    /// Saves the counted progress of <paramref name="quest"/>; true when that completed it just now inside a
+    /// level, where the caller gives the prize. Every completion adds to the lifetime total, so the quest
+    /// achievements can be reached by quests finished in a lost level too.
     /// </summary>
     public static bool CommitProgress(Quest quest, bool inLevel)
     {
@@ -225,7 +237,7 @@ public sealed class QuestController : Behaviour
         var wasCompleted = quest.IsCompleted;
         quest.SaveNewCurrentValue();
         var completedNow = !wasCompleted && quest.IsCompleted;
-        if (completedNow && inLevel)
+        if (completedNow)
             CombineStorage.Instance?.AddQuests();
         return completedNow && inLevel;
     }

@@ -83,7 +83,10 @@ public sealed class IapOfferMapItem : Behaviour
     {
         var root = ScreenKit.Child(parent, "IapOfferMapItem", new Vector2(200, 220), Vector2.Zero);
         var content = ScreenKit.Child(root, "Content", new Vector2(200, 220), Vector2.Zero);
-        ScreenKit.Picture(content, "Shine", "ui/shine", new Vector2(240, 240), new Vector2(0, 20));
+        var shine = ScreenKit.Picture(content, "Shine", "ui/shine", new Vector2(240, 240), new Vector2(0, 20));
+        // The rays turn and breathe behind the gift.
+        shine.gameObject.AddComponent<Effects.WheelController>(w => w.rotateSpeed = 40f);
+        shine.gameObject.AddComponent<Effects.AnimateAlpha>();
         var gift = ScreenKit.Picture(content, "Gift", "icon/gift", new Vector2(170, 170), new Vector2(0, 24), raycast: true);
         var ribbon = ScreenKit.Picture(content, "Ribbon", "ui/ribbon", new Vector2(220, 70), new Vector2(0, -70));
         ribbon.preserveAspect = false;

@@ -49,10 +49,7 @@ public sealed class LivesPurchaseScreen : Behaviour
         ShowLives();
         ScreenKit.Event("store_opened", "lifes");
         ShowAdButton();
-        PlatformServices.Advertising.RewardedVideoCompleted += OnRewarded;
     }
-
-    protected override void OnDisable() => PlatformServices.Advertising.RewardedVideoCompleted -= OnRewarded;
 
     protected override void Update()
     {
@@ -104,7 +101,7 @@ public sealed class LivesPurchaseScreen : Behaviour
     {
         if (LifeAdButton == null)
             return;
-        var ready = PlatformServices.Advertising.IsRewardedVideoReady(AdPlacement);
+        var ready = Services.AdsIntegration.Instance?.IsRewardVideoAvailable(AdPlacement) ?? false;
         LifeAdButton.interactable = ready;
         if (LifeAdButton.targetGraphic is Image img)
             img.sprite = SpriteRegistry.Find(ready ? "ui/button/blue" : "ui/button/gray");
@@ -113,14 +110,8 @@ public sealed class LivesPurchaseScreen : Behaviour
     public void ButtonWithAd()
     {
         ScreenKit.Play(Effect.MapButton);
-        if (PlatformServices.Advertising.IsRewardedVideoReady(AdPlacement))
-            PlatformServices.Advertising.ShowRewardedVideo(AdPlacement);
-    }
-
-    private void OnRewarded(string placement)
-    {
-        if (placement == AdPlacement && IsShown)
-            GiveLife();
+        // The advert layer grants the life through GiveLife, and only while this window is open.
+        Services.AdsIntegration.Instance?.ShowAdForLife();
     }
 
     /// <summary>The advert for a life was watched: one life, and the window closes about 0.5 s later.</summary>
@@ -153,7 +144,7 @@ public sealed class LivesPurchaseScreen : Behaviour
         lives!.AddLives(GameConstants.MaxLiveCount);
         CloseSoon();
         ShowLives();
-        PlatformServices.Analytics.CustomEvent("item_acquired", new Dictionary<string, object> { ["currency_type"] = "lifes" });
+        Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreAccuired, Services.CustomAnalytics.CurrencyType, "lifes");
     }
 
     public void ButtonClose()

@@ -110,8 +110,10 @@ internal static class ScreenKit
 
     public static void Event(string name, string? type = null)
     {
-        IReadOnlyDictionary<string, object>? p = type == null ? null : new Dictionary<string, object> { ["type"] = type };
-        PlatformServices.Analytics.CustomEvent(name, p);
+        if (type == null)
+            Services.CustomAnalytics.CustomEventWithParams(name);
+        else
+            Services.CustomAnalytics.CustomEvent(name, "type", type);
     }
 
     /// <summary>A label that draws a dark copy of its letters a little below itself first.</summary>

@@ -25,10 +25,6 @@ public sealed class ShopUi : StoreWindow
     public GameObject? OfferwallButton;
     public Transform? GridTransform;
     public DiamondsUi? Counter;
-    /// <summary>The shop shows the package offer once "MaxLvl" is above this (a remote setting elsewhere).</summary>
-    public int IapPackageOfferLevel = 5;
-    /// <summary>The offerwall button needs the last passed level above this.</summary>
-    public int OfferwallAfterLevel = 20;
 
     private Transform? m_contentRect;
     private bool m_sizeChanged;
@@ -46,9 +42,9 @@ public sealed class ShopUi : StoreWindow
     {
         base.OnEnable();
         OfferwallButton?.SetActive(SaveGame.Instance is { IAPDone: 0 }
-            && GameModeController.LastPassedLevelIndex > OfferwallAfterLevel
-            && PlatformServices.Advertising.IsOfferwallAvailable);
-        if (IapPackageOfferLevel < GameDataController.LoadOr(GameConstants.StorageLvl, 0) && !m_sizeChanged && Items.Count > 1)
+            && GameModeController.LastPassedLevelIndex > RemoteSettingLoader.OfferwallAfterLevel
+            && (Services.AdsIntegration.Instance?.OfferwallAvailable ?? false));
+        if (RemoteSettingLoader.IapPackageOfferLevel < GameDataController.LoadOr(GameConstants.StorageLvl, 0) && !m_sizeChanged && Items.Count > 1)
         {
             Items[1].gameObject.SetActive(true);
             if (GridTransform != null)
@@ -75,8 +71,8 @@ public sealed class ShopUi : StoreWindow
     public void ButtonOfferwall()
     {
         ScreenKit.Play(Effect.MapButton);
-        if (PlatformServices.Advertising.IsOfferwallAvailable)
-            PlatformServices.Advertising.ShowOfferwall(OfferwallPlacement);
+        if (Services.AdsIntegration.Instance is { OfferwallAvailable: true } ads)
+            ads.StartOfferwall();
         else
             OfferwallButton?.SetActive(false);
     }

@@ -152,7 +152,7 @@ public sealed class ModeWindowTests : IDisposable
     [Theory]
     [InlineData(GameConstants.CharacterIdUnlocksDaily, true)]
     [InlineData(GameConstants.CharacterIdUnlocksDaily - 1, false)]
-    public void Daily_button_shows_once_the_character_that_opens_it_is_owned(int owned, bool shown)
+    public void Daily_button_shows_and_the_daily_flag_is_stored_once_the_character_that_opens_it_is_owned(int owned, bool shown)
     {
         using var f = new MapFixture(clock: new TestClock(DateTime.SpecifyKind(s_now, DateTimeKind.Utc)), seed: () =>
         {
@@ -161,6 +161,8 @@ public sealed class ModeWindowTests : IDisposable
         });
         Assert.Equal(shown, f.Map.DailyModeButton!.activeSelf);
         Assert.Equal(shown, f.Map.Announced.Contains(MapUiController.DailyOpenText));
+        // The daily countdown goes by the stored flag, so the character must have stored it too.
+        Assert.Equal(shown, GameDataController.Exists(GameConstants.DailyOpen));
     }
 
     [Fact]

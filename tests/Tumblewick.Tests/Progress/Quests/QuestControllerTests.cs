@@ -220,7 +220,7 @@ public sealed class QuestControllerTests : IDisposable
     }
 
     [Fact]
-    public void Completion_in_a_level_counts_once_toward_the_lifetime_total()
+    public void A_completion_counts_once_toward_the_lifetime_total_and_pays_only_in_a_level()
     {
         GameDataController.Save(1, "UnlockedCharr");
         var storage = m_f.Create<CombineStorage>();
@@ -241,10 +241,10 @@ public sealed class QuestControllerTests : IDisposable
         Assert.Equal(1, storage.QuestsCompleted);
 
         var other = controller.CurrentQuests[1];
-        other.AddValue = other.TargetValue; // completed on the map: saved, not counted
+        other.AddValue = other.TargetValue; // completed on the map: saved and counted, but no prize is due
         Assert.False(QuestController.CommitProgress(other, inLevel: false));
         Assert.True(other.IsCompleted);
-        Assert.Equal(1, storage.QuestsCompleted);
+        Assert.Equal(2, storage.QuestsCompleted);
     }
 
     [Fact]

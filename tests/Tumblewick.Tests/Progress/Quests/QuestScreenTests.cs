@@ -132,7 +132,7 @@ public sealed class QuestScreenTests : IDisposable
         Assert.Equal("40 / 40", item.ProgressText.text);
         Assert.Equal(1f, item.ProgressImg.fillAmount);
         Assert.Equal(40f, GameDataController.Load<float>("_quest0_value"));
-        Assert.Equal(0, CombineStorage.Instance!.QuestsCompleted); // on the map: no prize, no count
+        Assert.Equal(1, CombineStorage.Instance!.QuestsCompleted); // counted, though the map pays no prize
     }
 
     [Fact]

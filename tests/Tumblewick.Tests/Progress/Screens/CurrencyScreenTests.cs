@@ -229,25 +229,6 @@ public sealed class CurrencyScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_advert_gives_one_life_only_while_the_window_is_shown()
-    {
-        var ads = new ReadyAds();
-        PlatformServices.Advertising = ads;
-        var lives = Lives(1);
-        var window = LivesPurchaseScreen.Build(m_canvas);
-        window.Show();
-        m_f.Host.Step();
-        Assert.True(window.LifeAdButton!.interactable);
-        window.LifeAdButton.onClick.Invoke();
-        Assert.Equal(2, lives.LifeCount);
-        StepSeconds(0.6f);
-        Assert.False(window.IsShown);
-
-        ads.Complete("Life");
-        Assert.Equal(2, lives.LifeCount);
-    }
-
-    [Fact]
     public void The_offer_button_shows_on_every_second_visit_and_stays_away_six_visits_once_opened()
     {
         var stats = m_f.Create<CombineStorage>();
@@ -319,27 +300,6 @@ public sealed class CurrencyScreenTests : IDisposable
         Assert.Equal(1, ribbons);
     }
 
-    private sealed class ReadyAds : IAdvertisingService
-    {
-        public bool IsAvailable => true;
-        public void Initialize(string appKey, bool consent) { }
-        public void SetConsent(bool consent) { }
-        public bool IsInterstitialReady(string placement) => false;
-        public void ShowInterstitial(string placement) { }
-        public bool IsRewardedVideoReady(string placement) => placement == "Life";
-        public void ShowRewardedVideo(string placement) => Complete(placement);
-        public bool IsOfferwallAvailable => false;
-        public void ShowOfferwall(string placement) { }
-        public void ShowBanner(string placement) { }
-        public void HideBanner() { }
-        public void OnApplicationPause(bool paused) { }
-        public void Complete(string placement) => RewardedVideoCompleted?.Invoke(placement);
-        public event Action<string>? RewardedVideoCompleted;
-        public event Action<string>? RewardedVideoClosed { add { } remove { } }
-        public event Action<string>? InterstitialClosed { add { } remove { } }
-        public event Action<int>? OfferwallCredited { add { } remove { } }
-        public event Action<bool>? RewardedVideoAvailabilityChanged { add { } remove { } }
-    }
 }
 
 /// <summary>Buying a pack in the shop through the desktop's local store and its confirmation dialog.</summary>
