@@ -79,8 +79,22 @@ public sealed class LevelCompletedUi : Behaviour
         foreach (var step in new[] { ButtonObj, Shine1, Shine2, Star1Object, Star2Object, Star3Object })
             step.Hide();
 
-        var first = !UpdateScore(Score);
-        GameDataController.Save(first && Score > 1 ? CurrentLevelIndex : -1, ShowStarsKey);
+        // The score, the stars for the map and the statistics of a won level are kept together.
+        GameDataController.Transaction(() =>
+        {
+            var first = !UpdateScore(Score);
+            GameDataController.Save(first && Score > 1 ? CurrentLevelIndex : -1, ShowStarsKey);
+            if (CurrentLevelIndex > 3 && !GameDataController.Exists(GameConstants.DailyPrizeOpen))
+            {
+                GameDataController.Save(1, GameConstants.DailyPrizeOpen);
+                LifeController.Instance?.StartDailyPrize();
+            }
+            if (CurrentLevel != null && CurrentLevel.NewCharacter >= RemoteSettingLoader.CharacterIdUnlocksDaily)
+            {
+                GameDataController.Delete(GameConstants.FromIngame);
+                GameDataController.Save(1, GameConstants.DailyOpen);
+            }
+        });
 
         m_reveals.StopAll();
         m_reveals.Start(ButtonObj);
@@ -88,17 +102,6 @@ public sealed class LevelCompletedUi : Behaviour
         {
             m_reveals.Start(Shine1);
             m_reveals.Start(Shine2);
-        }
-
-        if (CurrentLevelIndex > 3 && !GameDataController.Exists(GameConstants.DailyPrizeOpen))
-        {
-            GameDataController.Save(1, GameConstants.DailyPrizeOpen);
-            LifeController.Instance?.StartDailyPrize();
-        }
-        if (CurrentLevel != null && CurrentLevel.NewCharacter >= RemoteSettingLoader.CharacterIdUnlocksDaily)
-        {
-            GameDataController.Delete(GameConstants.FromIngame);
-            GameDataController.Save(1, GameConstants.DailyOpen);
         }
 
         // The same stars as the map: by the recorded best score, whatever the revives.

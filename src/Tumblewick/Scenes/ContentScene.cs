@@ -24,5 +24,7 @@ public static class ContentScene
         if (Services.BackendController.Instance == null)
             new GameObject("BackendController").AddComponent<Services.BackendController>();
         Audio.AudioControllerBuilder.Build();
+        if (StoreProblemNotice.Instance == null)
+            StoreProblemNotice.Build();
     }
 }
