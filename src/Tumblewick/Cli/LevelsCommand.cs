@@ -111,7 +111,11 @@ public sealed class LevelsCommand : ICliCommand
             context.Out.WriteLine($"{name}: {report.Problems.Count} problem(s)");
             return 1;
         }
-        context.Out.WriteLine($"{name}: OK, {report.FileLevels} file entries, {report.CatalogueLevels} levels after loading, {report.PuzzlesSolved} puzzles solved within their moves");
+        foreach (var note in report.Notes)
+            context.Out.WriteLine("note: " + note);
+        var code = report.CodePuzzlesSolved > 0 ? $" ({report.CodePuzzlesSolved} of them written in code)" : "";
+        var unsolvedCode = report.Notes.Count > 0 ? $"; {report.Notes.Count} puzzle(s) written in code not solved, see the notes" : "";
+        context.Out.WriteLine($"{name}: OK, {report.FileLevels} file entries, {report.CatalogueLevels} levels after loading, {report.PuzzlesSolved} puzzles solved within their moves{code}{unsolvedCode}");
         return 0;
     }
 

@@ -18,12 +18,20 @@ namespace Tumblewick.Cli;
 public sealed class SimulateCommand : ICliCommand
 {
     public string Name => "simulate";
-    public string Summary => "simulate --level N [--mode normal|puzzle|endless|timed] [--seed S] [--revives K] [--max-seconds T] --json";
+    public string Summary => "simulate --level N [--mode normal|puzzle|endless|timed] [--seed S] [--revives K] [--max-seconds T] [--player search|greedy] --json";
 
-    public sealed record Options(int Level, GameMode Mode, long Seed, int Revives, float MaxSeconds);
+    public sealed record Options(int Level, GameMode Mode, long Seed, int Revives, float MaxSeconds,
+        Board.Autoplay.AutoplayStrategy Player = Board.Autoplay.AutoplayStrategy.Search);
 
+    /// <summary>
+    /// One run. <see cref="Stars"/> are the map's stars for the score of a win; <see cref="TargetsLeft"/> the
+    /// target reports still missing at the end; <see cref="Stall"/> why a run that timed out stood still.
+    /// <see cref="FirstReviveScore"/> is the score when the first revive was taken (-1: none), so one run
+    /// with revives also tells how far the same run got without them.
+    /// </summary>
     public sealed record Result(string Outcome, int Level, string Mode, int Score, int Moves, int Rows, int Combines, int Combos,
-        int Revives, int Stars, int Frames, double SimulatedSeconds, long WallMs);
+        int Revives, int Stars, int Frames, double SimulatedSeconds, long WallMs,
+        int TargetsLeft = 0, int TargetsTotal = 0, string? Stall = null, int FirstReviveScore = -1);
 
     public int Run(IReadOnlyList<string> args, CliContext context)
     {
@@ -62,6 +70,7 @@ public sealed class SimulateCommand : ICliCommand
         long seed = 1;
         int revives = 0;
         float maxSeconds = 600;
+        var player = Board.Autoplay.AutoplayStrategy.Search;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -114,6 +123,15 @@ public sealed class SimulateCommand : ICliCommand
                         return false;
                     }
                     break;
+                case "--player":
+                    var p = Next();
+                    if (p is not ("search" or "greedy"))
+                    {
+                        problem = $"--player must be search or greedy (not \"{p}\")";
+                        return false;
+                    }
+                    player = p == "greedy" ? Board.Autoplay.AutoplayStrategy.Greedy : Board.Autoplay.AutoplayStrategy.Search;
+                    break;
                 case "--json":
                     break;
                 default:
@@ -126,7 +144,7 @@ public sealed class SimulateCommand : ICliCommand
             problem = "--level is missing";
             return false;
         }
-        options = new Options(level ?? 1, mode, seed, revives, maxSeconds);
+        options = new Options(level ?? 1, mode, seed, revives, maxSeconds, player);
         return true;
     }
 
@@ -176,9 +194,12 @@ public sealed class SimulateCommand : ICliCommand
             ui.Completed += () => won = true;
             host.Step();
             frames++;
-            var player = new Board.Autoplay.Autoplayer(host, (int)o.Seed);
+            var player = new Board.Autoplay.Autoplayer(host, (int)o.Seed) { Strategy = o.Player };
             var maxFrames = (int)MathF.Ceiling(o.MaxSeconds / host.FrameSeconds);
             float characterShown = 0;
+            int firstReviveScore = -1;
+            var lastProgress = (score: -1, moves: -1, rows: -1);
+            int lastProgressFrame = 0;
 
             while (frames < maxFrames)
             {
@@ -201,6 +222,8 @@ public sealed class SimulateCommand : ICliCommand
                         // The player tops the balance up first if need be; the revive itself pays the price.
                         if (DiamondBalance.Get() < price)
                             DiamondBalance.Add(price - DiamondBalance.Get());
+                        if (firstReviveScore < 0)
+                            firstReviveScore = ui.Score;
                         ui.ButtonRevive();
                     }
                     else
@@ -214,13 +237,25 @@ public sealed class SimulateCommand : ICliCommand
                 frames += Time.frameCount - start;
                 if (board.m_creatingNewRow == 0.2f)
                     rows++;
+                var progress = (ui.Score, ui.TotalMoves, board.RowsCreated);
+                if (progress != lastProgress)
+                {
+                    lastProgress = progress;
+                    lastProgressFrame = frames;
+                }
             }
 
             var b = GameController.Instance;
             var revives = b?.ReviveCount ?? 0;
             var outcome = won ? "won" : failed ? "failed" : "timeout";
+            var level = CurrentLevel;
+            var targets = CurrentMode == GameMode.Normal ? level?.OnGoingTargets ?? [] : [];
+            int targetsLeft = targets.Sum(t => Math.Max(0, t.Count));
+            int targetsTotal = CurrentMode == GameMode.Normal ? level?.Targets.Sum(t => t.Count) ?? 0 : 0;
+            string? stall = outcome == "timeout" ? StallReason(ui, b, player, (frames - lastProgressFrame) * host.FrameSeconds) : null;
             return new Result(outcome, index + 1, CurrentMode.ToString().ToLowerInvariant(), ui.Score, ui.TotalMoves, rows, combines, combos,
-                revives, won ? LevelCompletedUi.StarsFor(revives) : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds);
+                revives, won && level != null ? level.StarsFor(ui.Score) : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds,
+                targetsLeft, targetsTotal, stall, firstReviveScore);
         }
         finally
         {
@@ -228,7 +263,27 @@ public sealed class SimulateCommand : ICliCommand
         }
     }
 
-    public static string ToJson(Result r) => JsonSerializer.Serialize(new Dictionary<string, object>
+    /// <summary>Why a run that ran out of time was not over: what the board and the player were doing at the end.</summary>
+    public static string StallReason(UIController ui, GameController? board, Board.Autoplay.Autoplayer player, float idleSeconds)
+    {
+        string idle = idleSeconds >= 10 ? $"no score, move or row for {idleSeconds:0} s" : "still playing";
+        if (board == null)
+            return "no board";
+        if (ui.Paused && !ui.LevelCompleted)
+            return $"{idle}: the board is paused";
+        if (board.IsFailing)
+            return $"{idle}: the failure sequence did not end";
+        if (CurrentMode == GameMode.Puzzle && !board.PuzzleCanChange())
+            return $"{idle}: the puzzle can no longer change";
+        var animals = board.items.Where(t => t && GameConstants.IsAnimal(t.ID)).GroupBy(t => t.ID);
+        if (!animals.Any(g => g.Count() > 1))
+            return $"{idle}: no pair on the board";
+        if (player.Timeouts > 0 && idleSeconds >= 10)
+            return $"{idle}: the board did not come to rest ({player.Timeouts} times)";
+        return CurrentMode is GameMode.Endless or GameMode.Timed ? "the run has no end but a failure" : idle;
+    }
+
+    public static string ToJson(Result r) => JsonSerializer.Serialize(new Dictionary<string, object?>
     {
         ["outcome"] = r.Outcome,
         ["level"] = r.Level,
@@ -240,6 +295,10 @@ public sealed class SimulateCommand : ICliCommand
         ["combos"] = r.Combos,
         ["revives"] = r.Revives,
         ["stars"] = r.Stars,
+        ["targets_left"] = r.TargetsLeft,
+        ["targets_total"] = r.TargetsTotal,
+        ["stall"] = r.Stall,
+        ["first_revive_score"] = r.FirstReviveScore,
         ["frames"] = r.Frames,
         ["simulated_seconds"] = r.SimulatedSeconds,
         ["wall_ms"] = r.WallMs,
