@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Tumblewick.Levels;
 using Tumblewick.Levels.Design;
@@ -12,7 +13,8 @@ namespace Tumblewick.Cli;
 public sealed class LevelsCommand : ICliCommand
 {
     public string Name => "levels";
-    public string Summary => "levels generate [--seed N] [--out FILE] | levels check [FILE] [--solutions] | levels bench [--runs N]";
+    public string Summary => "levels generate [--seed N] [--out FILE] | levels check [FILE] [--solutions] | levels bench [--runs N]"
+        + " | levels calibrate [--seeds N] [--revives 0,2] [--jobs J] [--out FILE] [--levels A-B] [--player search|greedy] [--max-seconds T] [--repeat-every K] [--recheck-seeds M]";
 
     public int Run(IReadOnlyList<string> args, CliContext context)
     {
@@ -26,6 +28,8 @@ public sealed class LevelsCommand : ICliCommand
                 "generate" => Generate(rest, context),
                 "check" => Check(rest, context),
                 "bench" => Bench(rest, context),
+                "calibrate" => Calibrate(rest, context),
+                "calibrate-worker" => CalibrateWorker(rest, context),
                 _ => Usage(context, $"unknown subcommand \"{args[0]}\""),
             };
         }
@@ -116,6 +120,159 @@ public sealed class LevelsCommand : ICliCommand
         var code = report.CodePuzzlesSolved > 0 ? $" ({report.CodePuzzlesSolved} of them written in code)" : "";
         var unsolvedCode = report.Notes.Count > 0 ? $"; {report.Notes.Count} puzzle(s) written in code not solved, see the notes" : "";
         context.Out.WriteLine($"{name}: OK, {report.FileLevels} file entries, {report.CatalogueLevels} levels after loading, {report.PuzzlesSolved} puzzles solved within their moves{code}{unsolvedCode}");
+        return 0;
+    }
+
+    /// <summary>Reads the calibration flags shared by the command and its workers; null with a problem otherwise.</summary>
+    private static CalibrationOptions? ParseCalibration(List<string> args, out string problem, out string? output,
+        out List<int>? levels, out List<long>? seeds)
+    {
+        problem = "";
+        output = null;
+        levels = null;
+        seeds = null;
+        var o = new CalibrationOptions();
+        static bool Int(string? text, int min, out int value) =>
+            int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string? value = i + 1 < args.Count ? args[i + 1] : null;
+            bool ok = true;
+            switch (args[i])
+            {
+                case "--seeds" when Int(value, 1, out int n):
+                    o = o with { Seeds = n };
+                    break;
+                case "--seed-list" when value != null:
+                    seeds = [];
+                    foreach (var part in value.Split(','))
+                        if (long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out long seed))
+                            seeds.Add(seed);
+                        else
+                            ok = false;
+                    break;
+                case "--revives" when value != null:
+                    var list = new List<int>();
+                    foreach (var part in value.Split(','))
+                        if (Int(part, 0, out int k) && k <= 10)
+                            list.Add(k);
+                        else
+                            ok = false;
+                    o = o with { Revives = list };
+                    break;
+                case "--jobs" when Int(value, 0, out int j) && j <= 64:
+                    o = o with { Jobs = j };
+                    break;
+                case "--out" when value != null:
+                    output = value;
+                    break;
+                case "--levels" when value != null:
+                    var range = value.Split('-');
+                    if (range.Length == 2 && Int(range[0], 1, out int a) && Int(range[1], a, out int b))
+                        o = o with { FirstLevel = a, LastLevel = b };
+                    else if (value.Contains(','))
+                    {
+                        levels = [];
+                        foreach (var part in value.Split(','))
+                            if (Int(part, 1, out int l))
+                                levels.Add(l);
+                            else
+                                ok = false;
+                    }
+                    else if (Int(value, 1, out int single))
+                        o = o with { FirstLevel = single, LastLevel = single };
+                    else
+                        ok = false;
+                    break;
+                case "--player" when value is "search" or "greedy":
+                    o = o with { Player = value == "greedy" ? Board.Autoplay.AutoplayStrategy.Greedy : Board.Autoplay.AutoplayStrategy.Search };
+                    break;
+                case "--max-seconds" when Int(value, 1, out int t) && t <= 3600:
+                    o = o with { MaxSeconds = t };
+                    break;
+                case "--repeat-every" when Int(value, 0, out int every):
+                    o = o with { RepeatEvery = every };
+                    break;
+                case "--recheck-seeds" when Int(value, 0, out int more):
+                    o = o with { RecheckSeeds = more };
+                    break;
+                default:
+                    problem = $"calibrate: \"{args[i]}\" is unknown or lacks a valid value";
+                    return null;
+            }
+            if (!ok || o.Revives.Count == 0)
+            {
+                problem = $"calibrate: {args[i]} has a value that is not usable: \"{value}\"";
+                return null;
+            }
+            i++;
+        }
+        return o;
+    }
+
+    /// <summary>Plays every level of a range with N seeds in worker processes and writes the per-level file and a summary.</summary>
+    private int Calibrate(List<string> args, CliContext context)
+    {
+        var o = ParseCalibration(args, out var problem, out var output, out var sample, out _);
+        if (o == null)
+            return Usage(context, problem);
+        if (sample != null)
+            o = o with { LevelList = sample, LastLevel = sample.Max() };
+        int count = LevelDesigner.MapLevelCount;
+        if (o.LastLevel > count)
+            return Usage(context, $"calibrate: the catalogue has {count} levels");
+        output ??= "calibration.json";
+        var watch = Stopwatch.StartNew();
+        context.Error.WriteLine($"levels calibrate: levels {o.FirstLevel}-{o.LastLevel}, {o.Seeds} seeds, revives {string.Join(",", o.Revives)}, {o.Jobs} worker(s), {o.Player} player");
+        var runs = LevelCalibration.Collect(o, o.Jobs > 0 ? StartWorker(o) : null, context.Error);
+        var catalogue = CatalogueForJudging();
+        var results = LevelCalibration.Judge(runs, o, catalogue);
+        var full = Path.GetFullPath(output);
+        File.WriteAllText(full + ".tmp", LevelCalibration.ToJson(results, o, watch.Elapsed));
+        File.Move(full + ".tmp", full, overwrite: true);
+        var summary = LevelCalibration.Summary(results, o);
+        var summaryPath = Path.ChangeExtension(full, ".summary.md");
+        File.WriteAllText(summaryPath, summary);
+        context.Out.Write(summary);
+        context.Out.WriteLine($"wrote {full} and {summaryPath}: {runs.Count} runs in {watch.Elapsed.TotalSeconds:0} s");
+        return 0;
+    }
+
+    /// <summary>The catalogue as the game builds it, for the flags and the puzzle solver.</summary>
+    private static List<GameLevel> CatalogueForJudging()
+    {
+        using var engine = new Platform.Engine(1);
+        GameModeController.LoadScores();
+        return GameModeController.Levels.ToList();
+    }
+
+    private static LevelCalibration.StartWorker StartWorker(CalibrationOptions o) => (levels, seeds) =>
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Run as "dotnet tumblewick.dll", the worker needs the program's file as well.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
+        foreach (var a in new[]
+                 {
+                     "levels", "calibrate-worker", "--levels", string.Join(",", levels), "--seed-list", string.Join(",", seeds),
+                     "--revives", string.Join(",", o.Revives), "--player", o.Player == Board.Autoplay.AutoplayStrategy.Greedy ? "greedy" : "search",
+                     "--max-seconds", ((int)o.MaxSeconds).ToString(CultureInfo.InvariantCulture),
+                     "--repeat-every", o.RepeatEvery.ToString(CultureInfo.InvariantCulture),
+                 })
+            info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new IOException("a calibration worker could not be started");
+    };
+
+    /// <summary>The worker: plays its levels and writes one line per run on standard output.</summary>
+    private int CalibrateWorker(List<string> args, CliContext context)
+    {
+        var o = ParseCalibration(args, out var problem, out _, out var levels, out var seeds);
+        if (o == null)
+            return Usage(context, problem);
+        levels ??= Enumerable.Range(o.FirstLevel, o.LastLevel - o.FirstLevel + 1).ToList();
+        seeds ??= Enumerable.Range(1, o.Seeds).Select(s => (long)s).ToList();
+        LevelCalibration.Work(levels, o, seeds, context.Out);
         return 0;
     }
 

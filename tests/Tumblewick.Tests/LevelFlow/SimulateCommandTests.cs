@@ -26,11 +26,14 @@ public sealed class SimulateCommandTests
         using var doc = System.Text.Json.JsonDocument.Parse(a.output);
         var root = doc.RootElement;
         Assert.Contains(root.GetProperty("outcome").GetString(), new[] { "won", "failed", "timeout" });
-        foreach (var key in new[] { "score", "moves", "rows", "combines", "combos", "revives", "stars", "frames", "simulated_seconds", "wall_ms" })
+        foreach (var key in new[] { "score", "moves", "rows", "combines", "combos", "revives", "stars", "targets_left", "targets_total", "stall", "frames", "simulated_seconds", "wall_ms" })
             Assert.True(root.TryGetProperty(key, out _), key);
-        // Level 1 is an easy one: the autoplayer wins it.
+        // Level 1 is an easy one: the autoplayer wins it, with the map's stars for its score, whatever the revives.
         Assert.Equal("won", root.GetProperty("outcome").GetString());
-        Assert.Equal(3, root.GetProperty("stars").GetInt32());
+        Assert.Equal(0, root.GetProperty("targets_left").GetInt32());
+        var limits = Tumblewick.Levels.LevelJson.Read(Tumblewick.Levels.GameModeController.ReadEmbeddedLevels()).Levels[0].StarLimits;
+        int score = root.GetProperty("score").GetInt32();
+        Assert.Equal(limits.Count(l => score >= l), root.GetProperty("stars").GetInt32());
     }
 
     [Fact]
@@ -67,5 +70,6 @@ public sealed class SimulateCommandTests
         Assert.Equal(0, r.code);
         Assert.Contains("\"mode\":\"endless\"", r.output);
         Assert.Contains("\"outcome\":\"timeout\"", r.output);
+        Assert.Contains("\"stall\":\"", r.output); // a timed-out run says why it had not ended
     }
 }

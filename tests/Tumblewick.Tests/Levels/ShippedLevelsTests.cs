@@ -23,6 +23,8 @@ public class ShippedLevelsTests
         Assert.Equal(report.PuzzlesSolved, ShippedLevels().Count(l => l.IsPuzzle));
         var catalogue = ShippedLevels();
         GameModeController.Rearrange(catalogue);
+        // Every puzzle of the map is accounted for: solved, or (written in code) named in a note.
+        Assert.Equal(catalogue.Count(l => l.IsPuzzle), report.PuzzlesSolved + report.Notes.Count);
         foreach (var (index, solution) in report.Solutions)
         {
             Assert.True(catalogue[index].IsPuzzle);
