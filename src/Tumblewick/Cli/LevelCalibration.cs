@@ -349,6 +349,50 @@ public static class LevelCalibration
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 
+    /// <summary>The winning-score percentiles the designer sets star limits from (puzzles keep the solver's).</summary>
+    public static StarCalibration Stars(List<LevelResult> results, CalibrationOptions o)
+    {
+        var stars = new StarCalibration
+        {
+            Source = $"levels calibrate --seeds {o.Seeds} --revives {string.Join(",", o.Revives)} --player {o.Player.ToString().ToLowerInvariant()} --max-seconds {o.MaxSeconds}",
+        };
+        int most = o.Revives.Count == 0 ? 0 : o.Revives.Max();
+        foreach (var r in results.Where(r => !r.Puzzle && r.Wins.GetValueOrDefault(most) > 0))
+            stars.Levels[r.Level] = new StarCalibration.Entry(r.P10, r.P50, r.P85, r.Wins.GetValueOrDefault(most));
+        return stars;
+    }
+
+    /// <summary>The same from a per-level file written earlier; null when the text is not one.</summary>
+    public static StarCalibration? StarsFromReport(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            var revives = root.GetProperty("revives").EnumerateArray().Select(e => e.GetInt32()).ToList();
+            var most = (revives.Count == 0 ? 0 : revives.Max()).ToString(CultureInfo.InvariantCulture);
+            var stars = new StarCalibration
+            {
+                Source = string.Create(CultureInfo.InvariantCulture,
+                    $"levels calibrate --seeds {root.GetProperty("seeds").GetInt32()} --revives {string.Join(",", revives)} --player {root.GetProperty("player").GetString()} --max-seconds {root.GetProperty("max_seconds").GetDouble()}"),
+            };
+            foreach (var level in root.GetProperty("levels").EnumerateArray())
+            {
+                int wins = level.GetProperty("win_rate_by_revives").GetProperty(most).GetProperty("wins").GetInt32();
+                if (level.GetProperty("puzzle").GetBoolean() || wins == 0)
+                    continue;
+                var score = level.GetProperty("winning_score");
+                stars.Levels[level.GetProperty("level").GetInt32()] = new StarCalibration.Entry(
+                    score.GetProperty("p10").GetInt32(), score.GetProperty("p50").GetInt32(), score.GetProperty("p85").GetInt32(), wins);
+            }
+            return stars;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>A table by band and by page, and the flagged levels.</summary>
     public static string Summary(List<LevelResult> results, CalibrationOptions o)
     {

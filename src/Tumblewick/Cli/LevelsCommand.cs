@@ -14,6 +14,7 @@ public sealed class LevelsCommand : ICliCommand
 {
     public string Name => "levels";
     public string Summary => "levels generate [--seed N] [--out FILE] | levels check [FILE] [--solutions] | levels bench [--runs N]"
+        + " | levels stars CALIBRATION.json [--out FILE]"
         + " | levels calibrate [--seeds N] [--revives 0,2] [--jobs J] [--out FILE] [--levels A-B] [--player search|greedy] [--max-seconds T] [--repeat-every K] [--recheck-seeds M]";
 
     public int Run(IReadOnlyList<string> args, CliContext context)
@@ -30,6 +31,7 @@ public sealed class LevelsCommand : ICliCommand
                 "bench" => Bench(rest, context),
                 "calibrate" => Calibrate(rest, context),
                 "calibrate-worker" => CalibrateWorker(rest, context),
+                "stars" => Stars(rest, context),
                 _ => Usage(context, $"unknown subcommand \"{args[0]}\""),
             };
         }
@@ -230,11 +232,13 @@ public sealed class LevelsCommand : ICliCommand
         var full = Path.GetFullPath(output);
         File.WriteAllText(full + ".tmp", LevelCalibration.ToJson(results, o, watch.Elapsed));
         File.Move(full + ".tmp", full, overwrite: true);
+        var starsPath = Path.ChangeExtension(full, ".stars.json");
+        File.WriteAllText(starsPath, LevelCalibration.Stars(results, o).Write());
         var summary = LevelCalibration.Summary(results, o);
         var summaryPath = Path.ChangeExtension(full, ".summary.md");
         File.WriteAllText(summaryPath, summary);
         context.Out.Write(summary);
-        context.Out.WriteLine($"wrote {full} and {summaryPath}: {runs.Count} runs in {watch.Elapsed.TotalSeconds:0} s");
+        context.Out.WriteLine($"wrote {full}, {summaryPath} and {starsPath} (copy it to src/Tumblewick/Resources/calibration.json for the star limits): {runs.Count} runs in {watch.Elapsed.TotalSeconds:0} s");
         return 0;
     }
 
@@ -263,6 +267,35 @@ public sealed class LevelsCommand : ICliCommand
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new IOException("a calibration worker could not be started");
     };
+
+    /// <summary>Turns a per-level calibration file into the star calibration the designer reads.</summary>
+    private int Stars(List<string> args, CliContext context)
+    {
+        string? output = null;
+        if (args.Count == 3 && args[1] == "--out")
+            output = args[2];
+        else if (args.Count != 1)
+            return Usage(context, "stars takes a calibration file and an optional --out FILE");
+        if (!File.Exists(args[0]))
+        {
+            context.Error.WriteLine($"levels: cannot read \"{args[0]}\": no such file");
+            return 2;
+        }
+        var stars = LevelCalibration.StarsFromReport(File.ReadAllText(args[0]));
+        if (stars == null)
+        {
+            context.Error.WriteLine($"levels: \"{args[0]}\" is not a file written by levels calibrate");
+            return 1;
+        }
+        if (output == null)
+        {
+            context.Out.Write(stars.Write());
+            return 0;
+        }
+        File.WriteAllText(output, stars.Write());
+        context.Out.WriteLine($"wrote {Path.GetFullPath(output)}: star percentiles of {stars.Levels.Count} levels");
+        return 0;
+    }
 
     /// <summary>The worker: plays its levels and writes one line per run on standard output.</summary>
     private int CalibrateWorker(List<string> args, CliContext context)

@@ -74,7 +74,9 @@ public static class LevelDesigner
         return Math.Clamp(d, 0, 1);
     }
 
-    public static DesignedLevels Generate(int seed)
+    public static DesignedLevels Generate(int seed) => Generate(seed, StarCalibration.Shipped());
+
+    public static DesignedLevels Generate(int seed, StarCalibration calibration)
     {
         var map = HandMadeLevels.Create();
         var puzzles = new Dictionary<int, BuiltPuzzle>();
@@ -92,16 +94,27 @@ public static class LevelDesigner
                 map.Add(level);
                 continue;
             }
-            map.Add(DesignNormal(place, seed));
+            var normal = DesignNormal(place, seed);
+            if (calibration.Eased.TryGetValue(place + 1, out int steps))
+                Ease(normal, steps);
+            map.Add(normal);
         }
+        // Star limits from play where it was measured; the formula stands in for the rest.
+        var formula = map.Select((l, p) => l.IsPuzzle || IsCodeDefinedPlace(p) ? null : StarLimitsFor(l, p)).ToList();
+        int[]? FormulaAt(int p) => p >= 0 && p < formula.Count ? formula[p] : null;
         for (int place = 0; place < map.Count; place++)
         {
-            if (IsCodeDefinedPlace(place))
-                continue;
             var level = map[place];
+            if (IsCodeDefinedPlace(place))
+            {
+                // Puzzle10 keeps its own; the other two are copies whose limits the catalogue carries over.
+                if (!level.IsPuzzle)
+                    level.StarLimits = calibration.LimitsFor(place, level.StarLimits, _ => null);
+                continue;
+            }
             if (!level.IsPuzzle)
             {
-                level.StarLimits = StarLimitsFor(level, place);
+                level.StarLimits = calibration.LimitsFor(place, formula[place]!, FormulaAt);
             }
             else if (!puzzles.ContainsKey(place))
             {
@@ -128,6 +141,7 @@ public static class LevelDesigner
     }
 
     public static string GenerateText(int seed) => LevelJson.WriteResource(Generate(seed).Resource);
+    public static string GenerateText(int seed, StarCalibration calibration) => LevelJson.WriteResource(Generate(seed, calibration).Resource);
 
     private static GameLevel DesignNormal(int place, int seed)
     {
@@ -270,6 +284,23 @@ public static class LevelDesigner
                 StarLimits = PuzzleStars(score),
             };
             return (level, built);
+        }
+    }
+
+    /// <summary>
+    /// Makes a level easier by steps, where play showed it out of reach: each step takes about a quarter off
+    /// every target, gives a row more room and a move more per row, and lowers the block and lock chances.
+    /// </summary>
+    public static void Ease(GameLevel level, int steps)
+    {
+        for (int k = 0; k < steps; k++)
+        {
+            foreach (var t in level.Targets)
+                t.Count = Math.Max(1, (int)Math.Floor(t.Count * 0.75));
+            level.Rows = Math.Min(LevelCheck.MaxRows, level.Rows + 1);
+            level.MaxMoves = Math.Min(6, level.MaxMoves + 1);
+            level.BlockPossibility = Round3(level.BlockPossibility * 0.7);
+            level.LockPossibility = Round3(level.LockPossibility * 0.7);
         }
     }
 
