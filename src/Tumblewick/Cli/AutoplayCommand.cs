@@ -9,7 +9,7 @@ namespace Tumblewick.Cli;
 /// <summary>Plays the level scene headless with the autoplayer and prints what happened.</summary>
 public sealed class AutoplayCommand : ICliCommand
 {
-    public const string Usage = "Usage: tumblewick autoplay [--mode normal|endless|puzzle|timed] [--level N] [--seed N] [--frames N]";
+    public const string Usage = "Usage: tumblewick autoplay [--mode normal|endless|puzzle|timed] [--level N] [--seed N] [--frames N] [--player search|greedy]";
 
     public string Name => "autoplay";
     public string Summary => "play the board headless with the autoplayer and print a summary";
@@ -18,6 +18,7 @@ public sealed class AutoplayCommand : ICliCommand
     {
         var mode = GameModeController.GameMode.Normal;
         int level = 1, seed = 1, frames = 20000;
+        var strategy = AutoplayStrategy.Search;
         for (int i = 0; i < args.Count; i++)
         {
             var value = i + 1 < args.Count ? args[i + 1] : null;
@@ -39,6 +40,10 @@ public sealed class AutoplayCommand : ICliCommand
                     seed = s;
                     i++;
                     break;
+                case "--player" when value is "search" or "greedy":
+                    strategy = value == "greedy" ? AutoplayStrategy.Greedy : AutoplayStrategy.Search;
+                    i++;
+                    break;
                 case "--frames" when value != null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0:
                     frames = f;
                     i++;
@@ -55,7 +60,7 @@ public sealed class AutoplayCommand : ICliCommand
         try
         {
             var sw = Stopwatch.StartNew();
-            using var session = new AutoplaySession(mode, level - 1, seed);
+            using var session = new AutoplaySession(mode, level - 1, seed, strategy: strategy);
             var setup = sw.Elapsed.TotalSeconds;
             sw.Restart();
             session.Run(frames);
@@ -74,6 +79,7 @@ public sealed class AutoplayCommand : ICliCommand
             o.WriteLine($"combines    {session.Combines}");
             o.WriteLine($"rows        {session.TotalRows} ({p.NewRowPresses} asked for)");
             o.WriteLine($"taps        {p.PresentTaps} presents, {p.SpecialTaps} specials, {p.BoostersUsed} boosters");
+            o.WriteLine($"player      {strategy.ToString().ToLowerInvariant()}: {p.SearchMoves} searched moves, {p.PuzzlePlanMoves} puzzle moves from the solver");
             o.WriteLine($"outcome     {session.Outcome}");
             o.WriteLine($"checks      {session.Checks} board checks, {session.ProblemCount} problems, {session.Errors} errors");
             foreach (var problem in session.Problems)
