@@ -103,7 +103,7 @@ public static class LevelCalibration
     // ---- the parent side ----
 
     /// <summary>Starts a worker process for some levels; its standard output carries the run lines.</summary>
-    public delegate Process StartWorker(IReadOnlyList<int> levels, IReadOnlyList<long> seeds);
+    public delegate Process StartWorker(IReadOnlyList<int> levels, IReadOnlyList<long> seeds, CalibrationOptions options);
 
     /// <summary>
     /// Runs the calibration: with <see cref="CalibrationOptions.Jobs"/> 0 in this process, else in worker processes
@@ -154,7 +154,7 @@ public static class LevelCalibration
             for (int j = 0; j < jobs; j++)
             {
                 var share = levels.Where((_, k) => k % jobs == j).ToList();
-                var p = start(share, seeds);
+                var p = start(share, seeds, o);
                 p.OutputDataReceived += (_, e) => Take(e.Data);
                 p.BeginOutputReadLine();
                 workers.Add(p);

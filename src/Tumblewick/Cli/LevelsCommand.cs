@@ -226,7 +226,7 @@ public sealed class LevelsCommand : ICliCommand
         output ??= "calibration.json";
         var watch = Stopwatch.StartNew();
         context.Error.WriteLine($"levels calibrate: levels {o.FirstLevel}-{o.LastLevel}, {o.Seeds} seeds, revives {string.Join(",", o.Revives)}, {o.Jobs} worker(s), {o.Player} player");
-        var runs = LevelCalibration.Collect(o, o.Jobs > 0 ? StartWorker(o) : null, context.Error);
+        var runs = LevelCalibration.Collect(o, o.Jobs > 0 ? StartWorker : null, context.Error);
         var catalogue = CatalogueForJudging();
         var results = LevelCalibration.Judge(runs, o, catalogue);
         var full = Path.GetFullPath(output);
@@ -250,7 +250,7 @@ public sealed class LevelsCommand : ICliCommand
         return GameModeController.Levels.ToList();
     }
 
-    private static LevelCalibration.StartWorker StartWorker(CalibrationOptions o) => (levels, seeds) =>
+    private static Process StartWorker(IReadOnlyList<int> levels, IReadOnlyList<long> seeds, CalibrationOptions o)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -266,7 +266,7 @@ public sealed class LevelsCommand : ICliCommand
                  })
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new IOException("a calibration worker could not be started");
-    };
+    }
 
     /// <summary>Turns a per-level calibration file into the star calibration the designer reads.</summary>
     private int Stars(List<string> args, CliContext context)
