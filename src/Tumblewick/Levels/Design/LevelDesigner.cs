@@ -45,8 +45,13 @@ public static class LevelDesigner
 
     public static bool IsRegularPuzzlePlace(int place) => place >= FirstRegularPuzzle && (place - FirstRegularPuzzle) % PuzzleEvery == 0;
 
-    /// <summary>Hard places after the first map: every tenth, on 8 (58 is the catalogue's own hard place).</summary>
-    public static bool IsHardPlace(int place) => place >= LevelsPerPage && place % 10 == 8 && !IsRegularPuzzlePlace(place);
+    /// <summary>
+    /// Hard places after the first map: two per page, late in its climb where they stand out from the levels
+    /// around them, and 58, the catalogue's own hard place.
+    /// </summary>
+    public static bool IsHardPlace(int place) =>
+        place == GameModeController.HardLevelPosition
+        || (place >= LevelsPerPage && place % LevelsPerPage is 9 or 16 && !IsRegularPuzzlePlace(place));
 
     /// <summary>Highest character a level at this place may produce: the last one introduced up to here (4 are owned from the start).</summary>
     public static int MaxItemAt(int place)
@@ -65,11 +70,12 @@ public static class LevelDesigner
     public static double Difficulty(int place, DesignRandom random)
     {
         int q = place % LevelsPerPage;
-        double d = 0.12 + 0.62 * (1 - Math.Exp(-place / 320.0)) + 0.18 * q / (LevelsPerPage - 1);
+        // The long rise levels off lower than it once did: play showed the last third of the map out of reach.
+        double d = 0.12 + 0.48 * (1 - Math.Exp(-place / 320.0)) + 0.18 * q / (LevelsPerPage - 1);
         if (q < 3)
             d -= 0.14;
         if (IsHardPlace(place))
-            d += 0.16;
+            d += 0.22;
         d += (random.Value() - 0.5) * 0.06;
         return Math.Clamp(d, 0, 1);
     }
