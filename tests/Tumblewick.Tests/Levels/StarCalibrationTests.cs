@@ -60,3 +60,24 @@ public sealed class StarCalibrationTests
         }
     }
 }
+
+public sealed class EaseTests
+{
+    [Fact]
+    public void Easing_brings_far_targets_within_reach_and_keeps_the_new_characters_target()
+    {
+        var level = new GameLevel
+        {
+            Rows = 7, MaxMoves = 4, RowMinId = 0, NewCharacter = 15, BlockPossibility = 0.1f, LockPossibility = 0.2f,
+            Targets = [new(8, 4), new(10, 4), new(14, 2), new(100, 4)],
+        };
+        LevelDesigner.Ease(level, 1);
+        // 10 falls to 8 and joins the 8; the character's 14 and the lock target stay where they are.
+        Assert.Equal([(8, 3), (14, 1), (100, 3)], level.Targets.Select(t => (t.Id, t.Count)));
+        Assert.Equal((8, 5), (level.Rows, level.MaxMoves));
+        Assert.True(level.BlockPossibility < 0.1f && level.LockPossibility < 0.2f);
+        LevelDesigner.Ease(level, 3);
+        Assert.Equal(8, level.Rows); // never beyond the tallest board
+        Assert.All(level.Targets, t => Assert.True(t.Count >= 1));
+    }
+}

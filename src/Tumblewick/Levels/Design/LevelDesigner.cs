@@ -293,14 +293,31 @@ public static class LevelDesigner
         }
     }
 
+    /// <summary>Above this many ids over the lowest id of the new rows an animal target is out of a player's reach.</summary>
+    public const int ReachableTargetSpan = 8;
+
     /// <summary>
-    /// Makes a level easier by steps, where play showed it out of reach: each step takes about a quarter off
+    /// Makes a level easier by steps, where play showed it out of reach: each step brings animal targets far
+    /// above what the rows bring two ids lower (the new character's target stays), takes about a quarter off
     /// every target, gives a row more room and a move more per row, and lowers the block and lock chances.
     /// </summary>
     public static void Ease(GameLevel level, int steps)
     {
         for (int k = 0; k < steps; k++)
         {
+            var lowered = new List<GameTarget>();
+            foreach (var t in level.Targets)
+            {
+                var id = t.Id;
+                if (id < GameConstants.FirstSpecialId && id != level.NewCharacter - 1 && id > level.RowMinId + ReachableTargetSpan)
+                    id = Math.Max(level.RowMinId + 1, id - 2);
+                var same = lowered.FirstOrDefault(o => o.Id == id);
+                if (same != null)
+                    same.Count = Math.Max(same.Count, t.Count);
+                else
+                    lowered.Add(new GameTarget(id, t.Count));
+            }
+            level.Targets = lowered.OrderBy(t => t.Id).ToList();
             foreach (var t in level.Targets)
                 t.Count = Math.Max(1, (int)Math.Floor(t.Count * 0.75));
             level.Rows = Math.Min(LevelCheck.MaxRows, level.Rows + 1);
