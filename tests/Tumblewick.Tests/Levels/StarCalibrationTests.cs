@@ -80,4 +80,14 @@ public sealed class EaseTests
         Assert.Equal(8, level.Rows); // never beyond the tallest board
         Assert.All(level.Targets, t => Assert.True(t.Count >= 1));
     }
+
+    [Fact]
+    public void Hardening_asks_for_more_with_fewer_moves_but_never_below_four()
+    {
+        var level = new GameLevel { MaxMoves = 5, BlockPossibility = 0.05f, Targets = [new(6, 3), new(100, 4)] };
+        LevelDesigner.Harden(level, 2);
+        Assert.Equal([(6, 6), (100, 8)], level.Targets.Select(t => (t.Id, t.Count)));
+        Assert.Equal(4, level.MaxMoves);
+        Assert.Equal(0.11f, level.BlockPossibility, 3);
+    }
 }

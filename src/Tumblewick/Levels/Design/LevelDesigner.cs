@@ -103,6 +103,8 @@ public static class LevelDesigner
             var normal = DesignNormal(place, seed);
             if (calibration.Eased.TryGetValue(place + 1, out int steps))
                 Ease(normal, steps);
+            if (calibration.Hardened.TryGetValue(place + 1, out int harder))
+                Harden(normal, harder);
             map.Add(normal);
         }
         // Star limits from play where it was measured; the formula stands in for the rest.
@@ -324,6 +326,21 @@ public static class LevelDesigner
             level.MaxMoves = Math.Min(6, level.MaxMoves + 1);
             level.BlockPossibility = Round3(level.BlockPossibility * 0.7);
             level.LockPossibility = Round3(level.LockPossibility * 0.7);
+        }
+    }
+
+    /// <summary>
+    /// Makes a hard level harder by steps, where play found it no harder than its page: each step asks for
+    /// about a third more of every target, a move less per row (at least 4) and a little more blocks.
+    /// </summary>
+    public static void Harden(GameLevel level, int steps)
+    {
+        for (int k = 0; k < steps; k++)
+        {
+            foreach (var t in level.Targets)
+                t.Count = (int)Math.Ceiling(t.Count * 1.3);
+            level.MaxMoves = Math.Max(4, level.MaxMoves - 1);
+            level.BlockPossibility = Round3(level.BlockPossibility + 0.03);
         }
     }
 

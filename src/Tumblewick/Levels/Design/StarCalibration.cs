@@ -25,6 +25,8 @@ public sealed class StarCalibration
     /// easier the designer makes them. Kept by hand from the calibration's flags, so it stays put when the
     /// eased level is measured again.</summary>
     public SortedDictionary<int, int> Eased { get; } = [];
+    /// <summary>Hard levels that play found no harder than their page, by level number: steps harder.</summary>
+    public SortedDictionary<int, int> Hardened { get; } = [];
     public string Source { get; set; } = "";
 
     public static StarCalibration Empty => new();
@@ -47,10 +49,11 @@ public sealed class StarCalibration
             var c = new StarCalibration();
             if (doc.RootElement.TryGetProperty("source", out var source))
                 c.Source = source.GetString() ?? "";
-            if (doc.RootElement.TryGetProperty("eased", out var eased))
-                foreach (var level in eased.EnumerateObject())
-                    if (int.TryParse(level.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
-                        c.Eased[number] = level.Value.GetInt32();
+            foreach (var (name, steps) in new[] { ("eased", c.Eased), ("hardened", c.Hardened) })
+                if (doc.RootElement.TryGetProperty(name, out var list))
+                    foreach (var level in list.EnumerateObject())
+                        if (int.TryParse(level.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
+                            steps[number] = level.Value.GetInt32();
             foreach (var level in doc.RootElement.GetProperty("levels").EnumerateObject())
             {
                 var v = level.Value.EnumerateArray().Select(e => e.GetInt32()).ToArray();
@@ -71,6 +74,8 @@ public sealed class StarCalibration
         var sb = new StringBuilder();
         sb.Append("{\n  \"source\": ").Append(JsonSerializer.Serialize(Source)).Append(",\n  \"eased\": {");
         sb.Append(string.Join(", ", Eased.Select(kv => string.Create(CultureInfo.InvariantCulture, $"\"{kv.Key}\": {kv.Value}"))));
+        sb.Append("},\n  \"hardened\": {");
+        sb.Append(string.Join(", ", Hardened.Select(kv => string.Create(CultureInfo.InvariantCulture, $"\"{kv.Key}\": {kv.Value}"))));
         sb.Append("},\n  \"levels\": {\n");
         var keys = Levels.Keys.Order().ToList();
         for (int i = 0; i < keys.Count; i++)
