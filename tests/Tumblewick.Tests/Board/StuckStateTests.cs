@@ -56,3 +56,21 @@ public sealed class StuckStateTests
         Assert.True(f.UI.LevelCompletedScreen is { gameObject.activeSelf: true });
     }
 }
+
+[Collection("Scene")]
+public sealed class AutoplayerStallTests
+{
+    [Theory]
+    [InlineData(Tumblewick.Board.Autoplay.AutoplayStrategy.Greedy)]
+    [InlineData(Tumblewick.Board.Autoplay.AutoplayStrategy.Search)]
+    public void On_a_board_with_no_pair_the_player_asks_for_a_row_instead_of_waiting(Tumblewick.Board.Autoplay.AutoplayStrategy strategy)
+    {
+        // No two animals alike and no move made yet: the board itself will never bring a row.
+        using var f = new BoardFixture(BoardFixture.Level(4, 5, [0, 1, 2, 3], targets: (9, 1)));
+        var player = new Tumblewick.Board.Autoplay.Autoplayer(f.Host, 1) { Strategy = strategy };
+        for (int i = 0; i < 5 && f.Board.RowsCreated == 0; i++)
+            player.PlayOne();
+        f.Host.Step(60);
+        Assert.True(f.Board.RowsCreated >= 1, $"{player.Actions} actions, {player.NewRowPresses} row presses");
+    }
+}
