@@ -39,6 +39,11 @@ public sealed partial class GameController
         }
         UpdateSideMissiles(dt);
 
+        // Every target met while the failure offer was up (then revived): the level is won, not paused for good.
+        var shown = UI;
+        if (shown != null && !shown.LevelCompleted && !m_failing && AllTargetsMet())
+            shown.SetLevelCompleted();
+
         m_combining = false;
         foreach (var t in items)
             if (t.IsCombining())
@@ -211,7 +216,8 @@ public sealed partial class GameController
             MakeAMove();
         if (m_closestColumn >= 0)
             AudioController.Instance?.PlayRandomPitch(AudioTagEffect.DropItem, 0.15f);
-        if (UI != null && UI.MoveCounter < 1)
+        // A puzzle is looked at after every drop, so a board that can no longer change is noticed.
+        if (UI != null && (UI.MoveCounter < 1 || CurrentMode == GameMode.Puzzle))
             m_combineWaitTimer = 0.4f;
     }
 

@@ -62,6 +62,12 @@ public sealed partial class GameController
             {
                 ui?.SetLevelCompleted();
             }
+            else if (ui != null && !PuzzleCanChange())
+            {
+                // Nothing left can meet anything (a lone locked animal, say): the attempt is lost, not frozen.
+                Sound(AudioTagEffect.NoNo);
+                StartCoroutine(OpenFailureScreen());
+            }
             return;
         }
         var moveCounter = ui?.MoveCounter ?? 0;
@@ -87,6 +93,45 @@ public sealed partial class GameController
         if (m_creatingNewRow <= 0)
             m_rowRoutine = StartCoroutine(WaitAndCreateRow(pause));
     }
+
+    /// <summary>
+    /// Whether some action can still change a puzzle board: a tap on a present or a bomb or missile, a pair of
+    /// equal animals of which one can be lifted, or a free animal with a random box or TNT to work on.
+    /// </summary>
+    public bool PuzzleCanChange()
+    {
+        var free = new HashSet<int>();
+        var any = new Dictionary<int, int>();
+        bool box = false, tnt = false;
+        foreach (var t in items)
+        {
+            if (!t)
+                continue;
+            switch (t.ID)
+            {
+                case GameConstants.PresentId or GameConstants.BombId or GameConstants.SideMissileId:
+                    return true;
+                case GameConstants.RandomBoxId:
+                    box = true;
+                    continue;
+                case GameConstants.TntId:
+                    tnt = true;
+                    continue;
+            }
+            if (!GameConstants.IsAnimal(t.ID))
+                continue;
+            any[t.ID] = any.GetValueOrDefault(t.ID) + 1;
+            if (!t.IsLocked())
+                free.Add(t.ID);
+        }
+        if (free.Count > 0 && (box || tnt))
+            return true;
+        return free.Any(id => any[id] >= 2);
+    }
+
+    /// <summary>A numbered level whose targets are all met, whatever the board is doing.</summary>
+    private static bool AllTargetsMet() =>
+        CurrentMode == GameMode.Normal && GetTotalTargetCount() > 0 && GetCurrentOnGoingTargetCount() == 0;
 
     private bool HasPair()
     {
@@ -315,6 +360,13 @@ public sealed partial class GameController
         m_failing = true;
         m_killerTimer = 0;
         yield return TimedWait.Seconds(0.4f);
+        if (AllTargetsMet())
+        {
+            // The last target fell while the top row was falling off: the win stands, no revive offer.
+            m_failing = false;
+            UI?.SetLevelCompleted();
+            yield break;
+        }
         UI?.OpenGameOver();
     }
 

@@ -28,6 +28,8 @@ public sealed partial class GameController
         if (MoveCounterText != null)
             MoveCounterText.text = (MaxMoves - (UI?.TotalMoves ?? 0)).ToString();
         ReviveCount++;
+        // A board that nothing can change again is lost again at the next check rather than left frozen.
+        m_combineWaitTimer = 0.33f;
     }
 
     /// <summary>The revive of the other modes: the upper half of the board is cleared.</summary>

@@ -20,21 +20,24 @@ public sealed class AutoplayCommand : DeclaredCommand
         var level = Whole("--level", "the level number as the map shows it (1 = the first level)", 1, int.MaxValue, fallback: 1);
         var seed = Whole("--seed", "seed of the run", int.MinValue, int.MaxValue, fallback: 1);
         var frames = Whole("--frames", "frames to play at most", 1, int.MaxValue, fallback: 20000);
-        foreach (var option in new Option[] { mode, level, seed, frames })
+        var player = new Option<string>("--player") { Description = "the autoplayer: search (looks ahead) or greedy (the first pair)", HelpName = "PLAYER", DefaultValueFactory = _ => "search" };
+        player.AcceptOnlyFromAmong("search", "greedy");
+        foreach (var option in new Option[] { mode, level, seed, frames, player })
             command.Options.Add(option);
         command.SetAction(r =>
         {
             TryMode(r.GetValue(mode) ?? "normal", out var m);
-            return Play(m, r.GetValue(level), r.GetValue(seed), r.GetValue(frames), context);
+            var strategy = r.GetValue(player) == "greedy" ? AutoplayStrategy.Greedy : AutoplayStrategy.Search;
+            return Play(m, r.GetValue(level), r.GetValue(seed), r.GetValue(frames), strategy, context);
         });
     }
 
-    private static int Play(GameModeController.GameMode mode, int level, int seed, int frames, CliContext context)
+    private static int Play(GameModeController.GameMode mode, int level, int seed, int frames, AutoplayStrategy strategy, CliContext context)
     {
         try
         {
             var sw = Stopwatch.StartNew();
-            using var session = new AutoplaySession(mode, level - 1, seed);
+            using var session = new AutoplaySession(mode, level - 1, seed, strategy: strategy);
             if (level > GameModeController.Levels.Count)
             {
                 context.Error.WriteLine($"autoplay: --level {level} is out of range: the levels go from 1 to {GameModeController.Levels.Count}");
@@ -58,6 +61,7 @@ public sealed class AutoplayCommand : DeclaredCommand
             o.WriteLine($"combines    {session.Combines}");
             o.WriteLine($"rows        {session.TotalRows} ({p.NewRowPresses} asked for)");
             o.WriteLine($"taps        {p.PresentTaps} presents, {p.SpecialTaps} specials, {p.BoostersUsed} boosters, {p.TutorialTaps} on lessons and popups");
+            o.WriteLine($"player      {strategy.ToString().ToLowerInvariant()}: {p.SearchMoves} searched moves, {p.PuzzlePlanMoves} puzzle moves from the solver");
             o.WriteLine($"outcome     {session.Outcome}");
             o.WriteLine($"checks      {session.Checks} board checks, {session.ProblemCount} problems, {session.Errors} errors");
             foreach (var problem in session.Problems)

@@ -19,14 +19,22 @@ namespace Tumblewick.Cli;
 public sealed class SimulateCommand : DeclaredCommand
 {
     public override string Name => "simulate";
-    public override string Summary => "simulate --level N [--mode normal|puzzle|endless|timed] [--seed S] [--revives K] [--max-seconds T] --json";
+    public override string Summary => "simulate --level N [--mode normal|puzzle|endless|timed] [--seed S] [--revives K] [--max-seconds T] [--player search|greedy] --json";
 
     protected override bool UsesDataFolder => true;
 
-    public sealed record Options(int Level, GameMode Mode, long Seed, int Revives, float MaxSeconds);
+    public sealed record Options(int Level, GameMode Mode, long Seed, int Revives, float MaxSeconds,
+        Board.Autoplay.AutoplayStrategy Player = Board.Autoplay.AutoplayStrategy.Search);
 
+    /// <summary>
+    /// One run. <see cref="Stars"/> are the map's stars for the score of a win; <see cref="TargetsLeft"/> the
+    /// target reports still missing at the end; <see cref="Stall"/> why a run that timed out stood still.
+    /// <see cref="FirstReviveScore"/> is the score when the first revive was taken (-1: none), so one run
+    /// with revives also tells how far the same run got without them.
+    /// </summary>
     public sealed record Result(string Outcome, int Level, string Mode, int Score, int Moves, int Rows, int Combines, int Combos,
-        int Revives, int Stars, int Frames, double SimulatedSeconds, long WallMs);
+        int Revives, int Stars, int Frames, double SimulatedSeconds, long WallMs,
+        int TargetsLeft = 0, int TargetsTotal = 0, string? Stall = null, int FirstReviveScore = -1);
 
     protected override void Declare(Command command, CliContext context)
     {
@@ -37,7 +45,9 @@ public sealed class SimulateCommand : DeclaredCommand
         var revives = Whole("--revives", "revives allowed before a failure ends the run", 0, 1000, fallback: 0);
         var maxSeconds = CliOptions.Number("--max-seconds", "simulated seconds at most", 0, 86400, 600);
         var json = new Option<bool>("--json") { Description = "print the result as one JSON object (the only output form)" };
-        foreach (var option in new Option[] { level, mode, seed, revives, maxSeconds, json })
+        var player = new Option<string>("--player") { Description = "the autoplayer: search (looks ahead) or greedy (the first pair)", HelpName = "PLAYER", DefaultValueFactory = _ => "search" };
+        player.AcceptOnlyFromAmong("search", "greedy");
+        foreach (var option in new Option[] { level, mode, seed, revives, maxSeconds, json, player })
             command.Options.Add(option);
         command.SetAction(r =>
         {
@@ -54,7 +64,8 @@ public sealed class SimulateCommand : DeclaredCommand
                 context.Error.WriteLine("usage: tumblewick simulate [options] (see: tumblewick simulate --help)");
                 return 2;
             }
-            return Run(new Options(r.GetValue(level) ?? 1, m, r.GetValue(seed), r.GetValue(revives), r.GetValue(maxSeconds)), For(r, context));
+            var strategy = r.GetValue(player) == "greedy" ? Board.Autoplay.AutoplayStrategy.Greedy : Board.Autoplay.AutoplayStrategy.Search;
+            return Run(new Options(r.GetValue(level) ?? 1, m, r.GetValue(seed), r.GetValue(revives), r.GetValue(maxSeconds), strategy), For(r, context));
         });
     }
 
@@ -146,9 +157,12 @@ public sealed class SimulateCommand : DeclaredCommand
             ui.Completed += () => won = true;
             host.Step();
             frames++;
-            var player = new Board.Autoplay.Autoplayer(host, (int)o.Seed);
+            var player = new Board.Autoplay.Autoplayer(host, (int)o.Seed) { Strategy = o.Player };
             var maxFrames = (int)MathF.Ceiling(o.MaxSeconds / host.FrameSeconds);
             float characterShown = 0;
+            int firstReviveScore = -1;
+            var lastProgress = (score: -1, moves: -1, rows: -1);
+            int lastProgressFrame = 0;
 
             while (frames < maxFrames)
             {
@@ -171,6 +185,8 @@ public sealed class SimulateCommand : DeclaredCommand
                         // The player tops the balance up first if need be; the revive itself pays the price.
                         if (DiamondBalance.Get() < price)
                             DiamondBalance.Add(price - DiamondBalance.Get());
+                        if (firstReviveScore < 0)
+                            firstReviveScore = ui.Score;
                         ui.ButtonRevive();
                     }
                     else
@@ -182,6 +198,12 @@ public sealed class SimulateCommand : DeclaredCommand
                 var start = Time.frameCount;
                 player.PlayOne();
                 frames += Time.frameCount - start;
+                var progress = (ui.Score, ui.TotalMoves, board.RowsCreated);
+                if (progress != lastProgress)
+                {
+                    lastProgress = progress;
+                    lastProgressFrame = frames;
+                }
             }
 
             var b = GameController.Instance;
@@ -189,8 +211,14 @@ public sealed class SimulateCommand : DeclaredCommand
             var rows = b?.RowsCreated ?? 0;
             var revives = b?.ReviveCount ?? 0;
             var outcome = won ? "won" : failed ? "failed" : "timeout";
+            var level = CurrentLevel;
+            var targets = CurrentMode == GameMode.Normal ? level?.OnGoingTargets ?? [] : [];
+            int targetsLeft = targets.Sum(t => Math.Max(0, t.Count));
+            int targetsTotal = CurrentMode == GameMode.Normal ? level?.Targets.Sum(t => t.Count) ?? 0 : 0;
+            string? stall = outcome == "timeout" ? StallReason(ui, b, player, (frames - lastProgressFrame) * host.FrameSeconds) : null;
             return new Result(outcome, index + 1, CurrentMode.ToString().ToLowerInvariant(), ui.Score, ui.TotalMoves, rows, combines, combos,
-                revives, won ? LevelCompletedUi.StarsNow() : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds);
+                revives, won && level != null ? level.StarsFor(ui.Score) : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds,
+                targetsLeft, targetsTotal, stall, firstReviveScore);
         }
         finally
         {
@@ -198,7 +226,27 @@ public sealed class SimulateCommand : DeclaredCommand
         }
     }
 
-    public static string ToJson(Result r) => JsonSerializer.Serialize(new Dictionary<string, object>
+    /// <summary>Why a run that ran out of time was not over: what the board and the player were doing at the end.</summary>
+    public static string StallReason(UIController ui, GameController? board, Board.Autoplay.Autoplayer player, float idleSeconds)
+    {
+        string idle = idleSeconds >= 10 ? $"no score, move or row for {idleSeconds:0} s" : "still playing";
+        if (board == null)
+            return "no board";
+        if (ui.Paused && !ui.LevelCompleted)
+            return $"{idle}: the board is paused";
+        if (board.IsFailing)
+            return $"{idle}: the failure sequence did not end";
+        if (CurrentMode == GameMode.Puzzle && !board.PuzzleCanChange())
+            return $"{idle}: the puzzle can no longer change";
+        var animals = board.items.Where(t => t && GameConstants.IsAnimal(t.ID)).GroupBy(t => t.ID);
+        if (!animals.Any(g => g.Count() > 1))
+            return $"{idle}: no pair on the board";
+        if (player.Timeouts > 0 && idleSeconds >= 10)
+            return $"{idle}: the board did not come to rest ({player.Timeouts} times)";
+        return CurrentMode is GameMode.Endless or GameMode.Timed ? "the run has no end but a failure" : idle;
+    }
+
+    public static string ToJson(Result r) => JsonSerializer.Serialize(new Dictionary<string, object?>
     {
         ["outcome"] = r.Outcome,
         ["level"] = r.Level,
@@ -210,6 +258,10 @@ public sealed class SimulateCommand : DeclaredCommand
         ["combos"] = r.Combos,
         ["revives"] = r.Revives,
         ["stars"] = r.Stars,
+        ["targets_left"] = r.TargetsLeft,
+        ["targets_total"] = r.TargetsTotal,
+        ["stall"] = r.Stall,
+        ["first_revive_score"] = r.FirstReviveScore,
         ["frames"] = r.Frames,
         ["simulated_seconds"] = r.SimulatedSeconds,
         ["wall_ms"] = r.WallMs,

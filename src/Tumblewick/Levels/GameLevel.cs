@@ -48,6 +48,18 @@ public sealed class GameLevel
     public bool IsHard;
     public bool IsPuzzle;
 
+    /// <summary>The map's stars for a score: one per star limit reached, none for a score of 0 or less.</summary>
+    public int StarsFor(int score)
+    {
+        if (score <= 0)
+            return 0;
+        int stars = 0;
+        foreach (var limit in StarLimits.Take(3))
+            if (score >= limit)
+                stars++;
+        return stars;
+    }
+
     /// <summary>Gives the attempt a fresh working copy of the authored targets.</summary>
     public void ResetTargets()
     {

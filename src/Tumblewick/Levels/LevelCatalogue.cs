@@ -155,12 +155,22 @@ public static partial class GameModeController
             levels.Insert(Math.Min(FirstMovedPuzzlePosition + MovedPuzzleStep * j, levels.Count), puzzles[j]);
 
         levels.Insert(Math.Min(Puzzle10Position, levels.Count), CodeLevels.Puzzle10());
+        // The code levels take the star limits of the entries they replace: those are measured by play,
+        // where the fixed 50, 100, 150 would give every win three stars.
         if (levels.Count > Level0_1Position)
-            levels[Level0_1Position] = CodeLevels.Level0_1();
+            levels[Level0_1Position] = WithStars(CodeLevels.Level0_1(), levels[Level0_1Position]);
         if (levels.Count > Level8Position)
-            levels[Level8Position] = CodeLevels.Level8();
+            levels[Level8Position] = WithStars(CodeLevels.Level8(), levels[Level8Position]);
         if (levels.Count > HardLevelPosition)
             levels[HardLevelPosition].IsHard = true;
+    }
+
+    private static GameLevel WithStars(GameLevel code, GameLevel replaced)
+    {
+        var limits = replaced.StarLimits;
+        if (limits is { Length: 3 } && limits[0] > 0 && limits[0] < limits[1] && limits[1] < limits[2])
+            code.StarLimits = (int[])limits.Clone();
+        return code;
     }
 
     /// <summary>The level at that catalogue index, or null outside the catalogue.</summary>

@@ -26,21 +26,25 @@ public sealed class SimulateCommandTests
         using var doc = System.Text.Json.JsonDocument.Parse(a.output);
         var root = doc.RootElement;
         Assert.Contains(root.GetProperty("outcome").GetString(), new[] { "won", "failed", "timeout" });
-        foreach (var key in new[] { "score", "moves", "rows", "combines", "combos", "revives", "stars", "frames", "simulated_seconds", "wall_ms" })
+        foreach (var key in new[] { "score", "moves", "rows", "combines", "combos", "revives", "stars", "targets_left", "targets_total", "stall", "frames", "simulated_seconds", "wall_ms" })
             Assert.True(root.TryGetProperty(key, out _), key);
-        // Level 1 is an easy one: the autoplayer wins it.
+        // Level 1 is an easy one: the autoplayer wins it, with the map's stars for its score, whatever the revives.
         Assert.Equal("won", root.GetProperty("outcome").GetString());
-        Assert.Equal(3, root.GetProperty("stars").GetInt32());
+        Assert.Equal(0, root.GetProperty("targets_left").GetInt32());
+        var limits = Tumblewick.Levels.LevelJson.Read(Tumblewick.Levels.GameModeController.ReadEmbeddedLevels()).Levels[0].StarLimits;
+        int score = root.GetProperty("score").GetInt32();
+        Assert.Equal(limits.Count(l => score >= l), root.GetProperty("stars").GetInt32());
     }
 
     // Runs recorded before the headless host stopped drawing, synthesising sound and scanning every collider
     // per cast: those savings must leave every run exactly as it was. Recorded again when the level's
-    // lessons and hints came into play (the player reads and taps them) and rows were counted as they rise.
+    // lessons and hints came into play (the player reads and taps them) and rows were counted as they rise,
+    // and again when the autoplayer began to look ahead and the levels were eased where no seed won.
     [Theory]
-    [InlineData("--level 3 --seed 1", "won,3,normal,2055,26,6,31,0,0,3,3377,56.283")]
-    [InlineData("--mode puzzle --level 5 --seed 4", "won,18,puzzle,330,3,0,4,0,0,3,685,11.417")]
-    [InlineData("--mode endless --seed 3 --max-seconds 40", "timeout,1,endless,825,18,6,20,0,0,0,2402,40.033")]
-    [InlineData("--mode timed --seed 2 --max-seconds 40", "timeout,1,timed,980,0,4,20,0,0,0,2406,40.1")]
+    [InlineData("--level 3 --seed 1", "won,3,normal,2190,36,6,28,0,0,2,4006,66.767")]
+    [InlineData("--mode puzzle --level 5 --seed 4", "won,18,puzzle,230,4,0,4,0,0,3,834,13.9")]
+    [InlineData("--mode endless --seed 3 --max-seconds 40", "timeout,1,endless,550,25,5,11,1,0,0,2421,40.35")]
+    [InlineData("--mode timed --seed 2 --max-seconds 40", "timeout,1,timed,1325,0,4,19,3,0,0,2403,40.05")]
     public void Runs_play_out_as_recorded(string args, string expected)
     {
         var run = Run([.. args.Split(' '), "--json"]);
@@ -94,5 +98,6 @@ public sealed class SimulateCommandTests
         Assert.Equal(0, r.code);
         Assert.Contains("\"mode\":\"endless\"", r.output);
         Assert.Contains("\"outcome\":\"timeout\"", r.output);
+        Assert.Contains("\"stall\":\"", r.output); // a timed-out run says why it had not ended
     }
 }

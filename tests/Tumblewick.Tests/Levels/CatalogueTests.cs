@@ -108,7 +108,9 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal((5, 6, 9), (puzzle.Columns, puzzle.Rows, puzzle.MaxMoves));
         Assert.Equal(new int[30], puzzle.LevelData.Locks);
         Assert.Equal(99, Tag(Levels[100]));
-        Assert.Equal([50, 100, 150], level8.StarLimits);
+        // The star limits come from the entry replaced, the rest from code.
+        Assert.Equal([1016, 2016, 3016], level8.StarLimits);
+        Assert.Equal([1003, 2003, 3003], level0.StarLimits);
 
         Assert.True(Levels[58].IsHard);
         Assert.Equal(1, Levels.Count(l => l.IsHard));

@@ -20,9 +20,11 @@ public class ShippedLevelsTests
         var report = LevelCheck.Check(s_shipped);
         Assert.True(report.Ok, string.Join("\n", report.Problems));
         Assert.Equal(969, report.CatalogueLevels);
-        Assert.Equal(report.PuzzlesSolved, ShippedLevels().Count(l => l.IsPuzzle));
         var catalogue = ShippedLevels();
         GameModeController.Rearrange(catalogue);
+        // Every puzzle of the map is solved within its moves, the one written in code too.
+        Assert.Equal(catalogue.Count(l => l.IsPuzzle), report.PuzzlesSolved);
+        Assert.Empty(report.Notes);
         foreach (var (index, solution) in report.Solutions)
         {
             Assert.True(catalogue[index].IsPuzzle);
@@ -183,10 +185,13 @@ public class ShippedLevelsTests
         var hard = Enumerable.Range(19, map.Count - 19).Where(i => map[i].IsHard).ToList();
         Assert.InRange(hard.Count, 85, 100);
         // The first page of each map is a breather: its first three levels are easier than its last three on average.
+        // Levels eased because play found them out of reach are measured by play instead, so they are left out.
         double Ease(GameLevel l) => l.MaxMoves + l.Rows - 10 * l.BlockPossibility;
+        var eased = StarCalibration.Shipped().Eased;
         for (int page = 2; page < 51; page++)
         {
-            var levels = map.Skip(page * 19).Take(19).Where(l => !l.IsPuzzle && !l.IsHard).ToList();
+            var levels = Enumerable.Range(page * 19, 19).Where(p => p < map.Count && !eased.ContainsKey(p + 1)).Select(p => map[p])
+                .Where(l => !l.IsPuzzle && !l.IsHard).ToList();
             Assert.True(levels.Take(3).Average(Ease) >= levels.TakeLast(3).Average(Ease), $"page {page}");
         }
     }

@@ -45,7 +45,7 @@ public sealed class AutoplaySession : IDisposable
     private (int score, int moves, int rows) m_lastProgress;
     private bool m_attemptCounted;
 
-    public AutoplaySession(GameMode mode, int level, int seed, bool rethrow = false)
+    public AutoplaySession(GameMode mode, int level, int seed, bool rethrow = false, AutoplayStrategy strategy = AutoplayStrategy.Search)
     {
         Mode = mode;
         // The window's pictures, so tiles have the sizes and looks they have in play.
@@ -56,7 +56,7 @@ public sealed class AutoplaySession : IDisposable
         if (GameModeController.Levels.Count == 0)
             LoadScores();
         LevelIndex = FindLevel(level);
-        Player = new Autoplayer(Host, seed) { BoardAtRest = CheckBoard };
+        Player = new Autoplayer(Host, seed) { BoardAtRest = CheckBoard, Strategy = strategy };
         GameModeController.CombineReported += OnCombine;
         StartAttempt();
     }

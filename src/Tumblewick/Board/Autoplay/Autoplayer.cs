@@ -6,11 +6,22 @@ using static Tumblewick.Board.SpecialItem;
 
 namespace Tumblewick.Board.Autoplay;
 
+/// <summary>How the autoplayer chooses its moves.</summary>
+public enum AutoplayStrategy
+{
+    /// <summary>One move at a time: the pair that makes the highest animal or meets a target.</summary>
+    Greedy,
+    /// <summary>A search two moves deep over a model of the board; puzzles solved to the end.</summary>
+    Search,
+}
+
 /// <summary>
 /// Plays the level scene through the pointer, as a player would: it waits until the board stands
-/// still, reads the tiles on screen, and picks a greedy move: the pair that makes the highest animal
-/// or meets a target, else a move that keeps the top row clear. It taps presents, tries boosters and
-/// specials when the top row fills, and asks for a new row when it finds no pair.
+/// still and reads the tiles on screen. The greedy player picks the pair that makes the highest animal
+/// or meets a target, else a move that keeps the top row clear; the searching player looks two moves
+/// ahead on a model of the board (see <see cref="LookAhead"/>) and plays puzzles from a full search.
+/// Both tap presents, try boosters and specials when the top row fills, and ask for a new row when
+/// they find no pair.
 /// </summary>
 public sealed class Autoplayer
 {
@@ -30,6 +41,9 @@ public sealed class Autoplayer
     }
 
     public bool UseBoosters { get; set; } = true;
+    public AutoplayStrategy Strategy { get; set; } = AutoplayStrategy.Search;
+    public int SearchMoves { get; private set; }
+    public int PuzzlePlanMoves { get; private set; }
     public int Frames { get; private set; }
     public int Actions { get; private set; }
     public int CombineMoves { get; private set; }
@@ -104,7 +118,12 @@ public sealed class Autoplayer
             return false;
         Actions++;
         var view = BoardView.Read(board);
-        if (TryTapPresent(view) || TryCombine(view) || TryRescue(view) || TryNoPair(view))
+        if (Strategy == AutoplayStrategy.Search)
+        {
+            if (TryTapPresent(view) || TrySearch(view, board, ui) || TryNoPair(view))
+                return true;
+        }
+        else if (TryTapPresent(view) || TryCombine(view) || TryRescue(view) || TryNoPair(view))
             return true;
         Step(10);
         return true;
@@ -154,6 +173,55 @@ public sealed class Autoplayer
     }
 
     // ---- actions ----
+
+    private bool TrySearch(BoardView view, GameController board, UIController ui)
+    {
+        var model = LookAhead.Model(view, board.MaxItem);
+        if (GameModeController.CurrentMode == GameModeController.GameMode.Puzzle)
+        {
+            var step = LookAhead.PuzzleStep(model, board.MaxMoves - ui.TotalMoves);
+            if (step is { } planned && Play(view, model, planned))
+            {
+                PuzzlePlanMoves++;
+                return true;
+            }
+            return TryCombine(view);
+        }
+        var open = (ui.ShownTargets ?? []).Where(t => t.Count > 0).Select(t => (t.Id, t.Count)).ToList();
+        if (GameModeController.CurrentMode != GameModeController.GameMode.Normal)
+            open.Clear();
+        var state = new PlayState(open, ui.MoveCounter, GameModeController.CurrentMode == GameModeController.GameMode.Timed, board.MaxItem);
+        var (move, value) = LookAhead.Best(model, state, m_random);
+        // Every move loses when the row comes: a special or a booster first, if one can clear the top.
+        if ((move == null || value < LookAhead.Lost) && TryRescue(view))
+            return true;
+        if (move is { } chosen && Play(view, model, chosen))
+        {
+            SearchMoves++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Plays a move of the model through the pointer: onto an equal top tile, or into the column.</summary>
+    private bool Play(BoardView view, Levels.Design.PuzzleBoard model, Levels.Design.PuzzleMove move)
+    {
+        var tops = view.ColumnTops();
+        var from = tops[move.From];
+        if (from == null || !view.IsMovable(from))
+            return false;
+        var onto = tops[move.To];
+        if (onto != null && onto.Id == from.Id)
+        {
+            DragOnto(view, from, onto);
+            CombineMoves++;
+            return true;
+        }
+        var hover = view.HoverY;
+        DragPath(from.Position, new Vector2(from.Position.X, hover), new Vector2(view.ColumnX(move.To), hover));
+        PlainMoves++;
+        return true;
+    }
 
     private bool TryTapPresent(BoardView view)
     {
@@ -269,13 +337,24 @@ public sealed class Autoplayer
             SpecialTaps++;
             return true;
         }
-        // With no pair at all the board brings the next row by itself.
+        var button = board.NewRowButtonPosition;
+        var buttonShown = button != null && button.gameObject.activeInHierarchy && GameModeController.CurrentMode != GameModeController.GameMode.Puzzle;
+        // With no pair the board brings a row only after a move settles; at the start nothing does, so ask.
         if (!view.HasPair())
         {
+            if (buttonShown)
+            {
+                Tap(button!.position);
+                NewRowPresses++;
+                Step(30);
+                return true;
+            }
+            var any = view.Movable().ToList();
+            if (any.Count > 0 && TryPlainMove(view, any[m_random.Next(any.Count)]))
+                return true;
             Step(30);
             return true;
         }
-        var button = board.NewRowButtonPosition;
         var heights = view.Heights();
         var tallest = Enumerable.Range(0, view.Columns).OrderByDescending(c => heights[c]).First();
         var lowest = Enumerable.Range(0, view.Columns).OrderBy(c => heights[c]).First();
@@ -283,9 +362,9 @@ public sealed class Autoplayer
         if (heights[tallest] - heights[lowest] >= 3 && view.ColumnTops()[tallest] is { } top && view.IsMovable(top)
             && TryPlainMove(view, top))
             return true;
-        if (button != null && button.gameObject.activeInHierarchy && GameModeController.CurrentMode != GameModeController.GameMode.Puzzle)
+        if (buttonShown)
         {
-            Tap(button.position);
+            Tap(button!.position);
             NewRowPresses++;
             Step(30);
             return true;

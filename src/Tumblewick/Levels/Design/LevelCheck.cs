@@ -27,6 +27,10 @@ public static class LevelCheck
         public int FileLevels { get; set; }
         public int CatalogueLevels { get; set; }
         public int PuzzlesSolved { get; set; }
+        /// <summary>Puzzles written in code (not in the file) that were solved too; they are counted in <see cref="PuzzlesSolved"/>.</summary>
+        public int CodePuzzlesSolved { get; set; }
+        /// <summary>What could not be shown about puzzles written in code: not a fault of the file.</summary>
+        public List<string> Notes { get; } = [];
         /// <summary>Solutions found for the puzzles of the file, by catalogue index.</summary>
         public SortedDictionary<int, PuzzleSolution> Solutions { get; } = new();
         public bool Ok => Problems.Count == 0;
@@ -231,15 +235,32 @@ public static class LevelCheck
         foreach (int p in puzzlePlaces)
         {
             var level = catalogue[p];
-            if (!fromFile.Contains(level) || nodeLimit <= 0)
-                continue; // written in code, not part of the file; or solving not asked for
+            if (nodeLimit <= 0)
+                continue;
             var board = PuzzleBoard.FromLevel(level, out var problem);
-            if (board == null)
+            var solution = board == null ? null : PuzzleSolver.Solve(board, level.MaxMoves, nodeLimit);
+            if (!fromFile.Contains(level))
+            {
+                // Written in code, so the file cannot mend it; solved like the others, but only noted.
+                if (solution is { Solved: true })
+                {
+                    report.PuzzlesSolved++;
+                    report.CodePuzzlesSolved++;
+                    report.Solutions[p] = solution;
+                }
+                else
+                {
+                    report.Notes.Add($"level index {p} (a puzzle written in code): " + (solution == null
+                        ? $"not checked, it cannot be modelled: {problem}"
+                        : solution.GaveUp ? "no solution found before the search limit" : $"cannot be cleared in {level.MaxMoves} moves"));
+                }
+                continue;
+            }
+            if (board == null || solution == null)
             {
                 report.Add($"level index {p}", $"puzzle cannot be modelled: {problem}");
                 continue;
             }
-            var solution = PuzzleSolver.Solve(board, level.MaxMoves, nodeLimit);
             if (!solution.Solved)
             {
                 report.Add($"level index {p}", solution.GaveUp

@@ -45,8 +45,13 @@ public static class LevelDesigner
 
     public static bool IsRegularPuzzlePlace(int place) => place >= FirstRegularPuzzle && (place - FirstRegularPuzzle) % PuzzleEvery == 0;
 
-    /// <summary>Hard places after the first map: every tenth, on 8 (58 is the catalogue's own hard place).</summary>
-    public static bool IsHardPlace(int place) => place >= LevelsPerPage && place % 10 == 8 && !IsRegularPuzzlePlace(place);
+    /// <summary>
+    /// Hard places after the first map: two per page, late in its climb where they stand out from the levels
+    /// around them, and 58, the catalogue's own hard place.
+    /// </summary>
+    public static bool IsHardPlace(int place) =>
+        place == GameModeController.HardLevelPosition
+        || (place >= LevelsPerPage && place % LevelsPerPage is 9 or 16 && !IsRegularPuzzlePlace(place));
 
     /// <summary>Highest character a level at this place may produce: the last one introduced up to here (4 are owned from the start).</summary>
     public static int MaxItemAt(int place)
@@ -65,16 +70,19 @@ public static class LevelDesigner
     public static double Difficulty(int place, DesignRandom random)
     {
         int q = place % LevelsPerPage;
-        double d = 0.12 + 0.62 * (1 - Math.Exp(-place / 320.0)) + 0.18 * q / (LevelsPerPage - 1);
+        // The long rise levels off lower than it once did: play showed the last third of the map out of reach.
+        double d = 0.12 + 0.48 * (1 - Math.Exp(-place / 320.0)) + 0.18 * q / (LevelsPerPage - 1);
         if (q < 3)
             d -= 0.14;
         if (IsHardPlace(place))
-            d += 0.16;
+            d += 0.22;
         d += (random.Value() - 0.5) * 0.06;
         return Math.Clamp(d, 0, 1);
     }
 
-    public static DesignedLevels Generate(int seed)
+    public static DesignedLevels Generate(int seed) => Generate(seed, StarCalibration.Shipped());
+
+    public static DesignedLevels Generate(int seed, StarCalibration calibration)
     {
         var map = HandMadeLevels.Create();
         var puzzles = new Dictionary<int, BuiltPuzzle>();
@@ -92,16 +100,29 @@ public static class LevelDesigner
                 map.Add(level);
                 continue;
             }
-            map.Add(DesignNormal(place, seed));
+            var normal = DesignNormal(place, seed);
+            if (calibration.Eased.TryGetValue(place + 1, out int steps))
+                Ease(normal, steps);
+            if (calibration.Hardened.TryGetValue(place + 1, out int harder))
+                Harden(normal, harder);
+            map.Add(normal);
         }
+        // Star limits from play where it was measured; the formula stands in for the rest.
+        var formula = map.Select((l, p) => l.IsPuzzle || IsCodeDefinedPlace(p) ? null : StarLimitsFor(l, p)).ToList();
+        int[]? FormulaAt(int p) => p >= 0 && p < formula.Count ? formula[p] : null;
         for (int place = 0; place < map.Count; place++)
         {
-            if (IsCodeDefinedPlace(place))
-                continue;
             var level = map[place];
+            if (IsCodeDefinedPlace(place))
+            {
+                // Puzzle10 keeps its own; the other two are copies whose limits the catalogue carries over.
+                if (!level.IsPuzzle)
+                    level.StarLimits = calibration.LimitsFor(place, level.StarLimits, _ => null);
+                continue;
+            }
             if (!level.IsPuzzle)
             {
-                level.StarLimits = StarLimitsFor(level, place);
+                level.StarLimits = calibration.LimitsFor(place, formula[place]!, FormulaAt);
             }
             else if (!puzzles.ContainsKey(place))
             {
@@ -128,6 +149,7 @@ public static class LevelDesigner
     }
 
     public static string GenerateText(int seed) => LevelJson.WriteResource(Generate(seed).Resource);
+    public static string GenerateText(int seed, StarCalibration calibration) => LevelJson.WriteResource(Generate(seed, calibration).Resource);
 
     private static GameLevel DesignNormal(int place, int seed)
     {
@@ -270,6 +292,55 @@ public static class LevelDesigner
                 StarLimits = PuzzleStars(score),
             };
             return (level, built);
+        }
+    }
+
+    /// <summary>Above this many ids over the lowest id of the new rows an animal target is out of a player's reach.</summary>
+    public const int ReachableTargetSpan = 8;
+
+    /// <summary>
+    /// Makes a level easier by steps, where play showed it out of reach: each step brings animal targets far
+    /// above what the rows bring two ids lower (the new character's target stays), takes about a quarter off
+    /// every target, gives a row more room and a move more per row, and lowers the block and lock chances.
+    /// </summary>
+    public static void Ease(GameLevel level, int steps)
+    {
+        for (int k = 0; k < steps; k++)
+        {
+            var lowered = new List<GameTarget>();
+            foreach (var t in level.Targets)
+            {
+                var id = t.Id;
+                if (id < GameConstants.FirstSpecialId && id != level.NewCharacter - 1 && id > level.RowMinId + ReachableTargetSpan)
+                    id = Math.Max(level.RowMinId + 1, id - 2);
+                var same = lowered.FirstOrDefault(o => o.Id == id);
+                if (same != null)
+                    same.Count = Math.Max(same.Count, t.Count);
+                else
+                    lowered.Add(new GameTarget(id, t.Count));
+            }
+            level.Targets = lowered.OrderBy(t => t.Id).ToList();
+            foreach (var t in level.Targets)
+                t.Count = Math.Max(1, (int)Math.Floor(t.Count * 0.75));
+            level.Rows = Math.Min(LevelCheck.MaxRows, level.Rows + 1);
+            level.MaxMoves = Math.Min(6, level.MaxMoves + 1);
+            level.BlockPossibility = Round3(level.BlockPossibility * 0.7);
+            level.LockPossibility = Round3(level.LockPossibility * 0.7);
+        }
+    }
+
+    /// <summary>
+    /// Makes a hard level harder by steps, where play found it no harder than its page: each step asks for
+    /// about a third more of every target, a move less per row (at least 4) and a little more blocks.
+    /// </summary>
+    public static void Harden(GameLevel level, int steps)
+    {
+        for (int k = 0; k < steps; k++)
+        {
+            foreach (var t in level.Targets)
+                t.Count = (int)Math.Ceiling(t.Count * 1.3);
+            level.MaxMoves = Math.Max(4, level.MaxMoves - 1);
+            level.BlockPossibility = Round3(level.BlockPossibility + 0.03);
         }
     }
 

@@ -33,6 +33,12 @@ public sealed class PuzzleBoard
 
     public int Score { get; private set; }
 
+    /// <summary>
+    /// When set, counts the reports a level's targets would see: index id for a combine of two animals id,
+    /// <see cref="GameConstants.LockId"/> for a lock hit. The autoplayer's look-ahead reads it.
+    /// </summary>
+    public int[]? Reports { get; set; }
+
     public PuzzleBoard(int columns, int rows, int maxItem)
     {
         Columns = columns;
@@ -50,6 +56,7 @@ public sealed class PuzzleBoard
         m_cells = (int[])other.m_cells.Clone();
         m_heights = (int[])other.m_heights.Clone();
         Score = other.Score;
+        Reports = (int[]?)other.Reports?.Clone();
     }
 
     public PuzzleBoard Copy() => new(this);
@@ -273,11 +280,15 @@ public sealed class PuzzleBoard
         {
             m_cells[column * Rows + h] = lowerValue - (1 << LockShift);
             Score += 50;
+            if (Reports != null)
+                Reports[GameConstants.LockId]++;
         }
         else if ((upperValue >> LockShift) > 0)
         {
             m_cells[column * Rows + h] = upperValue - (1 << LockShift);
             Score += 50;
+            if (Reports != null)
+                Reports[GameConstants.LockId]++;
         }
         else
         {
@@ -288,6 +299,8 @@ public sealed class PuzzleBoard
     private void Grow(int column, int h, int id, int combo)
     {
         Score += 5 * id + (combo > 1 ? 50 * combo : 0);
+        if (Reports != null)
+            Reports[id]++;
         if (id >= MaxItem)
         {
             RemoveAt(column, h);

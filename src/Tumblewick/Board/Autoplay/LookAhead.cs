@@ -1,0 +1,169 @@
+using Tumblewick.Levels;
+using Tumblewick.Levels.Design;
+
+namespace Tumblewick.Board.Autoplay;
+
+/// <summary>What the player knows besides the tiles: the open targets, the moves before the next row, the mode.</summary>
+public sealed record PlayState(IReadOnlyList<(int Id, int Count)> OpenTargets, int MovesLeft, bool Timed, int MaxItem)
+{
+    public bool HasTargets => OpenTargets.Count > 0;
+}
+
+/// <summary>
+/// The autoplayer's look-ahead: the tiles on screen copied into the column model of <see cref="PuzzleBoard"/>,
+/// every move it can reach searched two deep, each board after them valued by targets met, points, the danger
+/// of a rising row and the pairs left to play. Puzzles are searched to the end with the puzzle solver.
+/// </summary>
+public static class LookAhead
+{
+    /// <summary>Below this, every move found loses the attempt when the next row comes.</summary>
+    public const double Lost = -500_000;
+    public const double Won = 10_000_000;
+    public const long PuzzleNodeLimit = 250_000;
+
+    /// <summary>The board on screen as columns, bottom tile first; a tile's lock count as its label shows it.</summary>
+    public static PuzzleBoard Model(BoardView view, int maxItem)
+    {
+        var board = new PuzzleBoard(view.Columns, view.Rows, maxItem) { Reports = new int[GameConstants.LockId + 1] };
+        for (int c = 0; c < view.Columns; c++)
+            for (int r = view.Rows - 1; r >= 0; r--)
+            {
+                var t = view.At(r, c);
+                if (t == null)
+                    continue;
+                int locks = t.Locked && PuzzleBoard.IsAnimal(t.Id) ? Math.Max(1, t.Tile.m_lockItem?._lockAmount ?? 1) : 0;
+                board.Push(c, Math.Clamp(t.Id, 0, 255), locks);
+            }
+        return board;
+    }
+
+    public static IEnumerable<PuzzleMove> Moves(PuzzleBoard board)
+    {
+        for (int a = 0; a < board.Columns; a++)
+        {
+            if (!board.CanLift(a))
+                continue;
+            int id = board.IdAt(a, board.Height(a) - 1);
+            for (int b = 0; b < board.Columns; b++)
+                if (b != a && board.CanDrop(b, id))
+                    yield return new PuzzleMove(a, b);
+        }
+    }
+
+    /// <summary>The best move two deep and its value; null when no tile can be moved.</summary>
+    public static (PuzzleMove? Move, double Value) Best(PuzzleBoard start, PlayState state, Random random)
+    {
+        PuzzleMove? best = null;
+        double bestValue = double.NegativeInfinity;
+        foreach (var first in Moves(start))
+        {
+            var one = start.Copy();
+            one.Play(first);
+            double now = Value(one, state, 1, out bool rowDue);
+            double value = now;
+            if (!rowDue && now < Won)
+            {
+                foreach (var second in Moves(one))
+                {
+                    var two = one.Copy();
+                    two.Play(second);
+                    value = Math.Max(value, Value(two, state, 2, out _) - 5);
+                }
+            }
+            // What the first move itself gives breaks ties between plans of equal promise.
+            double total = value + 0.1 * now + random.NextDouble();
+            if (total > bestValue)
+            {
+                bestValue = total;
+                best = first;
+            }
+        }
+        return (best, bestValue);
+    }
+
+    /// <summary>How good a board is after <paramref name="movesUsed"/> moves; <paramref name="rowDue"/> when a row comes next.</summary>
+    public static double Value(PuzzleBoard b, PlayState state, int movesUsed, out bool rowDue)
+    {
+        var reports = b.Reports!;
+        double v = 0;
+        bool allMet = state.HasTargets;
+        foreach (var (id, count) in state.OpenTargets)
+        {
+            int index = id >= GameConstants.FirstSpecialId ? GameConstants.LockId : Math.Clamp(id, 0, GameConstants.LockId);
+            int got = Math.Min(reports[index], count);
+            v += 1000.0 * got;
+            if (got < count)
+                allMet = false;
+        }
+        rowDue = !state.Timed && (state.MovesLeft - movesUsed <= 0 || !HasPair(b));
+        if (allMet)
+        {
+            rowDue = false;
+            return Won - movesUsed;
+        }
+        v += 0.5 * b.Score;
+
+        int rows = b.Rows;
+        int pairs = 0;
+        Span<int> tops = stackalloc int[b.Columns];
+        for (int c = 0; c < b.Columns; c++)
+        {
+            int h = b.Height(c);
+            tops[c] = h > 0 ? b.IdAt(c, h - 1) : 0;
+            if (h == rows && FallsFatally(b.IdAt(c, h - 1)))
+                v += rowDue ? 2 * Lost : state.Timed ? -3000 : -400;
+            else if (h == rows - 1)
+                v -= rowDue ? 400 : 60;
+            v -= 6.0 * h;
+            for (int k = 0; k < h; k++)
+            {
+                int id = b.IdAt(c, k);
+                if (!PuzzleBoard.IsAnimal(id))
+                    continue;
+                foreach (var (target, count) in state.OpenTargets)
+                {
+                    if (id == target)
+                        v += 20;
+                    else if (id == target - 1)
+                        v += 6;
+                }
+            }
+        }
+        for (int a = 0; a < b.Columns; a++)
+        {
+            if (!b.CanLift(a))
+                continue;
+            for (int c = 0; c < b.Columns; c++)
+                if (c != a && tops[c] == tops[a])
+                    pairs++;
+        }
+        v += 40.0 * Math.Min(pairs, 3);
+        return v;
+    }
+
+    /// <summary>An animal or TNT in the top row ends the attempt when a row comes; blocks and specials just fall.</summary>
+    private static bool FallsFatally(int id) => PuzzleBoard.IsAnimal(id) || id == GameConstants.TntId;
+
+    /// <summary>The board's own rule for a row when no pair is left: two animals of one id anywhere.</summary>
+    public static bool HasPair(PuzzleBoard b)
+    {
+        Span<int> seen = stackalloc int[GameConstants.FirstSpecialId];
+        for (int c = 0; c < b.Columns; c++)
+            for (int h = 0; h < b.Height(c); h++)
+            {
+                int id = b.IdAt(c, h);
+                if (PuzzleBoard.IsAnimal(id) && ++seen[id] >= 2)
+                    return true;
+            }
+        return false;
+    }
+
+    /// <summary>The first move of a way to clear the puzzle within the moves left, or null when none is found.</summary>
+    public static PuzzleMove? PuzzleStep(PuzzleBoard start, int movesLeft, long nodeLimit = PuzzleNodeLimit)
+    {
+        if (movesLeft <= 0)
+            return null;
+        var plan = PuzzleSolver.Solve(start, movesLeft, nodeLimit);
+        return plan.Solved && plan.Moves.Count > 0 ? plan.Moves[0] : null;
+    }
+}

@@ -1,0 +1,54 @@
+using Tumblewick.Board.Autoplay;
+using Tumblewick.Levels.Design;
+
+namespace Tumblewick.Tests.Board;
+
+public sealed class LookAheadTests
+{
+    /// <summary>Columns bottom tile first; an id above 100 is that id locked once.</summary>
+    private static PuzzleBoard Board(int rows, params int[][] columns)
+    {
+        var board = new PuzzleBoard(columns.Length, rows, 12) { Reports = new int[101] };
+        for (int c = 0; c < columns.Length; c++)
+            foreach (int id in columns[c])
+                board.Push(c, id > 100 ? id - 100 : id, id > 100 ? 1 : 0);
+        return board;
+    }
+
+    public static TheoryData<string, PuzzleBoard, PlayState, PuzzleMove[]> Cases => new()
+    {
+        {
+            // No single move meets the target 3; two 2s make a 3 that then meets the other 3.
+            "two moves to a target", Board(5, [3], [2], [2], [7]),
+            new PlayState([(3, 1)], 5, false, 12), [new(1, 2), new(2, 1)]
+        },
+        {
+            // One move before the row: only lifting the 3 off the full column survives it.
+            "clear the top before the row", Board(3, [1, 2, 3], [4], [5]),
+            new PlayState([(9, 1)], 1, false, 12), [new(0, 1), new(0, 2)]
+        },
+        {
+            // The lock target: dropping the free 6 on its locked twin is the hit.
+            "hit the lock", Board(5, [1, 106], [6], [4]),
+            new PlayState([(100, 1)], 3, false, 12), [new(1, 0)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_best_move_is_one_a_good_player_would_make(string what, PuzzleBoard board, PlayState state, PuzzleMove[] good)
+    {
+        var (move, _) = LookAhead.Best(board, state, new Random(1));
+        Assert.True(move != null && good.Contains(move.Value), $"{what}: chose {move}");
+    }
+
+    [Fact]
+    public void A_board_where_every_move_loses_is_valued_below_the_loss_line()
+    {
+        // One move before the row, and whichever tile moves, some column stays full with an animal on top.
+        var board = Board(3, [1, 2, 3], [4, 5], [7, 8, 9]);
+        var (move, value) = LookAhead.Best(board, new PlayState([(11, 1)], 1, false, 12), new Random(1));
+        Assert.NotNull(move);
+        Assert.True(value < LookAhead.Lost, $"{move} valued {value}");
+    }
+}
