@@ -119,10 +119,18 @@ public sealed class BuyItemUi : Behaviour
             return;
         }
         Sound(AudioTagEffect.TargetComplete);
-        if (!DiamondBalance.TrySpend(price))
+        // The price and the pack are kept together.
+        var bought = false;
+        GameDataController.Transaction(() =>
+        {
+            if (!DiamondBalance.TrySpend(price))
+                return;
+            special.AddItems(m_counts[id]);
+            bought = true;
+        });
+        if (!bought)
             return;
         ui?.DiamondsOverlay?.SetActive(false);
-        special.AddItems(m_counts[id]);
         gameObject.SetActive(false);
         m_special = null;
         // Armed at once: the player tapped the booster to use it.

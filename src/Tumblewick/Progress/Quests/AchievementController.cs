@@ -205,8 +205,12 @@ public sealed class AchievementController : Behaviour
         }
         if (!a.Achieved || a.Collected)
             return false;
-        GiveAchievement(id);
-        DiamondBalance.Add(a.Prize);
+        // The collected mark and its diamonds are kept together: a crash between them must not pay twice.
+        GameDataController.Transaction(() =>
+        {
+            GiveAchievement(id);
+            DiamondBalance.Add(a.Prize);
+        });
         Services.CustomAnalytics.CustomEventWithParams("AchievementCollected_" + a.LocalId);
         return true;
     }
