@@ -53,6 +53,9 @@ public sealed class BoardBenchCommand : DeclaredCommand
         GameBoot.RegisterArt();
         GameScenes.Register(host.Engine.Scenes);
         host.Engine.Scenes.LoadSceneImmediate(GameScenes.Level);
+        // The made-up board has no lesson to give, and a lesson would hold the board against the drag.
+        if (LevelFlow.Tutorials.TutorialController.Instance is { } lessons)
+            EngineObject.DestroyImmediate(lessons.gameObject);
         host.Step();
         // No two tiles one above the other are equal, so nothing combines by itself.
         var data = new int[49];
