@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -6,35 +7,22 @@ using Tumblewick.Platform;
 namespace Tumblewick.Cli;
 
 /// <summary>Measures one headless frame of a scene with many active objects.</summary>
-public sealed class BenchCommand : ICliCommand
+public sealed class BenchCommand : DeclaredCommand
 {
-    public string Name => "bench";
-    public string Summary => "time headless frames of a scene with N active objects (default 500)";
+    public override string Name => "bench";
+    public override string Summary => "time headless frames of a scene with N active objects (default 500)";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        int objects = 500, frames = 2000;
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--objects" when i + 1 < args.Count && int.TryParse(args[i + 1], out var n) && n > 0:
-                    objects = n;
-                    i++;
-                    break;
-                case "--frames" when i + 1 < args.Count && int.TryParse(args[i + 1], out var f) && f > 0:
-                    frames = f;
-                    i++;
-                    break;
-                case "--help":
-                    context.Out.WriteLine("Usage: tumblewick bench [--objects N] [--frames N]");
-                    return 0;
-                default:
-                    context.Error.WriteLine($"bench: unknown argument '{args[i]}'");
-                    return 2;
-            }
-        }
+        var objects = Whole("--objects", "active objects in the scene", 1, int.MaxValue, 500);
+        var frames = Whole("--frames", "frames measured", 1, int.MaxValue, 2000);
+        command.Options.Add(objects);
+        command.Options.Add(frames);
+        command.SetAction(r => Measure(r.GetValue(objects), r.GetValue(frames), context));
+    }
 
+    private static int Measure(int objects, int frames, CliContext context)
+    {
         using var host = new HeadlessHost(seed: 1);
         var canvas = new GameObject("BenchCanvas");
         canvas.AddComponent<CanvasScaler>();

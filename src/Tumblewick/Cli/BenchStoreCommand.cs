@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Tumblewick.Platform;
@@ -9,28 +10,23 @@ namespace Tumblewick.Cli;
 /// <c>tumblewick bench-store [--dir DIR]</c>: measures the preference store on this machine in a
 /// scratch folder (never the player's data): durable sets, gets, and opening a store of 10,000 keys.
 /// </summary>
-public sealed class BenchStoreCommand : ICliCommand
+public sealed class BenchStoreCommand : DeclaredCommand
 {
     private const int Keys = 10_000;
 
-    public string Name => "bench-store";
+    public override string Name => "bench-store";
 
-    public string Summary => "Measure the preference store: durable sets/s, gets/s, start-up load of 10,000 keys";
+    public override string Summary => "Measure the preference store: durable sets/s, gets/s, start-up load of 10,000 keys";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        string? dir = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--dir" && i + 1 < args.Count)
-                dir = args[++i];
-            else
-            {
-                context.Error.WriteLine("usage: tumblewick bench-store [--dir SCRATCH_DIR]");
-                return 2;
-            }
-        }
+        var dir = new Option<string>("--dir") { Description = "the scratch folder to measure in (default: a new one under the temporary folder, removed after)", HelpName = "SCRATCH_DIR" };
+        command.Options.Add(dir);
+        command.SetAction(r => Measure(r.GetValue(dir), context));
+    }
 
+    private static int Measure(string? dir, CliContext context)
+    {
         bool ownDir = dir == null;
         dir ??= Path.Combine(Path.GetTempPath(), "tumblewick-bench-" + Guid.NewGuid().ToString("N"));
         var previous = GameDataController.Store;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -12,30 +13,20 @@ using Tumblewick.Scenes;
 namespace Tumblewick.Cli;
 
 /// <summary>Times headless frames of the level scene: a full 7 x 7 board with a tile held, and autoplay.</summary>
-public sealed class BoardBenchCommand : ICliCommand
+public sealed class BoardBenchCommand : DeclaredCommand
 {
-    public string Name => "boardbench";
-    public string Summary => "time headless board frames: a full 7x7 board while dragging, and autoplayed endless play";
+    public override string Name => "boardbench";
+    public override string Summary => "time headless board frames: a full 7x7 board while dragging, and autoplayed endless play";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        int frames = 3000;
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0:
-                    frames = f;
-                    i++;
-                    break;
-                case "--help":
-                    context.Out.WriteLine("Usage: tumblewick boardbench [--frames N]");
-                    return 0;
-                default:
-                    context.Error.WriteLine($"boardbench: unknown argument '{args[i]}'");
-                    return 2;
-            }
-        }
+        var frames = Whole("--frames", "frames measured on the full board (autoplay runs three times as many)", 1, int.MaxValue, 3000);
+        command.Options.Add(frames);
+        command.SetAction(r => Measure(r.GetValue(frames), context));
+    }
+
+    private static int Measure(int frames, CliContext context)
+    {
         var o = context.Out;
         var (median, p99, alloc) = DragOnFullBoard(frames);
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -62,6 +53,9 @@ public sealed class BoardBenchCommand : ICliCommand
         GameBoot.RegisterArt();
         GameScenes.Register(host.Engine.Scenes);
         host.Engine.Scenes.LoadSceneImmediate(GameScenes.Level);
+        // The made-up board has no lesson to give, and a lesson would hold the board against the drag.
+        if (LevelFlow.Tutorials.TutorialController.Instance is { } lessons)
+            EngineObject.DestroyImmediate(lessons.gameObject);
         host.Step();
         // No two tiles one above the other are equal, so nothing combines by itself.
         var data = new int[49];

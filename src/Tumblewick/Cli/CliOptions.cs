@@ -55,6 +55,19 @@ public static class CliOptions
         return option;
     }
 
+    /// <summary>A word from <paramref name="choices"/>; any other is refused with the option's name, the choices and the word.</summary>
+    public static Option<string> OneOf(string name, string description, IReadOnlyList<string> choices)
+    {
+        var option = new Option<string>(name) { Description = description, HelpName = string.Join('|', choices) };
+        option.Validators.Add(r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (!choices.Contains(text))
+                r.AddError($"{name} needs one of {string.Join(", ", choices)}, not '{text}'");
+        });
+        return option;
+    }
+
     private static long? Parse(ArgumentResult r, string name, long min, long max)
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";

@@ -1,40 +1,27 @@
+using System.CommandLine;
 using System.Globalization;
 using Tumblewick.Platform;
 
 namespace Tumblewick.Cli;
 
 /// <summary><c>tumblewick events [--tail N]</c>: the most recent analytics events kept in the data folder.</summary>
-public sealed class EventsCommand : ICliCommand
+public sealed class EventsCommand : DeclaredCommand
 {
-    private const string Usage = "usage: tumblewick events [--tail N] [--data-dir DIR]";
+    public override string Name => "events";
 
-    public string Name => "events";
+    public override string Summary => "Show the recent analytics events: events [--tail N]";
 
-    public string Summary => "Show the recent analytics events: events [--tail N]";
+    protected override bool UsesDataFolder => true;
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        int tail = 20;
-        string? dataDir = context.DataDirOption;
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--help":
-                    context.Out.WriteLine(Usage);
-                    return 0;
-                case "--data-dir" when i + 1 < args.Count:
-                    dataDir = args[++i];
-                    break;
-                case "--tail" when i + 1 < args.Count:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out tail) || tail < 1)
-                        return Bad(context, $"--tail needs a whole number above 0, not \"{args[i]}\"");
-                    break;
-                default:
-                    return Bad(context, $"unexpected \"{args[i]}\"");
-            }
-        }
-        var dir = DataFolder.Resolve(dataDir);
+        var tail = Whole("--tail", "how many of the newest events", 1, int.MaxValue, 20);
+        command.Options.Add(tail);
+        command.SetAction(r => Show(r.GetValue(tail), For(r, context).DataDir, context));
+    }
+
+    private static int Show(int tail, string dir, CliContext context)
+    {
         var events = LocalAnalytics.ReadLines(Path.Combine(dir, LocalAnalytics.OldFileName))
             .Concat(LocalAnalytics.ReadLines(Path.Combine(dir, LocalAnalytics.FileName)))
             .Select(LocalAnalytics.Parse).OfType<(long Seq, UploadedEvent Event)>()
@@ -59,11 +46,4 @@ public sealed class EventsCommand : ICliCommand
         double d => d.ToString("0.###", CultureInfo.InvariantCulture),
         _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
     };
-
-    private static int Bad(CliContext context, string message)
-    {
-        context.Error.WriteLine($"tumblewick events: {message}");
-        context.Error.WriteLine(Usage);
-        return 2;
-    }
 }

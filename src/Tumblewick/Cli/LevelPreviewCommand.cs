@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using Tumblewick.Board;
 using Tumblewick.LevelFlow;
 using Tumblewick.LevelFlow.Tutorials;
@@ -14,61 +14,29 @@ namespace Tumblewick.Cli;
 /// Development aid: opens the level scene (or the map) in the window on a scratch profile set up for one
 /// screen of the level flow, so that a screenshot shows it as a player meets it.
 /// </summary>
-public sealed class LevelPreviewCommand : ICliCommand
+public sealed class LevelPreviewCommand : PreviewCommand
 {
     public const int SceneIndex = 21;
-    public static readonly string[] Views = ["intro", "bubble", "newitem", "buy", "free", "combo", "puzzlestart"];
-    private const string Usage = "usage: tumblewick level-preview --view intro|bubble|newitem|buy|free|combo|puzzlestart [--frames N] [--screenshot PATH]";
+    public static readonly string[] ViewNames = ["intro", "bubble", "newitem", "buy", "free", "combo", "puzzlestart"];
 
-    public string Name => "level-preview";
-    public string Summary => "Open one screen of the level flow in the window, for development: level-preview --help";
+    public override string Name => "level-preview";
+    public override string Summary => "Open one screen of the level flow in the window, over a throw-away folder, for development";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override IReadOnlyList<string> Views => ViewNames;
+    protected override string? DefaultView => null;
+
+    protected override int ScreenshotFrames(string view) => DefaultFrames(view);
+
+    protected override void Seed(PreviewRun run) => Seed(run.View);
+
+    protected override void SetUp(Engine engine, PreviewRun run)
     {
-        string? view = null, screenshot = null;
-        int? frames = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
-            switch (a)
-            {
-                case "--help":
-                    context.Out.WriteLine(Usage);
-                    return 0;
-                case "--view":
-                    view = Next();
-                    if (view == null || !Views.Contains(view))
-                        return Bad(context, $"--view needs one of {string.Join(", ", Views)}");
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1)
-                        return Bad(context, "--frames needs a whole number from 1");
-                    frames = f;
-                    break;
-                case "--screenshot":
-                    screenshot = Next();
-                    if (string.IsNullOrWhiteSpace(screenshot))
-                        return Bad(context, "--screenshot needs a file");
-                    break;
-                default:
-                    return Bad(context, $"unknown argument '{a}'");
-            }
-        }
-        if (view == null)
-            return Bad(context, "--view is needed");
-        frames ??= screenshot != null ? DefaultFrames(view) : null;
-
-        return PreviewWindow.Run(context, "level-preview", frames, screenshot, useDataDirOption: false,
-            (_, _) => Seed(view),
-            engine =>
-            {
-                GameScenes.Register(engine.Scenes);
-                engine.Scenes.Register(SceneIndex, "LevelPreview", _ => new GameObject("LevelPreview").AddComponent<Stage>(s => s.View = view));
-                engine.Scenes.LoadSceneImmediate(view == "puzzlestart" ? GameScenes.Map : GameScenes.Level);
-                engine.Scenes.LoadSceneImmediate(GameScenes.Content, LoadSceneMode.Additive);
-                engine.Scenes.LoadSceneImmediate(SceneIndex, LoadSceneMode.Additive);
-            });
+        var view = run.View;
+        GameScenes.Register(engine.Scenes);
+        engine.Scenes.Register(SceneIndex, "LevelPreview", _ => new GameObject("LevelPreview").AddComponent<Stage>(s => s.View = view));
+        engine.Scenes.LoadSceneImmediate(view == "puzzlestart" ? GameScenes.Map : GameScenes.Level);
+        engine.Scenes.LoadSceneImmediate(GameScenes.Content, LoadSceneMode.Additive);
+        engine.Scenes.LoadSceneImmediate(SceneIndex, LoadSceneMode.Additive);
     }
 
     private static int DefaultFrames(string view) => view switch
@@ -119,13 +87,6 @@ public sealed class LevelPreviewCommand : ICliCommand
                 GameDataController.Save(25, GameConstants.StorageLvl);
                 break;
         }
-    }
-
-    private static int Bad(CliContext context, string problem)
-    {
-        context.Error.WriteLine($"level-preview: {problem}");
-        context.Error.WriteLine(Usage);
-        return 2;
     }
 
     /// <summary>Brings the screen up at the moment a player would see it.</summary>

@@ -1,37 +1,23 @@
+using System.CommandLine;
 using System.Globalization;
 using Tumblewick.Platform;
 
 namespace Tumblewick.Cli;
 
 /// <summary><c>tumblewick notifications</c>: the reminders waiting in the data folder, soonest first.</summary>
-public sealed class NotificationsCommand : ICliCommand
+public sealed class NotificationsCommand : DeclaredCommand
 {
-    private const string Usage = "usage: tumblewick notifications [--data-dir DIR]";
+    public override string Name => "notifications";
 
-    public string Name => "notifications";
+    public override string Summary => "List the pending reminder notifications";
 
-    public string Summary => "List the pending reminder notifications";
+    protected override bool UsesDataFolder => true;
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context) =>
+        command.SetAction(r => List(For(r, context).DataDir, context));
+
+    private static int List(string dir, CliContext context)
     {
-        string? dataDir = context.DataDirOption;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--help")
-            {
-                context.Out.WriteLine(Usage);
-                return 0;
-            }
-            if (args[i] == "--data-dir" && i + 1 < args.Count)
-            {
-                dataDir = args[++i];
-                continue;
-            }
-            context.Error.WriteLine($"tumblewick notifications: unexpected \"{args[i]}\"");
-            context.Error.WriteLine(Usage);
-            return 2;
-        }
-        var dir = DataFolder.Resolve(dataDir);
         var pending = LocalNotificationService.Load(Path.Combine(dir, LocalNotificationService.FileName), setAside: false);
         if (pending.Count == 0)
         {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -12,10 +13,10 @@ namespace Tumblewick.Cli;
 /// start-up (autoplay, simulate, the headless game) each get a process of their own, as a player's would;
 /// floors (a bare JSON parse, a minimal window) are measured beside the figure they bound, in the same run.
 /// </summary>
-public sealed class PerfCommand : ICliCommand
+public sealed class PerfCommand : DeclaredCommand
 {
-    public string Name => "perf";
-    public string Summary => "perf [--quick] [--no-window]: run every benchmark and print figure, goal and ratio";
+    public override string Name => "perf";
+    public override string Summary => "perf [--quick] [--no-window]: run every benchmark and print figure, goal and ratio";
 
     /// <summary>One line of the table. A goal of null has no bound (a rate shown for the record).</summary>
     public sealed record Row(string Figure, double Value, string Unit, double? Goal = null, bool AtMost = false)
@@ -30,36 +31,20 @@ public sealed class PerfCommand : ICliCommand
     /// <summary>The window's parts, each run in a process of its own; the first is the floor the others are held to.</summary>
     public static readonly string[] WindowParts = ["minimal", "popup", "map", "launch"];
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        bool quick = false, window = true;
-        string? part = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            switch (a)
-            {
-                case "--window-part" when i + 1 < args.Count:
-                    part = args[++i];
-                    break;
-                case "--quick":
-                    quick = true;
-                    break;
-                case "--no-window":
-                    window = false;
-                    break;
-                case "--help":
-                    context.Out.WriteLine("usage: tumblewick " + Summary);
-                    context.Out.WriteLine("  --quick      fewer frames and repeats (a rough table in a fraction of the time)");
-                    context.Out.WriteLine("  --no-window  leave out the figures that need a window");
-                    return 0;
-                default:
-                    context.Error.WriteLine($"perf: unknown argument \"{a}\"");
-                    context.Error.WriteLine("usage: tumblewick " + Summary);
-                    return 2;
-            }
-        }
+        var quick = new Option<bool>("--quick") { Description = "fewer frames and repeats (a rough table in a fraction of the time)" };
+        var noWindow = new Option<bool>("--no-window") { Description = "leave out the figures that need a window" };
+        // How the parent runs one window part in a child process of its own.
+        var windowPart = CliOptions.OneOf("--window-part", "", WindowParts);
+        windowPart.Hidden = true;
+        foreach (var option in new Option[] { quick, noWindow, windowPart })
+            command.Options.Add(option);
+        command.SetAction(r => Measure(r.GetValue(quick), !r.GetValue(noWindow), r.GetValue(windowPart), context));
+    }
 
+    private static int Measure(bool quick, bool window, string? part, CliContext context)
+    {
         if (part != null)
             return RunWindowPart(part, quick, context);
 

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using Tumblewick.Board;
 using Tumblewick.Platform;
 using Tumblewick.Progress;
@@ -13,81 +13,44 @@ namespace Tumblewick.Cli;
 /// opens the currency screens (counters, diamond parts, shop, lives window, bundle offer, purchase dialog)
 /// in the desktop window over a throw-away data folder unless --data-dir is given. For development.
 /// </summary>
-public sealed class ShopPreviewCommand : ICliCommand
+public sealed class ShopPreviewCommand : PreviewCommand
 {
-    private const string Usage =
-        "usage: tumblewick shop-preview [--view " + "counters|shop|lives|confirm|bought|bundle|parts] [--screenshot PATH] [--frames N]\n" +
-        "                               [--diamonds N] [--lives 0-4] [--unlimited HOURS] [--level N] [--data-dir DIR]\n" +
-        "  without --data-dir the preview runs over a temporary folder, so no player data is touched";
+    private Option<int?> m_diamonds = null!, m_lives = null!, m_unlimited = null!, m_level = null!;
 
-    public string Name => "shop-preview";
-    public string Summary => "Open the shop, lives and diamond screens in the window, for development: shop-preview --help";
+    public override string Name => "shop-preview";
+    public override string Summary => "Open the shop, lives and diamond screens in the window (over a throw-away folder unless --data-dir), for development";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override IReadOnlyList<string> Views => ShopPreview.Views;
+    protected override string? DefaultView => "shop";
+    protected override bool TakesDataFolder => true;
+
+    protected override int ScreenshotFrames(string view) => 150;
+
+    protected override void DeclareOwn(Command command)
     {
-        string view = "shop";
-        string? screenshot = null;
-        int? frames = null, diamonds = null, lives = null, level = null;
-        float? unlimited = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
-            switch (a)
-            {
-                case "--help":
-                    context.Out.WriteLine(Usage);
-                    return 0;
-                case "--view":
-                    view = Next() ?? "";
-                    if (!ShopPreview.Views.Contains(view))
-                        return Bad(context, $"--view needs one of {string.Join(", ", ShopPreview.Views)}");
-                    break;
-                case "--screenshot":
-                    screenshot = Next();
-                    if (string.IsNullOrEmpty(screenshot))
-                        return Bad(context, "--screenshot needs a file path");
-                    break;
-                case "--frames":
-                    if (!TryInt(Next(), 1, 1_000_000, out var f)) return Bad(context, "--frames needs a whole number from 1");
-                    frames = f;
-                    break;
-                case "--diamonds":
-                    if (!TryInt(Next(), 0, int.MaxValue, out var d)) return Bad(context, "--diamonds needs a whole number from 0");
-                    diamonds = d;
-                    break;
-                case "--lives":
-                    if (!TryInt(Next(), 0, GameConstants.MaxLiveCount, out var l)) return Bad(context, "--lives needs 0 to 4");
-                    lives = l;
-                    break;
-                case "--unlimited":
-                    if (!TryInt(Next(), 1, 10_000, out var h)) return Bad(context, "--unlimited needs hours from 1");
-                    unlimited = h * 3600f;
-                    break;
-                case "--level":
-                    if (!TryInt(Next(), 0, 100_000, out var lv)) return Bad(context, "--level needs a whole number from 0");
-                    level = lv;
-                    break;
-                default:
-                    return Bad(context, $"unknown argument '{a}'");
-            }
-        }
-        if (screenshot != null)
-            frames ??= 150;
+        m_diamonds = CliOptions.OptionalWhole("--diamonds", "the diamond balance (default over a throw-away folder: 240)", 0, int.MaxValue);
+        m_lives = CliOptions.OptionalWhole("--lives", "the lives (default over a throw-away folder: 2)", 0, GameConstants.MaxLiveCount);
+        m_unlimited = CliOptions.OptionalWhole("--unlimited", "hours of unlimited lives", 1, 10_000);
+        m_unlimited.HelpName = "HOURS";
+        m_level = CliOptions.OptionalWhole("--level", "the stored level (default over a throw-away folder: 12)", 0, 100_000);
+        foreach (var option in new Option[] { m_diamonds, m_lives, m_unlimited, m_level })
+            command.Options.Add(option);
+    }
 
-        return PreviewWindow.Run(context, "shop-preview", frames, screenshot, useDataDirOption: true,
-            (dataDir, scratch) =>
-            {
-                LocalStore.UseIn(dataDir);
-                Seed(diamonds ?? (scratch ? 240 : null), lives ?? (scratch ? 2 : null), unlimited, level ?? (scratch ? 12 : null), scratch);
-            },
-            engine =>
-            {
-                engine.Scenes.Register(GameScenes.Content, "Content", ContentScene.Build);
-                engine.Scenes.Register(ShopPreview.SceneIndex, "ShopPreview", _ => ShopPreview.Build(view));
-                engine.Scenes.LoadSceneImmediate(GameScenes.Content);
-                engine.Scenes.LoadSceneImmediate(ShopPreview.SceneIndex, LoadSceneMode.Additive);
-            });
+    protected override void Seed(PreviewRun run)
+    {
+        var scratch = run.Scratch;
+        LocalStore.UseIn(run.DataDir);
+        Seed(run.Get(m_diamonds) ?? (scratch ? 240 : null), run.Get(m_lives) ?? (scratch ? 2 : null),
+            run.Get(m_unlimited) * 3600f, run.Get(m_level) ?? (scratch ? 12 : null), scratch);
+    }
+
+    protected override void SetUp(Engine engine, PreviewRun run)
+    {
+        engine.Scenes.Register(GameScenes.Content, "Content", ContentScene.Build);
+        engine.Scenes.Register(ShopPreview.SceneIndex, "ShopPreview", _ => ShopPreview.Build(run.View));
+        engine.Scenes.LoadSceneImmediate(GameScenes.Content);
+        engine.Scenes.LoadSceneImmediate(ShopPreview.SceneIndex, LoadSceneMode.Additive);
     }
 
     private static void Seed(int? diamonds, int? lives, float? unlimitedSeconds, int? level, bool scratch)
@@ -114,15 +77,5 @@ public sealed class ShopPreviewCommand : ICliCommand
             GameDataController.Save(5, CombineStorage.HammerTotal.Key);
         if (!GameDataController.Exists(IapOfferMapItem.OfferKey))
             GameDataController.Save(1, IapOfferMapItem.OfferKey);
-    }
-
-    private static bool TryInt(string? text, int min, int max, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
-
-    private static int Bad(CliContext context, string problem)
-    {
-        context.Error.WriteLine($"shop-preview: {problem}");
-        context.Error.WriteLine(Usage);
-        return 2;
     }
 }

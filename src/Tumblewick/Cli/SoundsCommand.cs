@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Tumblewick.Audio.Sounds;
 using Tumblewick.Platform;
@@ -5,25 +6,26 @@ using Tumblewick.Platform;
 namespace Tumblewick.Cli;
 
 /// <summary><c>tumblewick sounds --export DIR</c>: renders the whole sound set and writes one WAV per clip.</summary>
-public sealed class SoundsCommand : ICliCommand
+public sealed class SoundsCommand : DeclaredCommand
 {
-    public string Name => "sounds";
-    public string Summary => "sounds --export DIR: write every sound of the game as a 16-bit WAV named after its tag";
+    public override string Name => "sounds";
+    public override string Summary => "sounds --export DIR: write every sound of the game as a 16-bit WAV named after its tag";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        if (args.Contains("--help"))
+        command.Description = "Renders every sound of the game and writes it as a 16-bit mono WAV named after its tag (Combine.wav, Combine_2.wav, Musa.wav, ...).";
+        var export = new Option<string>("--export") { Description = "the folder to write the WAV files to (made when missing)", HelpName = "DIR", Required = true };
+        export.Validators.Add(r =>
         {
-            context.Out.WriteLine("usage: tumblewick sounds --export DIR");
-            context.Out.WriteLine("Renders every sound of the game and writes it as a 16-bit mono WAV named after its tag (Combine.wav, Combine_2.wav, Musa.wav, ...).");
-            return 0;
-        }
-        if (args.Count != 2 || args[0] != "--export" || string.IsNullOrWhiteSpace(args[1]))
-        {
-            context.Error.WriteLine("usage: tumblewick sounds --export DIR");
-            return 2;
-        }
-        var dir = args[1];
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>()))
+                r.AddError("--export needs a folder; it was given an empty value");
+        });
+        command.Options.Add(export);
+        command.SetAction(r => Export(r.GetValue(export)!, context));
+    }
+
+    private static int Export(string dir, CliContext context)
+    {
         try
         {
             Directory.CreateDirectory(dir);

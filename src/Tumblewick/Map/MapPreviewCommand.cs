@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using Tumblewick.Board;
 using Tumblewick.Cli;
 using Tumblewick.Levels;
@@ -13,63 +13,29 @@ namespace Tumblewick.Map;
 /// <c>map-preview [--view ...] [--passed N] [--screenshot PATH] [--frames N]</c>: the map over a throw-away data
 /// folder with N levels passed and one window open or one place scrolled into view. For development.
 /// </summary>
-public sealed class MapPreviewCommand : ICliCommand
+public sealed class MapPreviewCommand : PreviewCommand
 {
-    private const string Usage =
-        "usage: tumblewick map-preview [--view map|collection|achievements|consent|levelup|end|castle|settings|reset|completed] [--passed N]\n" +
-        "                              [--screenshot PATH] [--frames N]\n" +
-        "  runs over a temporary folder; --passed stores best scores for the first N levels (default 12)";
-    private static readonly string[] s_views = ["map", "collection", "achievements", "consent", "levelup", "end", "castle", "settings", "reset", "completed"];
+    private Option<int> m_passed = null!;
 
-    public string Name => "map-preview";
-    public string Summary => "Open the map with a window or place in view, for development: map-preview --help";
+    public override string Name => "map-preview";
+    public override string Summary => "Open the map with a window or place in view, over a throw-away folder, for development";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override IReadOnlyList<string> Views => ["map", "collection", "achievements", "consent", "levelup", "end", "castle", "settings", "reset", "completed"];
+
+    protected override int ScreenshotFrames(string view) => view == "levelup" ? 330 : 200;
+
+    protected override void DeclareOwn(Command command)
     {
-        string view = "map";
-        string? screenshot = null;
-        int? frames = null;
-        int passed = 12;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--help":
-                    context.Out.WriteLine(Usage);
-                    return 0;
-                case "--view":
-                    view = Next() ?? "";
-                    if (!s_views.Contains(view))
-                        return Bad(context, "--view needs one of " + string.Join(", ", s_views));
-                    break;
-                case "--passed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out passed) || passed < 0 || passed > 900)
-                        return Bad(context, "--passed needs a whole number from 0 to 900");
-                    break;
-                case "--screenshot":
-                    screenshot = Next();
-                    if (string.IsNullOrEmpty(screenshot))
-                        return Bad(context, "--screenshot needs a file path");
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1)
-                        return Bad(context, "--frames needs a whole number from 1");
-                    frames = f;
-                    break;
-                default:
-                    return Bad(context, $"unknown argument '{args[i]}'");
-            }
-        }
-        if (screenshot != null)
-            frames ??= view == "levelup" ? 330 : 200;
-        return PreviewWindow.Run(context, "map-preview", frames, screenshot, useDataDirOption: false,
-            (_, _) => Seed(view, passed),
-            engine =>
-            {
-                GameBoot.Start(engine, view switch { "consent" => GameScenes.Start, "completed" => GameScenes.Level, _ => GameScenes.Map });
-                new GameObject("PreviewOpener").AddComponent<Opener>(o => o.View = view);
-            });
+        m_passed = Whole("--passed", "store best scores for the first N levels", 0, 900, 12);
+        command.Options.Add(m_passed);
+    }
+
+    protected override void Seed(PreviewRun run) => Seed(run.View, run.Get(m_passed));
+
+    protected override void SetUp(Engine engine, PreviewRun run)
+    {
+        GameBoot.Start(engine, run.View switch { "consent" => GameScenes.Start, "completed" => GameScenes.Level, _ => GameScenes.Map });
+        new GameObject("PreviewOpener").AddComponent<Opener>(o => o.View = run.View);
     }
 
     private static void Seed(string view, int passed)
@@ -97,13 +63,6 @@ public sealed class MapPreviewCommand : ICliCommand
             GameDataController.Save(40, CombineStorage.PresentsTotal.Key);
             GameDataController.Save(1, MapUiController.PlayerProgressKey);
         }
-    }
-
-    private static int Bad(CliContext context, string problem)
-    {
-        context.Error.WriteLine($"map-preview: {problem}");
-        context.Error.WriteLine(Usage);
-        return 2;
     }
 
     /// <summary>Opens the window once the map has settled.</summary>

@@ -181,15 +181,17 @@ public sealed class SoundsCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData]
-    [InlineData("--export")]
-    [InlineData("--export", " ")]
-    [InlineData("--exprot", "x")]
-    [InlineData("--export", "a", "b")]
-    public void Bad_usage_returns_2_with_the_usage_line(params string[] args)
+    [InlineData("Option '--export' is required")]
+    [InlineData("Required argument missing for option: '--export'", "--export")]
+    [InlineData("--export needs a folder; it was given an empty value", "--export", " ")]
+    [InlineData("'--exprot'", "--exprot", "x")]
+    [InlineData("'b'", "--export", "a", "b")]
+    public void Bad_usage_returns_2_naming_what_is_wrong(string message, params string[] args)
     {
         Assert.Equal(2, Run(args));
-        Assert.Contains("usage: tumblewick sounds --export DIR", m_err.ToString());
+        Assert.Contains(message, m_err.ToString());
+        Assert.Contains("usage: tumblewick sounds", m_err.ToString());
+        Assert.False(Directory.Exists(m_dir));
     }
 
     [Fact]

@@ -128,6 +128,55 @@ public sealed class CommandLineExitTests : IDisposable
     }
 
     [Fact]
+    public void The_previews_benches_and_folder_readers_refuse_a_bad_value_by_name_before_anything_runs()
+    {
+        var held = Path.Combine(m_folder.Path, "held");
+        Directory.CreateDirectory(held);
+        using var holder = global::Tumblewick.Platform.DataFolderLock.Acquire(held);
+
+        var cases = new (string[] Args, int Code, string Message)[]
+        {
+            (["map-preview", "--view=nope"], 2, "--view needs one of map, collection, achievements, consent, levelup, end, castle, settings, reset, completed, not 'nope'"),
+            (["map-preview", "--passed", "901"], 2, "--passed needs a whole number from 0 to 900, not '901'"),
+            (["map-preview", "--frames=0"], 2, "--frames needs a whole number of 1 or more, not '0'"),
+            (["modes-preview", "--today", "-1"], 2, "--today needs a whole number of 0 or more, not '-1'"),
+            (["modes-preview", "--view", "weekly"], 2, "--view needs one of daily, onemore, timer, map, not 'weekly'"),
+            (["quests-preview", "--combines=lots"], 2, "--combines needs a whole number of 0 or more, not 'lots'"),
+            (["quests-preview", "--data-dir", held], 2, "quests-preview: runs over a throw-away folder of its own and takes no --data-dir"),
+            (["level-preview", "--frames", "9"], 2, "Option '--view' is required"),
+            (["level-preview", "--view", "intro", "--screenshot", m_folder.Path], 2, "is a folder; name a .png file"),
+            (["shop-preview", "--lives", "5"], 2, "--lives needs a whole number from 0 to 4, not '5'"),
+            (["shop-preview", "--unlimited=0"], 2, "--unlimited needs a whole number from 1 to 10000, not '0'"),
+            (["shop-preview", "--frames", "1", "--data-dir", held], 1, $"in use by another Tumblewick (process {Environment.ProcessId})"),
+            (["ads-preview", "--view", "banner"], 2, "--view needs one of interstitial, rewarded, not 'banner'"),
+            (["ads-preview", "--screenshot"], 2, "Required argument missing for option: '--screenshot'"),
+            (["bench", "--objects=0"], 2, "--objects needs a whole number of 1 or more, not '0'"),
+            (["bench", "--frames", "many"], 2, "--frames needs a whole number of 1 or more, not 'many'"),
+            (["boardbench", "--frames", "-3"], 2, "--frames needs a whole number of 1 or more, not '-3'"),
+            (["bench-store", "--dir"], 2, "Required argument missing for option: '--dir'"),
+            (["perf", "--fast"], 2, "'--fast'"),
+            (["events", "--tail=0"], 2, "--tail needs a whole number of 1 or more, not '0'"),
+            (["notifications", "all"], 2, "'all'"),
+            (["sounds", "--export", "  "], 2, "--export needs a folder; it was given an empty value"),
+        };
+        foreach (var (args, code, message) in cases)
+        {
+            var got = Tumblewick(args);
+            var line = $"{string.Join(' ', args)} -> {got.Code}: {got.Error}";
+            Assert.True(got.Code == code, line);
+            Assert.True(got.Error.Contains(message, StringComparison.Ordinal), line);
+            Assert.DoesNotContain("   at ", got.Error);
+            Assert.Empty(got.Out);
+        }
+        Assert.DoesNotContain(Directory.GetFiles(held), f => f.EndsWith(".db", StringComparison.Ordinal));
+
+        // The value after '=' reaches a ported command as well as the one after a space.
+        var events = Tumblewick("events", "--tail=1", $"--data-dir={held}");
+        Assert.True(events.Code == 0, events.Error);
+        Assert.Contains("no events in", events.Out);
+    }
+
+    [Fact]
     public void Every_command_has_help_listing_its_options_and_the_executable_has_a_version()
     {
         var version = Tumblewick("--version");
@@ -148,6 +197,13 @@ public sealed class CommandLineExitTests : IDisposable
         foreach (var option in new[] { "--level", "--mode", "--seed", "--revives", "--max-seconds", "--json", "--data-dir" })
             Assert.Contains(option, simulate);
         Assert.Contains("buy <PRODUCT_ID>", Tumblewick("store", "--help").Out);
+        var shop = Tumblewick("shop-preview", "--help").Out;
+        foreach (var option in new[] { "--view <counters|shop|lives|confirm|bought|bundle|parts>", "--screenshot", "--frames", "--diamonds", "--lives", "--unlimited", "--level", "--data-dir" })
+            Assert.Contains(option, shop);
+        Assert.Contains("--passed", Tumblewick("map-preview", "--help").Out);
+        Assert.DoesNotContain("--data-dir", Tumblewick("map-preview", "--help").Out);
+        Assert.Contains("--tail", Tumblewick("events", "--help").Out);
+        Assert.DoesNotContain("--window-part", Tumblewick("perf", "--help").Out);
     }
 
     [Fact]

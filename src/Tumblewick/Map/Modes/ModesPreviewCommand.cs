@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using Tumblewick.Board;
 using Tumblewick.Cli;
 using Tumblewick.Levels;
@@ -9,65 +9,31 @@ using Tumblewick.Scenes;
 namespace Tumblewick.Map.Modes;
 
 /// <summary>
-/// <c>modes-preview [--view daily|oneMore|timer] [--today N] [--screenshot PATH] [--frames N]</c>: the map with the
+/// <c>modes-preview [--view daily|onemore|timer|map] [--today N] [--screenshot PATH] [--frames N]</c>: the map with the
 /// daily or the timer window open, over a throw-away data folder. For development.
 /// </summary>
-public sealed class ModesPreviewCommand : ICliCommand
+public sealed class ModesPreviewCommand : PreviewCommand
 {
-    private const string Usage =
-        "usage: tumblewick modes-preview [--view daily|onemore|timer|map] [--today SCORE] [--screenshot PATH] [--frames N]\n" +
-        "  runs over a temporary folder; --today is the day's best score that the window pays prizes for";
-    private static readonly string[] s_views = ["daily", "onemore", "timer", "map"];
+    private Option<int> m_today = null!;
 
-    public string Name => "modes-preview";
-    public string Summary => "Open the daily or timer window on the map, for development: modes-preview --help";
+    public override string Name => "modes-preview";
+    public override string Summary => "Open the daily or timer window on the map, over a throw-away folder, for development";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override IReadOnlyList<string> Views => ["daily", "onemore", "timer", "map"];
+
+    protected override void DeclareOwn(Command command)
     {
-        string view = "daily";
-        string? screenshot = null;
-        int? frames = null;
-        int today = 7300;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--help":
-                    context.Out.WriteLine(Usage);
-                    return 0;
-                case "--view":
-                    view = Next() ?? "";
-                    if (!s_views.Contains(view))
-                        return Bad(context, "--view needs daily, onemore, timer or map");
-                    break;
-                case "--screenshot":
-                    screenshot = Next();
-                    if (string.IsNullOrEmpty(screenshot))
-                        return Bad(context, "--screenshot needs a file path");
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1)
-                        return Bad(context, "--frames needs a whole number from 1");
-                    frames = f;
-                    break;
-                case "--today":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out today) || today < 0)
-                        return Bad(context, "--today needs a whole number from 0");
-                    break;
-                default:
-                    return Bad(context, $"unknown argument '{args[i]}'");
-            }
-        }
-        if (screenshot != null)
-            frames ??= 200;
-        return PreviewWindow.Run(context, "modes-preview", frames, screenshot, useDataDirOption: false,
-            (_, _) => Seed(view, today),
-            engine =>
-            {
-                GameBoot.Start(engine, GameScenes.Map);
-                new GameObject("PreviewOpener").AddComponent<Opener>(o => o.View = view);
-            });
+        m_today = Whole("--today", "the day's best score that the window pays prizes for", 0, int.MaxValue, 7300);
+        m_today.HelpName = "SCORE";
+        command.Options.Add(m_today);
+    }
+
+    protected override void Seed(PreviewRun run) => Seed(run.View, run.Get(m_today));
+
+    protected override void SetUp(Engine engine, PreviewRun run)
+    {
+        GameBoot.Start(engine, GameScenes.Map);
+        new GameObject("PreviewOpener").AddComponent<Opener>(o => o.View = run.View);
     }
 
     private static void Seed(string view, int today)
@@ -87,13 +53,6 @@ public sealed class ModesPreviewCommand : ICliCommand
         GameDataController.Save(today, ModeRules.CastleDayKey(0, 15, now));
         if (view != "onemore")
             GameDataController.Save(1, Progress.LifeController.DailyAvailableKey);
-    }
-
-    private static int Bad(CliContext context, string problem)
-    {
-        context.Error.WriteLine($"modes-preview: {problem}");
-        context.Error.WriteLine(Usage);
-        return 2;
     }
 
     /// <summary>Opens the window once the map has settled.</summary>

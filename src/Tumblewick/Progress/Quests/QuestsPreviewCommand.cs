@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using System.Numerics;
 using Tumblewick.Board;
 using Tumblewick.Cli;
@@ -15,63 +15,39 @@ namespace Tumblewick.Progress.Quests;
 /// window in the desktop window over a throw-away data folder, with some statistics reached and
 /// <c>--combines</c> pending combines on the first quest. For development.
 /// </summary>
-public sealed class QuestsPreviewCommand : ICliCommand
+public sealed class QuestsPreviewCommand : PreviewCommand
 {
-    private const string Usage = "usage: tumblewick quests-preview [--screenshot PATH] [--frames N] [--combines N]";
     public const int SceneIndex = 21;
+    private Option<int> m_combines = null!;
 
-    public string Name => "quests-preview";
-    public string Summary => "Open the achievements and quests window, for development: quests-preview --help";
+    public override string Name => "quests-preview";
+    public override string Summary => "Open the achievements and quests window, over a throw-away folder, for development";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override int ScreenshotFrames(string view) => 150;
+
+    protected override void DeclareOwn(Command command)
     {
-        string? screenshot = null;
-        int frames = 0, combines = 12;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--help":
-                    context.Out.WriteLine(Usage);
-                    return 0;
-                case "--screenshot":
-                    screenshot = Next();
-                    if (string.IsNullOrEmpty(screenshot))
-                        return Bad(context, "--screenshot needs a file path");
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 1)
-                        return Bad(context, "--frames needs a whole number from 1");
-                    break;
-                case "--combines":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out combines) || combines < 0)
-                        return Bad(context, "--combines needs a whole number from 0");
-                    break;
-                default:
-                    return Bad(context, $"unknown argument '{args[i]}'");
-            }
-        }
-        if (screenshot != null && frames == 0)
-            frames = 150;
+        m_combines = Whole("--combines", "combines pending on the first quest", 0, int.MaxValue, 12);
+        command.Options.Add(m_combines);
+    }
 
-        return PreviewWindow.Run(context, "quests-preview", frames == 0 ? null : frames, screenshot, useDataDirOption: false,
-            (_, _) =>
-            {
-                GameDataController.Save(6, CombineStorage.CharactersTotal.Key);
-                GameDataController.Save(30, CombineStorage.LocksTotal.Key);
-                GameDataController.Save(62_000, CombineStorage.ScoreTotal.Key);
-                GameDataController.Save(170, CombineStorage.ComboTotal.Key);
-                GameDataController.Save(40, GameConstants.Diamonds);
-                GameModeController.LastPassedLevelIndex = 11;
-            },
-            engine =>
-            {
-                engine.Scenes.Register(GameScenes.Content, "Content", ContentScene.Build);
-                engine.Scenes.Register(SceneIndex, "QuestsPreview", _ => Build(combines));
-                engine.Scenes.LoadSceneImmediate(GameScenes.Content);
-                engine.Scenes.LoadSceneImmediate(SceneIndex, LoadSceneMode.Additive);
-            });
+    protected override void Seed(PreviewRun run)
+    {
+        GameDataController.Save(6, CombineStorage.CharactersTotal.Key);
+        GameDataController.Save(30, CombineStorage.LocksTotal.Key);
+        GameDataController.Save(62_000, CombineStorage.ScoreTotal.Key);
+        GameDataController.Save(170, CombineStorage.ComboTotal.Key);
+        GameDataController.Save(40, GameConstants.Diamonds);
+        GameModeController.LastPassedLevelIndex = 11;
+    }
+
+    protected override void SetUp(Engine engine, PreviewRun run)
+    {
+        var combines = run.Get(m_combines);
+        engine.Scenes.Register(GameScenes.Content, "Content", ContentScene.Build);
+        engine.Scenes.Register(SceneIndex, "QuestsPreview", _ => Build(combines));
+        engine.Scenes.LoadSceneImmediate(GameScenes.Content);
+        engine.Scenes.LoadSceneImmediate(SceneIndex, LoadSceneMode.Additive);
     }
 
     private static void Build(int combines)
@@ -106,12 +82,5 @@ public sealed class QuestsPreviewCommand : ICliCommand
                     QuestController.Instance!.UpdateQuest(quests[0].AnimalId);
             Window.gameObject.SetActive(true);
         }
-    }
-
-    private static int Bad(CliContext context, string problem)
-    {
-        context.Error.WriteLine($"quests-preview: {problem}");
-        context.Error.WriteLine(Usage);
-        return 2;
     }
 }
