@@ -48,34 +48,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore, IQuarantineStore
 
     public void Transaction(Action writes)
     {
-        ArgumentNullException.ThrowIfNull(writes);
-        var outer = m_transaction == null;
-        m_transaction ??= new StoreTransaction(m_values);
-        var group = m_transaction;
-        group.Depth++;
-        try
-        {
-            writes();
-        }
-        catch
-        {
-            if (outer)
-            {
-                group.Undo();
-                m_transaction = null;
-            }
-            else
-            {
-                group.Depth--;
-            }
-            throw;
-        }
-        group.Depth--;
-        if (outer)
-        {
-            m_transaction = null;
+        if (StoreTransaction.Run(ref m_transaction, m_values, writes) != null)
             CommitCount++;
-        }
     }
 
     public void Flush() => FlushCount++;

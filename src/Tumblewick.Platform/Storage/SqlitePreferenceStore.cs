@@ -216,30 +216,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
 
     public void Transaction(Action writes)
     {
-        ArgumentNullException.ThrowIfNull(writes);
-        var outer = m_transaction == null;
-        m_transaction ??= new StoreTransaction(m_values);
-        var group = m_transaction;
-        group.Depth++;
-        try
-        {
-            writes();
-        }
-        catch
-        {
-            group.Depth--;
-            if (outer)
-            {
-                group.Undo();
-                m_transaction = null;
-            }
-            throw;
-        }
-        group.Depth--;
-        if (!outer)
-            return;
-        m_transaction = null;
-        Commit(group.Writes);
+        if (StoreTransaction.Run(ref m_transaction, m_values, writes) is { } group)
+            Commit(group.Writes);
     }
 
     // One SQLite transaction for the whole group: a crash before COMMIT leaves none of it.

@@ -16,6 +16,39 @@ internal sealed class StoreTransaction
 
     public StoreTransaction(Dictionary<string, string> values) => m_values = values;
 
+    /// <summary>
+    /// Runs <paramref name="writes"/> as a group on top of <paramref name="current"/>. When the writes throw, an
+    /// outermost group puts the values back and the exception goes on. Returns the finished group when this call
+    /// was the outermost one (the caller commits it), else null.
+    /// </summary>
+    public static StoreTransaction? Run(ref StoreTransaction? current, Dictionary<string, string> values, Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        var outer = current == null;
+        current ??= new StoreTransaction(values);
+        var group = current;
+        group.Depth++;
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            group.Depth--;
+            if (outer)
+            {
+                group.Undo();
+                current = null;
+            }
+            throw;
+        }
+        group.Depth--;
+        if (!outer)
+            return null;
+        current = null;
+        return group;
+    }
+
     public int Depth { get; set; }
     public List<Write> Writes { get; } = new();
 

@@ -75,18 +75,7 @@ public sealed class AdLoader : Behaviour
         var panel = ScreenKit.Picture(overlay.transform, "Panel", "ui/panel", new Vector2(860, 360), Vector2.Zero, Color.Hex("#FFF7EA")).transform;
         panel.GetComponent<Image>()!.preserveAspect = false;
         ScreenKit.Label(panel, "Caption", Caption, 46, new Vector2(800, 90), new Vector2(0, 70));
-        var bar = ScreenKit.Picture(panel, "Bar", "ui/progress/back", new Vector2(700, 52), new Vector2(0, -50), Color.Hex("#4A3A60"));
-        bar.preserveAspect = false;
-        var fill = new GameObject("Fill", bar.transform);
-        fill.transform.Stretch(6, 6, 6, 6);
-        var fillImg = fill.AddComponent<Image>(i =>
-        {
-            i.sprite = SpriteRegistry.Find("ui/progress/fill");
-            i.type = Image.Type.Filled;
-            i.fillMethod = Image.FillMethod.Horizontal;
-            i.color = i.sprite != null ? Color.white : Color.Hex("#5BD14A");
-            i.fillAmount = 0;
-        });
+        var fillImg = ScreenKit.ProgressBar(panel, new Vector2(700, 52), new Vector2(0, -50), "ui/progress/fill", "#5BD14A");
         overlay.SetActive(false);
         return root.AddComponent<AdLoader>(l =>
         {

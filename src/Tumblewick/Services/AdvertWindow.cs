@@ -162,18 +162,7 @@ public sealed class AdvertWindow : Behaviour
         ScreenKit.Label(panel, "Line", promo.Line, 44, new Vector2(840, 170), new Vector2(0, -330));
         ScreenKit.Label(panel, "Brand", "TUMBLEWICK", 44, new Vector2(600, 60), new Vector2(0, -440), Color.Hex("#8A6A4A"));
 
-        var bar = ScreenKit.Picture(panel, "Bar", "ui/progress/back", new Vector2(760, 52), new Vector2(0, -540), Color.Hex("#4A3A60"));
-        bar.preserveAspect = false;
-        var fill = new GameObject("Fill", bar.transform);
-        fill.transform.Stretch(6, 6, 6, 6);
-        var fillImg = fill.AddComponent<Image>(i =>
-        {
-            i.sprite = SpriteRegistry.Find("ui/progress/fill/blue");
-            i.type = Image.Type.Filled;
-            i.fillMethod = Image.FillMethod.Horizontal;
-            i.color = i.sprite != null ? Color.white : Color.Hex("#3FA9F5");
-            i.fillAmount = 0;
-        });
+        var fillImg = ScreenKit.ProgressBar(panel, new Vector2(760, 52), new Vector2(0, -540), "ui/progress/fill/blue", "#3FA9F5");
         var countdown = ScreenKit.Label(panel, "Countdown", "", 50, new Vector2(600, 70), new Vector2(0, -610), Color.Hex("#4A3B2A"));
 
         AdvertWindow? window = null;

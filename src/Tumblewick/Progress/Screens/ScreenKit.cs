@@ -135,6 +135,23 @@ internal static class ScreenKit
         return (view, grid, scroll);
     }
 
+    /// <summary>A horizontal bar on the progress back picture; returns its fill, empty at first.</summary>
+    public static Image ProgressBar(Transform parent, Vector2 size, Vector2 position, string fillSprite, string fallbackColour)
+    {
+        var bar = Picture(parent, "Bar", "ui/progress/back", size, position, Color.Hex("#4A3A60"));
+        bar.preserveAspect = false;
+        var fill = new GameObject("Fill", bar.transform);
+        fill.transform.Stretch(6, 6, 6, 6);
+        return fill.AddComponent<Image>(i =>
+        {
+            i.sprite = SpriteRegistry.Find(fillSprite);
+            i.type = Image.Type.Filled;
+            i.fillMethod = Image.FillMethod.Horizontal;
+            i.color = i.sprite != null ? Color.white : Color.Hex(fallbackColour);
+            i.fillAmount = 0;
+        });
+    }
+
     /// <summary>
     /// Fills a progress bar to <paramref name="fill"/> (0..1) and moves its end marker between the two ends.
     /// </summary>
