@@ -279,6 +279,7 @@ public sealed class WindowHost : Cli.IWindowRunner
 
     public void Dispose()
     {
+        m_draw?.Release();
         m_atlas?.Dispose();
         if (m_customFont)
             UnloadFont(m_font);
