@@ -240,7 +240,7 @@ public sealed class WindowHost : Cli.IWindowRunner
 
             m_atlas!.FitFilter(m_scale);
             BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
+            // The draw context clears the screen when it draws on it; a frame shown from its kept picture covers it all.
             m_draw!.BeginFrame(m_offset, m_scale, m_canvasHeight);
             CanvasWalker.Render(m_draw);
             m_draw.EndFrame();

@@ -61,6 +61,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         if (m_drawnEarly || w <= 0 || h <= 0)
         {
             // A backdrop read the screen back this frame: the rest goes straight to the screen, and the next frame is drawn whole.
+            ClearScreenOnce();
             Replay(m_ops, null);
             m_keptValid = false;
             m_shownValid = false;
@@ -96,12 +97,12 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
             EndTextureMode();
             m_keptValid = true;
             m_shownValid = true;
-            // Copied as it is: the kept picture's alpha is what blending left there, not a coverage to blend by.
+            // Copied pixel for pixel (no drawing, no blending: the kept alpha is what blending left there).
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            DrawTexturePro(m_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            Rlgl.BindFramebuffer(ReadFramebuffer, m_kept.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            Rlgl.DisableFramebuffer();
         }
         m_ops.Clear();
         EndBlurFrame();
@@ -112,6 +113,12 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
     public long PartRedraws { get; private set; }
     public long UnchangedFrames { get; private set; }
 
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its arguments; this is raylib's own signature.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
     private RenderTexture2D m_kept;
     private bool m_keptValid;
     private bool m_shownValid;
@@ -119,6 +126,16 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
     private List<Op> m_shown = new();
     private readonly DirtyRegion m_dirty = new();
     private Rectangle? m_limit;
+
+    /// <summary>Clears the screen the first time this frame draws on it (a frame shown from the kept picture covers it all).</summary>
+    private void ClearScreenOnce()
+    {
+        if (m_drawnEarly)
+            return;
+        m_drawnEarly = true;
+        EndScissorMode();
+        ClearBackground(Raylib_cs.Color.Black);
+    }
 
     private void EnsureKept(int w, int h)
     {
@@ -256,7 +273,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
     /// <summary>Draws what the frame has so far straight to the screen (a backdrop is about to read it back).</summary>
     private void Flush()
     {
-        m_drawnEarly = true;
+        ClearScreenOnce();
         Replay(m_ops, null);
         m_ops.Clear();
     }
@@ -387,7 +404,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
     }
 
     /// <summary>How far (in window pixels) a corner may move before its entry is drawn in its new place.</summary>
-    internal const float StillPixels = 0.2f;
+    internal const float StillPixels = 0.34f;
 
     private static bool Same(in Op a, in Op b, float tolerance) =>
         a.Kind == b.Kind && a.Kind switch
