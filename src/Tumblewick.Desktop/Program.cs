@@ -73,6 +73,8 @@ internal static class Program
 
     private static int Play(GameOptions options)
     {
+        if (!options.Headless)
+            WindowHost.PrepareEarly();
         string dataDir;
         try
         {

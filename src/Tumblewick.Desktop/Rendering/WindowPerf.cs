@@ -150,6 +150,7 @@ internal static class WindowPerf
     /// <summary>Runs the game in a window over a throw-away data folder, as a player's first launch.</summary>
     private static void WithGame(int scene, Action<WindowHost> run)
     {
+        WindowHost.PrepareEarly();
         var dir = Path.Combine(Path.GetTempPath(), "tumblewick-perf-" + Guid.NewGuid().ToString("N"));
         try
         {
