@@ -257,6 +257,8 @@ public sealed class WindowHost : Cli.IWindowRunner
             CanvasWalker.Render(m_draw);
             m_draw.EndFrame();
             var game = FrameShown != null ? System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds : 0;
+            // The GL's work (drawing and showing the picture) counts in the process's CPU, not in the game code's time.
+            m_draw.Present();
             if (last && screenshotPath != null)
                 Capture(screenshotPath);
             EndDrawing();

@@ -48,19 +48,37 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         m_ops.Add(new Op { Kind = OpKind.Clip, Clip = area });
     }
 
+    private enum Showing { Direct, Whole, Part, Same }
+
+    private Showing m_showing;
+    private int m_width, m_height;
+
     /// <summary>
-    /// Shows the frame. The picture is kept in a texture the size of the window, with the draw list it shows:
-    /// where this frame's list has the same entries, only the places where they differ are drawn again (nothing
-    /// at all on a still screen), and the kept picture is put on the screen as it is.
+    /// Ends the frame's draw list and decides how to show it. The picture is kept in a texture the size of the
+    /// window, with the draw list it shows: where this frame's list has the same entries, only the places where
+    /// they differ are drawn again (nothing at all on a still screen). <see cref="Present"/> then draws.
     /// </summary>
     public void EndFrame()
     {
         while (m_clips.Count > 0)
             PopClip();
-        int w = GetRenderWidth(), h = GetRenderHeight();
+        int w = m_width = GetRenderWidth(), h = m_height = GetRenderHeight();
+        var sameSize = m_kept.Id != 0 && m_kept.Texture.Width == w && m_kept.Texture.Height == h;
         if (m_drawnEarly || w <= 0 || h <= 0)
-        {
             // A backdrop read the screen back this frame: the rest goes straight to the screen, and the next frame is drawn whole.
+            m_showing = Showing.Direct;
+        else if (!sameSize || !m_keptValid || !m_shownValid || !FindChanges(w, h))
+            m_showing = Showing.Whole;
+        else
+            m_showing = m_dirty.Rects.Count == 0 ? Showing.Same : Showing.Part;
+    }
+
+    /// <summary>Draws what <see cref="EndFrame"/> decided and puts the kept picture on the screen as it is.</summary>
+    public void Present()
+    {
+        int w = m_width, h = m_height;
+        if (m_showing == Showing.Direct)
+        {
             ClearScreenOnce();
             Replay(m_ops, null);
             m_keptValid = false;
@@ -72,24 +90,26 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
             EnsureKept(w, h);
             EndScissorMode();
             BeginTextureMode(m_kept);
-            if (!m_keptValid || !m_shownValid || !FindChanges(w, h))
+            switch (m_showing)
             {
-                ClearBackground(Raylib_cs.Color.Black);
-                Replay(m_ops, null);
-                (m_shown, m_ops) = (m_ops, m_shown);
-                FullRedraws++;
-            }
-            else if (m_dirty.Rects.Count == 0)
-                UnchangedFrames++;
-            else
-            {
-                foreach (var rect in m_dirty.Rects)
-                {
-                    Apply(rect);
+                case Showing.Whole:
                     ClearBackground(Raylib_cs.Color.Black);
-                    Replay(m_shown, rect);
-                }
-                PartRedraws++;
+                    Replay(m_ops, null);
+                    (m_shown, m_ops) = (m_ops, m_shown);
+                    FullRedraws++;
+                    break;
+                case Showing.Part:
+                    foreach (var rect in m_dirty.Rects)
+                    {
+                        Apply(rect);
+                        ClearBackground(Raylib_cs.Color.Black);
+                        Replay(m_shown, rect);
+                    }
+                    PartRedraws++;
+                    break;
+                default:
+                    UnchangedFrames++;
+                    break;
             }
             EndScissorMode();
             EndBlendMode();
