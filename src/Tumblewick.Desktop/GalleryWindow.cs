@@ -42,6 +42,11 @@ internal static class GalleryWindow
         }
         if (string.IsNullOrWhiteSpace(shot))
             return Usage("--screenshot needs a file path");
+        if (Tumblewick.Cli.ScreenshotTarget.Check(shot) is { } bad)
+        {
+            Console.Error.WriteLine("tumblewick gallery: " + bad);
+            return 2;
+        }
 
         using var engine = new Engine(options.Seed ?? 1);
         GameBoot.RegisterArt();
@@ -63,6 +68,11 @@ internal static class GalleryWindow
         window.Open();
         engine.Scenes.LoadSceneImmediate(GallerySceneIndex);
         window.Run(frames, shot);
+        if (window.ScreenshotError is { } failed)
+        {
+            Console.Error.WriteLine("tumblewick gallery: " + failed);
+            return 1;
+        }
         Console.WriteLine(sample == null ? $"gallery page {page} of {pages - 1} written to {shot}" : $"gallery sample '{sample}' written to {shot}");
         return 0;
     }

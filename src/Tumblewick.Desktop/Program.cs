@@ -8,6 +8,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        OwnerOnlyFiles.Apply();
         GameOptions options;
         try
         {
@@ -19,25 +20,19 @@ internal static class Program
             Console.Error.WriteLine("Try 'tumblewick --help'.");
             return 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("tumblewick " + CommandLine.Version);
+            return 0;
+        }
         if (options.Help && options.Command == null)
         {
             Console.WriteLine(CommandLine.Usage);
-            PrintCommands();
             return 0;
         }
         if (options.Command != null)
             return RunCommand(options);
         return Play(options);
-    }
-
-    private static void PrintCommands()
-    {
-        if (CliCommands.All.Count == 0)
-            return;
-        Console.WriteLine();
-        Console.WriteLine("Commands:");
-        foreach (var c in CliCommands.All)
-            Console.WriteLine($"  {c.Name,-18}{c.Summary}");
     }
 
     private static int RunCommand(GameOptions options)
@@ -54,6 +49,16 @@ internal static class Program
         }
         PerfCommand.WindowPart = Tumblewick.Desktop.Rendering.WindowPerf.Run;
         var args = options.Help ? options.CommandArgs.Append("--help").ToList() : options.CommandArgs;
+        // A command that parses its own words shows its own help when it has one, else at least what it is.
+        if (command is not DeclaredCommand && args.Any(a => a is "--help" or "-h"))
+        {
+            var ownHelp = new StringWriter();
+            var code = command.Run(["--help"], new CliContext { Out = ownHelp, Error = new StringWriter(), DataDirOption = options.DataDir });
+            Console.Write(code == 0 && ownHelp.ToString().Length > 0
+                ? ownHelp.ToString()
+                : $"Usage: tumblewick {command.Name} [arguments]\n\n  {command.Summary}\n");
+            return 0;
+        }
         try
         {
             return command.Run(args, new CliContext
@@ -64,6 +69,11 @@ internal static class Program
                 OpenWindow = engine => new WindowHost(engine),
             });
         }
+        catch (DataFolderException ex)
+        {
+            Console.Error.WriteLine($"tumblewick {command.Name}: {ex.Message}");
+            return ex.ExitCode;
+        }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"tumblewick {command.Name}: {ex.Message}");
@@ -73,28 +83,24 @@ internal static class Program
 
     private static int Play(GameOptions options)
     {
+        if (options.ScreenshotPath != null && ScreenshotTarget.Check(options.ScreenshotPath) is { } badShot)
+        {
+            Console.Error.WriteLine($"tumblewick: {badShot}");
+            return 2;
+        }
         if (!options.Headless)
             WindowHost.PrepareEarly();
         string dataDir;
+        DataFolderLock instanceLock;
         try
         {
             dataDir = DataFolder.Ensure(DataFolder.Resolve(options.DataDir));
+            instanceLock = DataFolderLock.Acquire(dataDir);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (DataFolderException ex)
         {
-            Console.Error.WriteLine($"tumblewick: cannot use the data folder: {ex.Message}");
-            return 2;
-        }
-        // Two games on one data folder would each keep their own copy of the progress and overwrite the other's.
-        FileStream? instanceLock;
-        try
-        {
-            instanceLock = new FileStream(Path.Combine(dataDir, "tumblewick.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException)
-        {
-            Console.Error.WriteLine($"tumblewick: another Tumblewick is already running with the data folder {dataDir}");
-            return 2;
+            Console.Error.WriteLine($"tumblewick: {ex.Message}");
+            return ex.ExitCode;
         }
         using var lockHandle = instanceLock;
         using var logging = Logging.Start(dataDir);
@@ -105,6 +111,9 @@ internal static class Program
         using var engine = new Engine(new GameContext(seed, TimeProvider.System, store));
         Tumblewick.Services.LocalStore.UseIn(dataDir);
         Tumblewick.Services.DesktopServices.UseIn(dataDir, DesktopNotifications.Connect());
+        using var backend = Tumblewick.Services.BackendConnection.UseIn(
+            Tumblewick.Services.BackendConnection.ResolveAddress(options.Backend, dataDir), dataDir);
+        // Wraps whichever remote source is installed by now, so it must come after the backend.
         Tumblewick.Progress.RemoteConfigCache.UseIn(dataDir);
         try
         {
@@ -149,6 +158,11 @@ internal static class Program
         GameBoot.Start(engine, options.Scene ?? 0);
         window.Run(options.Frames, options.ScreenshotPath);
         GameBoot.Shutdown(engine);
+        if (window.ScreenshotError is { } failed)
+        {
+            Console.Error.WriteLine($"tumblewick: {failed}");
+            return 1;
+        }
         return 0;
     }
 }

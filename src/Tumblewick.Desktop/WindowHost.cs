@@ -275,12 +275,23 @@ public sealed class WindowHost : Cli.IWindowRunner
         return Math.Max(0, (DateTime.Now - self.StartTime).TotalSeconds);
     }
 
-    private static void Capture(string path)
+    public string? ScreenshotError { get; private set; }
+
+    private void Capture(string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotError = $"cannot write the screenshot {full}: {ex.Message}";
+            Log.Error(ScreenshotError);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         var img = LoadImageFromScreen();
         var ok = ExportImage(img, full);
@@ -288,7 +299,10 @@ public sealed class WindowHost : Cli.IWindowRunner
         if (ok)
             Log.Info($"Screenshot written to {full}");
         else
-            Log.Error($"Screenshot could not be written to {full}");
+        {
+            ScreenshotError = $"the screenshot could not be written to {full}";
+            Log.Error(ScreenshotError);
+        }
     }
 
     public void Dispose()

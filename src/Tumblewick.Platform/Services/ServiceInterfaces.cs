@@ -44,14 +44,18 @@ public interface IStoreService
     event Action<string, string>? PurchaseFailed;
 }
 
-/// <summary>One row of a leaderboard.</summary>
-public sealed record LeaderboardEntry(int Position, string DisplayName, int Value, bool IsPlayer);
+/// <summary>One row of a leaderboard: position from 0, the backend id, the display name (empty when none), the value.</summary>
+public sealed record LeaderboardEntry(int Position, string PlayerId, string DisplayName, int Value, bool IsPlayer);
 
 /// <summary>The online game backend: a device account, statistics, leaderboards and a display name.</summary>
 public interface IGameBackendService
 {
     bool IsAvailable { get; }
     bool IsSignedIn { get; }
+    /// <summary>The backend id of this player once signed in.</summary>
+    string? PlayerId => null;
+    /// <summary>The display name the backend last confirmed; empty when the profile has none.</summary>
+    string DisplayName => "";
     /// <summary>Signs in with this device, creating the account the first time. The callback gets success.</summary>
     void SignInWithDevice(Action<bool> done);
     void UpdateStatistics(IReadOnlyDictionary<string, int> values, Action<bool>? done = null);
@@ -73,6 +77,8 @@ public interface IPlatformGameService
     void RequestStoreReview();
     /// <summary>A two-button dialog; the callback gets true for the first button.</summary>
     void ShowDialog(string title, string message, string yes, string no, Action<bool> answer);
+    /// <summary>The platform's achievements with whether each is unlocked; null when they cannot be read.</summary>
+    void LoadAchievements(Action<IReadOnlyList<(string Id, bool Unlocked)>?> done) => done(null);
 }
 
 public sealed record LocalNotification(int Id, string Title, string Body, string Group, DateTime FireTimeLocal,

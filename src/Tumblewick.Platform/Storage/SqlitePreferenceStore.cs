@@ -6,7 +6,8 @@ namespace Tumblewick.Platform;
 /// <summary>
 /// The player's preference store: one SQLite file (prefs.db) in WAL mode. Every set and delete is
 /// its own committed transaction, so a value whose call has returned survives a crash of the game
-/// process; <see cref="Flush"/> checkpoints the log into the database file. Reads are served from an
+/// process; the writes of a <see cref="Transaction"/> are one SQLite transaction together.
+/// <see cref="Flush"/> checkpoints the log into the database file. Reads are served from an
 /// in-memory copy loaded once when the store opens.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
@@ -23,6 +24,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
     private readonly SqliteCommand m_deleteAll;
     private readonly SqliteCommand m_keepAside;
     private readonly SqliteCommand m_checkpoint;
+    private StoreTransaction? m_transaction;
+
+    /// <summary>Every connection the store opens, before it is used (for fault-injection tests).</summary>
+    internal static event Action<SqliteConnection>? ConnectionOpened;
 
     /// <summary>Opens (creating when needed) the store at <paramref name="path"/>.</summary>
     public SqlitePreferenceStore(string path, Func<DateTime>? utcNow = null)
@@ -33,6 +38,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
         try
         {
             m_connection.Open();
+            ConnectionOpened?.Invoke(m_connection);
             Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;" +
                     "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, value TEXT NOT NULL);" +
                     "CREATE TABLE IF NOT EXISTS quarantine(key TEXT NOT NULL, value TEXT NOT NULL, time TEXT NOT NULL);");
@@ -43,6 +49,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
             m_deleteAll = Prepare("DELETE FROM prefs");
             m_keepAside = Prepare("INSERT INTO quarantine(key, value, time) VALUES($k, $v, $t)", "$k", "$v", "$t");
             m_checkpoint = Prepare("PRAGMA wal_checkpoint(TRUNCATE)");
+            // A file the game cannot write (read-only, owned by another user) opens for reading; find
+            // out now rather than at the first lost value.
+            Execute("BEGIN IMMEDIATE; COMMIT;");
+            OwnerOnly(Path);
         }
         catch
         {
@@ -72,11 +82,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
                     File.Move(path + suffix, aside + suffix);
             }
             Log.Error($"The preference store {path} could not be read ({ex.Message}); it was moved to {aside} and a new store was started");
-            return new SqlitePreferenceStore(path, utcNow);
+            var fresh = new SqlitePreferenceStore(path, utcNow);
+            fresh.Problem = new StoreProblem("The saved progress could not be read.", aside, ex.Message, Kept: true);
+            return fresh;
         }
     }
 
     public string Path { get; }
+
+    /// <summary>Set when the file was set aside at open, or when a write failed (then nothing more is kept).</summary>
+    public StoreProblem? Problem { get; private set; }
 
     /// <summary>
     /// Reads a prefs.db without changing it (for maintenance tools): its values, its quarantine and the
@@ -154,9 +169,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
         ArgumentNullException.ThrowIfNull(value);
         if (m_values.TryGetValue(key, out var current) && current == value)
             return;
-        m_upsert.Parameters[0].Value = key;
-        m_upsert.Parameters[1].Value = value;
-        Write(m_upsert, key);
+        if (m_transaction != null)
+        {
+            m_transaction.Touch(key);
+            m_transaction.Writes.Add(new(StoreTransaction.Kind.Set, key, value));
+        }
+        else
+        {
+            m_upsert.Parameters[0].Value = key;
+            m_upsert.Parameters[1].Value = value;
+            Write(m_upsert, key);
+        }
         m_values[key] = value;
     }
 
@@ -164,15 +187,112 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
     {
         if (!m_values.ContainsKey(key))
             return;
-        m_delete.Parameters[0].Value = key;
-        Write(m_delete, key);
+        if (m_transaction != null)
+        {
+            m_transaction.Touch(key);
+            m_transaction.Writes.Add(new(StoreTransaction.Kind.Delete, key, null));
+        }
+        else
+        {
+            m_delete.Parameters[0].Value = key;
+            Write(m_delete, key);
+        }
         m_values.Remove(key);
     }
 
     public void DeleteAll()
     {
-        Write(m_deleteAll, "(all keys)");
+        if (m_transaction != null)
+        {
+            m_transaction.TouchAll();
+            m_transaction.Writes.Add(new(StoreTransaction.Kind.DeleteAll, "", null));
+        }
+        else
+        {
+            Write(m_deleteAll, "(all keys)");
+        }
         m_values.Clear();
+    }
+
+    public void Transaction(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        var outer = m_transaction == null;
+        m_transaction ??= new StoreTransaction(m_values);
+        var group = m_transaction;
+        group.Depth++;
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            group.Depth--;
+            if (outer)
+            {
+                group.Undo();
+                m_transaction = null;
+            }
+            throw;
+        }
+        group.Depth--;
+        if (!outer)
+            return;
+        m_transaction = null;
+        Commit(group.Writes);
+    }
+
+    // One SQLite transaction for the whole group: a crash before COMMIT leaves none of it.
+    private void Commit(List<StoreTransaction.Write> writes)
+    {
+        if (writes.Count == 0)
+            return;
+        if (Problem is { Kept: false })
+            return;
+        SqliteTransaction? transaction = null;
+        try
+        {
+            transaction = m_connection.BeginTransaction();
+            foreach (var command in new[] { m_upsert, m_delete, m_deleteAll })
+                command.Transaction = transaction;
+            foreach (var w in writes)
+            {
+                switch (w.Kind)
+                {
+                    case StoreTransaction.Kind.Set:
+                        m_upsert.Parameters[0].Value = w.Key;
+                        m_upsert.Parameters[1].Value = w.Value;
+                        m_upsert.ExecuteNonQuery();
+                        break;
+                    case StoreTransaction.Kind.Delete:
+                        m_delete.Parameters[0].Value = w.Key;
+                        m_delete.ExecuteNonQuery();
+                        break;
+                    default:
+                        m_deleteAll.ExecuteNonQuery();
+                        break;
+                }
+            }
+            transaction.Commit();
+        }
+        catch (SqliteException ex)
+        {
+            try
+            {
+                transaction?.Rollback();
+            }
+            catch (SqliteException)
+            {
+                // Already rolled back by SQLite itself.
+            }
+            Failed($"writing {writes.Count} values together", ex);
+        }
+        finally
+        {
+            foreach (var command in new[] { m_upsert, m_delete, m_deleteAll })
+                command.Transaction = null;
+            transaction?.Dispose();
+        }
     }
 
     public void Flush()
@@ -224,17 +344,44 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IQuarantineStore
             ? t.ToUniversalTime()
             : DateTime.MinValue;
 
-    // A failed write (disk full, file gone) must not stop the game: it is logged, and the value still
-    // holds for the rest of the run through the in-memory copy.
+    // A failed write (disk full, file gone) must not stop the game: it is logged and said on screen,
+    // and the value still holds for the rest of the run through the in-memory copy.
     private void Write(SqliteCommand command, string key)
     {
+        if (Problem is { Kept: false })
+            return;
         try
         {
             command.ExecuteNonQuery();
         }
         catch (SqliteException ex)
         {
-            Log.Error($"Writing \"{key}\" to {Path} failed: {ex.Message}");
+            Failed($"writing \"{key}\"", ex);
+        }
+    }
+
+    private void Failed(string what, SqliteException ex)
+    {
+        Log.Error($"The preference store {Path} failed {what}: {ex.Message}; progress of this session will not be kept");
+        Problem = new StoreProblem($"The game cannot save to {Path}.", null, ex.Message, Kept: false);
+    }
+
+    /// <summary>The store's files are the player's only: read and write for the owner.</summary>
+    internal static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            try
+            {
+                if (File.Exists(path + suffix))
+                    File.SetUnixFileMode(path + suffix, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Cannot make {path + suffix} readable by its owner only: {ex.Message}");
+            }
         }
     }
 

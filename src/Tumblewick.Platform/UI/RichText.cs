@@ -8,6 +8,7 @@ public readonly record struct RichRun(string text, Color? color, float? size, bo
 
 /// <summary>
 /// Reads the markup labels understand: <c>&lt;color=#RRGGBB&gt;</c> or <c>#RRGGBBAA</c> (or a colour name),
+/// the short <c>&lt;#RRGGBB&gt;</c>,
 /// <c>&lt;size=N&gt;</c>, <c>&lt;b&gt;</c> and <c>&lt;i&gt;</c>, each closed by its end tag, nested freely.
 /// A tag it does not understand, a bad value or a stray end tag stays in the text as written; an
 /// unclosed tag lasts to the end. It never throws.
@@ -134,6 +135,12 @@ public static class RichText
         }
         if (body.Equals("b", StringComparison.OrdinalIgnoreCase)) { kind = Kind.Bold; return true; }
         if (body.Equals("i", StringComparison.OrdinalIgnoreCase)) { kind = Kind.Italic; return true; }
+        // The short colour form, <#RRGGBB>, closed by </color> like the long one.
+        if (body.StartsWith('#'))
+        {
+            kind = Kind.Color;
+            return IsHexLength(body) && Color.TryParseHex(body, out color);
+        }
         var eq = body.IndexOf('=');
         if (eq <= 0)
             return false;
@@ -144,7 +151,7 @@ public static class RichText
             case "color":
                 kind = Kind.Color;
                 if (value.StartsWith('#'))
-                    return (value.Length == 7 || value.Length == 9 || value.Length == 4) && Color.TryParseHex(value, out color);
+                    return IsHexLength(value) && Color.TryParseHex(value, out color);
                 return s_names.TryGetValue(value, out color);
             case "size":
                 kind = Kind.Size;
@@ -154,6 +161,8 @@ public static class RichText
                 return false;
         }
     }
+
+    private static bool IsHexLength(string value) => value.Length is 4 or 7 or 9;
 
     private static string Unquote(string v)
     {

@@ -182,22 +182,41 @@ public static class BoardPrefabs
         return go;
     }
 
-    public static GameObject MakeComboText(Transform parent, Vector2 at, string text)
+    /// <summary>
+    /// The combo count over the tile that made it. It stands outside the board's mask and is kept inside
+    /// <paramref name="bounds"/> (the canvas), so a combo at the edge column is read whole.
+    /// </summary>
+    public static GameObject MakeComboText(Transform parent, Vector2 at, string text, Transform? bounds = null)
     {
         var go = new GameObject("ComboText", parent);
         go.transform.sizeDelta = new Vector2(420, 90);
         go.transform.position = at + new Vector2(0, 60);
-        go.AddComponent<Text>(t =>
+        var label = go.AddComponent<Text>(t =>
         {
             t.text = text;
-            t.fontSize = 64;
-            t.color = Color.white;
+            t.fontSize = 70;
+            // Dark on the light board, with the count in its own colour from the markup.
+            t.color = Color.Hex("#5A189A");
             t.alignment = TextAnchor.MiddleCenter;
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
             t.raycastTarget = false;
         });
+        if (bounds != null)
+            KeepInside(go.transform, bounds, label.preferredWidth + 60);
         go.AddComponent<FloatUp>();
         return go;
+    }
+
+    /// <summary>Moves a label sideways so that a width around its centre stays within the bounds' rectangle.</summary>
+    public static void KeepInside(Transform t, Transform bounds, float width)
+    {
+        var local = bounds.InverseTransformPoint(t.position);
+        var half = bounds.rect.width / 2f;
+        var room = MathF.Max(0, half - width / 2f);
+        var centre = bounds.rect.center.X;
+        var x = Math.Clamp(local.X, centre - room, centre + room);
+        if (x != local.X)
+            t.position = bounds.TransformPoint(new Vector2(x, local.Y));
     }
 
     internal static Text MakeText(Transform parent, string name, string text, float size, Color color, Vector2 position, Vector2 box)

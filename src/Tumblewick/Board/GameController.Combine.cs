@@ -182,7 +182,9 @@ public sealed partial class GameController
 
         if (m_comboCounter > 1)
         {
-            var text = BoardPrefabs.MakeComboText(GridRoot.parent!, made.transform.position, string.Format(ComboTextFormat, m_comboCounter));
+            // Over the board frame rather than inside its mask, and kept within the canvas.
+            var text = BoardPrefabs.MakeComboText(BoardArea ?? GridRoot.parent!, made.transform.position,
+                string.Format(ComboTextFormat, m_comboCounter), BoardArea?.parent);
             Progress.CombineStorage.Instance?.AddCombo();
             if (StartAudioDone)
             {

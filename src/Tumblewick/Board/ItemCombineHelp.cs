@@ -12,6 +12,8 @@ namespace Tumblewick.Board;
 public sealed class ItemCombineHelp : Behaviour
 {
     /// <summary>Child j - 1 of each container is the picture of animal j; child 17 of the target is the present.</summary>
+    public const string HelpTextLine = "TAP HERE: WHICH PAIR MAKES WHICH ANIMAL?";
+
     public Transform? ItemFrom;
     public Transform? ItemFrom2;
     public Transform? ItemTarget;
@@ -118,7 +120,7 @@ public sealed class ItemCombineHelp : Behaviour
         var from2 = Slot("ItemFrom2", 0, GameConstants.MaxAnimalId);
         var equalsImg = Sign("=", 100);
         var target = Slot("ItemTarget", 200, GameConstants.TotalCharacters);
-        var help = BoardPrefabs.MakeText(root.transform, "HelpText", "TAP FOR HELP", 36, Color.Hex("#4A3B2A"), new Vector2(0, -100), new Vector2(400, 50)).gameObject;
+        var help = BoardPrefabs.MakeText(root.transform, "HelpText", HelpTextLine, 50, Color.Hex("#5A189A"), new Vector2(0, -115), new Vector2(760, 70)).gameObject;
         var button = root.AddComponent<Button>();
         var helper = root.AddComponent<ItemCombineHelp>(h =>
         {

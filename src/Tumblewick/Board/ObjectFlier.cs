@@ -22,6 +22,8 @@ public sealed class ObjectFlier : Behaviour
     public Transform? GemTargetTransform;
     public Transform CopyObj = null!;
     public Transform CopyObj2 = null!;
+    /// <summary>Makes a copy of the template under a parent with a name; the animal template when not set.</summary>
+    public Func<Transform, string, Transform>? MakeCopy;
     internal Vector2 m_targetSize;
     internal int m_flierId;
     internal Vector2 m_diamondTarget;
@@ -39,7 +41,7 @@ public sealed class ObjectFlier : Behaviour
 
     private Transform Copy(string name)
     {
-        var copy = BuildTemplate(TestObj.parent!, name);
+        var copy = (MakeCopy ?? BuildTemplate)(TestObj.parent!, name);
         copy.localScale = TestObj.localScale;
         copy.gameObject.SetActive(false);
         return copy;
@@ -47,6 +49,9 @@ public sealed class ObjectFlier : Behaviour
 
     /// <summary>Which object flies next, in turn.</summary>
     public Transform[] Fliers => [TestObj, CopyObj, CopyObj2];
+
+    /// <summary>How many of the three are in the air.</summary>
+    public int Flying => Fliers.Count(f => f.gameObject.activeSelf);
 
     public void FlyObject(int id, Vector2 from, Vector2 to)
     {
@@ -65,7 +70,12 @@ public sealed class ObjectFlier : Behaviour
         m_flights[slot] = StartCoroutine(Move(flier, from, to, FlyCurve, FlySpeed, 0f));
     }
 
-    public void FlyDiamond(Vector2 from) => FlyObject(-1, from, m_diamondTarget);
+    /// <summary>
+    /// A diamond to the diamond counter. The counter's place is read when the flight starts: the level's
+    /// layout moves the bar for the screen's shape after the flier was made.
+    /// </summary>
+    public void FlyDiamond(Vector2 from) =>
+        FlyObject(-1, from, GemTargetTransform != null ? GemTargetTransform.position : m_diamondTarget);
 
     public IEnumerator Move(Transform flier, Vector2 from, Vector2 to, AnimationCurve curve, float speed, float waitTime)
     {

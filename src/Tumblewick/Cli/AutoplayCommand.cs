@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Tumblewick.Board.Autoplay;
@@ -7,55 +8,38 @@ using Tumblewick.Platform;
 namespace Tumblewick.Cli;
 
 /// <summary>Plays the level scene headless with the autoplayer and prints what happened.</summary>
-public sealed class AutoplayCommand : ICliCommand
+public sealed class AutoplayCommand : DeclaredCommand
 {
-    public const string Usage = "Usage: tumblewick autoplay [--mode normal|endless|puzzle|timed] [--level N] [--seed N] [--frames N]";
+    public override string Name => "autoplay";
+    public override string Summary => "play the board headless with the autoplayer and print a summary";
 
-    public string Name => "autoplay";
-    public string Summary => "play the board headless with the autoplayer and print a summary";
-
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        var mode = GameModeController.GameMode.Normal;
-        int level = 1, seed = 1, frames = 20000;
-        for (int i = 0; i < args.Count; i++)
+        var mode = new Option<string>("--mode") { Description = "the game mode", HelpName = "MODE", DefaultValueFactory = _ => "normal" };
+        mode.AcceptOnlyFromAmong("normal", "endless", "puzzle", "timed");
+        var level = Whole("--level", "the level number as the map shows it (1 = the first level)", 1, int.MaxValue, fallback: 1);
+        var seed = Whole("--seed", "seed of the run", int.MinValue, int.MaxValue, fallback: 1);
+        var frames = Whole("--frames", "frames to play at most", 1, int.MaxValue, fallback: 20000);
+        foreach (var option in new Option[] { mode, level, seed, frames })
+            command.Options.Add(option);
+        command.SetAction(r =>
         {
-            var value = i + 1 < args.Count ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--help":
-                    context.Out.WriteLine(Usage);
-                    context.Out.WriteLine("  --level is the level number as the map shows it (1 = the first level).");
-                    return 0;
-                case "--mode" when value != null && TryMode(value, out var m):
-                    mode = m;
-                    i++;
-                    break;
-                case "--level" when value != null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l >= 1:
-                    level = l;
-                    i++;
-                    break;
-                case "--seed" when value != null && int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s):
-                    seed = s;
-                    i++;
-                    break;
-                case "--frames" when value != null && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0:
-                    frames = f;
-                    i++;
-                    break;
-                default:
-                    context.Error.WriteLine(args[i].StartsWith("--", StringComparison.Ordinal)
-                        ? $"autoplay: '{args[i]}' needs a valid value or is unknown"
-                        : $"autoplay: unexpected argument '{args[i]}'");
-                    context.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+            TryMode(r.GetValue(mode) ?? "normal", out var m);
+            return Play(m, r.GetValue(level), r.GetValue(seed), r.GetValue(frames), context);
+        });
+    }
 
+    private static int Play(GameModeController.GameMode mode, int level, int seed, int frames, CliContext context)
+    {
         try
         {
             var sw = Stopwatch.StartNew();
             using var session = new AutoplaySession(mode, level - 1, seed);
+            if (level > GameModeController.Levels.Count)
+            {
+                context.Error.WriteLine($"autoplay: --level {level} is out of range: the levels go from 1 to {GameModeController.Levels.Count}");
+                return 2;
+            }
             var setup = sw.Elapsed.TotalSeconds;
             sw.Restart();
             session.Run(frames);
@@ -73,7 +57,7 @@ public sealed class AutoplayCommand : ICliCommand
             o.WriteLine($"moves       {session.TotalMoves} counted; {p.CombineMoves} pair drags, {p.PlainMoves} other drags");
             o.WriteLine($"combines    {session.Combines}");
             o.WriteLine($"rows        {session.TotalRows} ({p.NewRowPresses} asked for)");
-            o.WriteLine($"taps        {p.PresentTaps} presents, {p.SpecialTaps} specials, {p.BoostersUsed} boosters");
+            o.WriteLine($"taps        {p.PresentTaps} presents, {p.SpecialTaps} specials, {p.BoostersUsed} boosters, {p.TutorialTaps} on lessons and popups");
             o.WriteLine($"outcome     {session.Outcome}");
             o.WriteLine($"checks      {session.Checks} board checks, {session.ProblemCount} problems, {session.Errors} errors");
             foreach (var problem in session.Problems)

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
 using Tumblewick.Progress;
@@ -5,33 +6,30 @@ using Tumblewick.Progress;
 namespace Tumblewick.Cli;
 
 /// <summary>Prints the level catalogue as it stands after loading, one level object per line.</summary>
-public sealed class CatalogueCommand : ICliCommand
+public sealed class CatalogueCommand : DeclaredCommand
 {
-    public string Name => "catalogue";
-    public string Summary => "catalogue --json [--seed N, default 1]: the levels after loading (no stored scores), one JSON object per level";
+    public override string Name => "catalogue";
+    public override string Summary => "catalogue --json [--seed N, default 1]: the levels after loading (no stored scores), one JSON object per level";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        bool json = false;
-        long? seed = null;
-        for (int i = 0; i < args.Count; i++)
+        var json = new Option<bool>("--json") { Description = "write JSON (required: it is the only output form)" };
+        var seed = CliOptions.Long("--seed", "seed of the catalogue's chances", 1);
+        command.Options.Add(json);
+        command.Options.Add(seed);
+        command.Validators.Add(r =>
         {
-            if (args[i] == "--json")
-                json = true;
-            else if (args[i] == "--seed" && i + 1 < args.Count && long.TryParse(args[i + 1], out long s))
-            {
-                seed = s;
-                i++;
-            }
-            else
-                return Usage(context, $"unexpected \"{args[i]}\"");
-        }
-        if (!json)
-            return Usage(context, "--json is required (it is the only output form)");
+            if (r.GetResult(json) == null)
+                r.AddError("--json is required (it is the only output form)");
+        });
+        command.SetAction(r => Print(r.GetValue(seed), context));
+    }
 
+    private static int Print(long seed, CliContext context)
+    {
         // A run of its own over a fresh store: the catalogue as shipped, without anyone's scores, its chances
         // drawn from the seed (1 unless given), so the same command prints the same catalogue.
-        using var engine = new Engine(seed ?? 1);
+        using var engine = new Engine(seed);
         {
             GameModeController.LoadScores();
             if (GameModeController.CatalogueError != null)
@@ -46,12 +44,5 @@ public sealed class CatalogueCommand : ICliCommand
             context.Out.WriteLine("]");
             return 0;
         }
-    }
-
-    private int Usage(CliContext context, string problem)
-    {
-        context.Error.WriteLine($"catalogue: {problem}");
-        context.Error.WriteLine("usage: tumblewick " + Summary);
-        return 2;
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Tumblewick.Art;
@@ -10,47 +11,33 @@ namespace Tumblewick.Cli;
 /// review sheet with each sprite's name, without opening a window, and optionally the animals on a board at
 /// full and half tile size. Also reports the rasterising time and pixel memory.
 /// </summary>
-public sealed class GalleryCommand : ICliCommand
+public sealed class GalleryCommand : DeclaredCommand
 {
-    public string Name => "gallery";
-    public string Summary => "Write every sprite with its name to a PNG sheet: gallery --png PATH [--scale K] [--only PREFIX] [--board PATH]";
+    public override string Name => "gallery";
+    public override string Summary => "Write every sprite with its name to a PNG sheet: gallery --png PATH [--scale K] [--only PREFIX] [--board PATH]";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        string? png = null, only = null, board = null;
-        float scale = 1f;
-        for (int i = 0; i < args.Count; i++)
+        var png = new Option<string>("--png") { Description = "the sheet to write", HelpName = "PATH", Required = true };
+        var scale = CliOptions.Number("--scale", "size of the sprites on the sheet", 0.05f, 4f, 1f);
+        var only = new Option<string>("--only") { Description = "only the sprites whose names start so", HelpName = "PREFIX" };
+        var board = new Option<string>("--board") { Description = "also write the animals on a board here", HelpName = "PATH" };
+        var screenshot = new Option<string>("--screenshot") { Description = "a page in the game window (the desktop executable only)", HelpName = "PATH" };
+        foreach (var option in new Option[] { png, scale, only, board, screenshot })
+            command.Options.Add(option);
+        command.SetAction(r =>
         {
-            string a = args[i];
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
-            switch (a)
+            if (r.GetResult(screenshot) != null)
             {
-                case "--png":
-                    png = Next();
-                    if (png == null) return Usage(context, "--png needs a file path");
-                    break;
-                case "--scale":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out scale) || scale <= 0.05f || scale > 4f)
-                        return Usage(context, "--scale needs a number between 0.05 and 4");
-                    break;
-                case "--board":
-                    board = Next();
-                    if (board == null) return Usage(context, "--board needs a file path");
-                    break;
-                case "--only":
-                    only = Next();
-                    if (only == null) return Usage(context, "--only needs a name prefix");
-                    break;
-                case "--screenshot":
-                    context.Error.WriteLine("gallery: --screenshot needs the desktop window; use --png for a headless sheet");
-                    return 2;
-                default:
-                    return Usage(context, $"unknown argument '{a}'");
+                context.Error.WriteLine("gallery: --screenshot needs the desktop window; use --png for a headless sheet");
+                return 2;
             }
-        }
-        if (png == null)
-            return Usage(context, "missing --png PATH");
+            return Write(r.GetValue(png)!, r.GetValue(scale), r.GetValue(only), r.GetValue(board), context);
+        });
+    }
 
+    private static int Write(string png, float scale, string? only, string? board, CliContext context)
+    {
         try
         {
             ArtLibrary.RegisterAll();
@@ -93,12 +80,5 @@ public sealed class GalleryCommand : ICliCommand
             context.Error.WriteLine($"gallery: {e.GetType().Name}: {e.Message}");
             return 1;
         }
-    }
-
-    private static int Usage(CliContext context, string problem)
-    {
-        context.Error.WriteLine($"gallery: {problem}");
-        context.Error.WriteLine("usage: tumblewick gallery --png PATH [--scale K] [--only PREFIX] [--board PATH]");
-        return 2;
     }
 }

@@ -2,7 +2,9 @@ namespace Tumblewick.Cli;
 
 /// <summary>
 /// A headless command of the <c>tumblewick</c> executable (<c>tumblewick NAME ...</c>).
-/// Commands are found by reflection, so adding one is adding a class.
+/// Commands are found by reflection, so adding one is adding a class. Deriving from
+/// <see cref="DeclaredCommand"/> declares the options to System.CommandLine (help, --name=value, named
+/// refusals); a plain implementation parses its own words, and its --help shows at least its summary.
 /// </summary>
 public interface ICliCommand
 {
@@ -21,7 +23,16 @@ public sealed class CliContext
     public required TextWriter Error { get; init; }
     /// <summary>The --data-dir value given before or after the command, or null.</summary>
     public string? DataDirOption { get; init; }
+    /// <summary>The data folder; throws <see cref="Platform.DataFolderException"/> when there is none to use.</summary>
     public string DataDir => Platform.DataFolder.Resolve(DataDirOption);
+
+    /// <summary>
+    /// Makes the data folder ready and takes its lock, for a command that writes it (readers need
+    /// none). Throws <see cref="Platform.DataFolderException"/> with one line when another process
+    /// writes the folder or it cannot be used.
+    /// </summary>
+    public Platform.DataFolderLock LockDataFolder(string? dataDir = null) =>
+        Platform.DataFolderLock.Acquire(Platform.DataFolder.Ensure(dataDir ?? DataDir));
 
     /// <summary>Opens the game window on an engine, when the command runs inside the desktop executable.</summary>
     public Func<Platform.Engine, IWindowRunner>? OpenWindow { get; init; }
@@ -32,6 +43,8 @@ public interface IWindowRunner : IDisposable
 {
     void Open();
     void Run(int? frames, string? screenshotPath);
+    /// <summary>Why the screenshot of the last run could not be written, or null.</summary>
+    string? ScreenshotError => null;
 }
 
 public static class CliCommands

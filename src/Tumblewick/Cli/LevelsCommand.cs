@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Text.Json;
 using Tumblewick.Levels;
@@ -9,25 +10,41 @@ namespace Tumblewick.Cli;
 /// The level designer's tool: writes the levels file from a seed, checks a levels file against the rules of
 /// the map, and measures how long the catalogue takes to load.
 /// </summary>
-public sealed class LevelsCommand : ICliCommand
+public sealed class LevelsCommand : DeclaredCommand
 {
-    public string Name => "levels";
-    public string Summary => "levels generate [--seed N] [--out FILE] | levels check [FILE] [--solutions] | levels bench [--runs N]";
+    public override string Name => "levels";
+    public override string Summary => "levels generate [--seed N] [--out FILE] | levels check [FILE] [--solutions] | levels bench [--runs N]";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        if (args.Count == 0)
-            return Usage(context, "a subcommand is missing");
-        var rest = args.Skip(1).ToList();
+        var seed = Whole("--seed", "seed of the designer", int.MinValue, int.MaxValue, LevelDesigner.DefaultSeed);
+        var output = new Option<string>("--out") { Description = "write the file here instead of to the output", HelpName = "FILE" };
+        var generate = new Command("generate", "write the levels file from a seed") { seed, output };
+        generate.SetAction(r => Guarded(context, () => Generate(r.GetValue(seed), r.GetValue(output), context)));
+
+        var file = new Argument<string?>("FILE")
+        {
+            Description = $"a levels file (a regular file of at most {InputFile.MaxBytes / (1024 * 1024)} MiB; default: the shipped levels)",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var solutions = new Option<bool>("--solutions") { Description = "print the solution found for every puzzle" };
+        var check = new Command("check", "check a levels file against the rules of the map") { file, solutions };
+        check.SetAction(r => Guarded(context, () => Check(r.GetValue(file), r.GetValue(solutions), context)));
+
+        var runs = Whole("--runs", "how many loads to time", 1, 100000, fallback: 50);
+        var bench = new Command("bench", "measure how long the catalogue takes to load") { runs };
+        bench.SetAction(r => Guarded(context, () => Bench(r.GetValue(runs), context)));
+
+        command.Subcommands.Add(generate);
+        command.Subcommands.Add(check);
+        command.Subcommands.Add(bench);
+    }
+
+    private static int Guarded(CliContext context, Func<int> run)
+    {
         try
         {
-            return args[0] switch
-            {
-                "generate" => Generate(rest, context),
-                "check" => Check(rest, context),
-                "bench" => Bench(rest, context),
-                _ => Usage(context, $"unknown subcommand \"{args[0]}\""),
-            };
+            return run();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -43,24 +60,8 @@ public sealed class LevelsCommand : ICliCommand
         return 2;
     }
 
-    private int Generate(List<string> args, CliContext context)
+    private int Generate(int seed, string? output, CliContext context)
     {
-        int seed = LevelDesigner.DefaultSeed;
-        string? output = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--seed" when i + 1 < args.Count && int.TryParse(args[i + 1], out seed):
-                    i++;
-                    break;
-                case "--out" when i + 1 < args.Count:
-                    output = args[++i];
-                    break;
-                default:
-                    return Usage(context, $"generate: unexpected \"{args[i]}\" (a number after --seed, a file after --out)");
-            }
-        }
         string text = LevelDesigner.GenerateText(seed);
         if (output == null)
         {
@@ -68,29 +69,38 @@ public sealed class LevelsCommand : ICliCommand
             return 0;
         }
         string full = Path.GetFullPath(output);
+        if (Directory.Exists(full))
+            return Usage(context, $"generate: --out {output} is a folder; name a file");
+        // Written beside and moved over the file, so a reader never sees half of it; nothing is left behind.
         string temp = full + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, full, overwrite: true);
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            File.Delete(temp);
+            context.Error.WriteLine($"levels: cannot write {full}: {ex.Message}");
+            return 1;
+        }
         context.Out.WriteLine($"wrote {full} (seed {seed})");
         return 0;
     }
 
-    private int Check(List<string> args, CliContext context)
+    private int Check(string? file, bool solutions, CliContext context)
     {
-        bool solutions = args.Remove("--solutions");
-        if (args.Count > 1 || args.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
-            return Usage(context, "check takes at most one file");
         string name;
         string? text;
-        if (args.Count == 1)
+        if (file != null)
         {
-            name = args[0];
-            if (!File.Exists(name))
+            name = file;
+            text = InputFile.TryRead(name, out var refusal);
+            if (text == null)
             {
-                context.Error.WriteLine($"levels: cannot read \"{name}\": no such file");
+                context.Error.WriteLine($"levels: cannot check \"{name}\": {refusal}");
                 return 2;
             }
-            text = File.ReadAllText(name);
         }
         else
         {
@@ -116,14 +126,8 @@ public sealed class LevelsCommand : ICliCommand
     }
 
     /// <summary>Loading the shipped catalogue against a bare parse of the same text.</summary>
-    private int Bench(List<string> args, CliContext context)
+    private int Bench(int runs, CliContext context)
     {
-        int runs = 50;
-        if (args.Count == 2 && args[0] == "--runs" && int.TryParse(args[1], out int n) && n > 0)
-            runs = n;
-        else if (args.Count != 0)
-            return Usage(context, "bench takes only --runs N");
-
         string text = GameModeController.ReadEmbeddedLevels() ?? "";
         using var engine = new Platform.Engine(1);
         {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -10,88 +11,65 @@ namespace Tumblewick.Cli;
 /// <summary>
 /// <c>tumblewick prefs list|get KEY|check</c>: looks into the player's prefs.db without changing it.
 /// </summary>
-public sealed class PrefsCommand : ICliCommand
+public sealed class PrefsCommand : DeclaredCommand
 {
-    private const string Usage = "usage: tumblewick prefs list | get KEY | check  [--data-dir DIR]";
-
     private static readonly JsonSerializerOptions s_quote = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public string Name => "prefs";
+    public override string Name => "prefs";
 
-    public string Summary => "Show or check the stored preferences: prefs list | get KEY | check";
+    public override string Summary => "Show or check the stored preferences: prefs list | get KEY | check";
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override bool UsesDataFolder => true;
+
+    protected override void Declare(Command command, CliContext context)
     {
-        var words = new List<string>();
-        string? dataDir = context.DataDirOption;
-        for (int i = 0; i < args.Count; i++)
+        var list = new Command("list", "every key with its record type and value");
+        list.SetAction(r => Read(For(r, context), contents => List(contents, context)));
+        var key = new Argument<string>("KEY") { Description = "the key to show" };
+        var get = new Command("get", "the value of one key") { key };
+        get.SetAction(r => Read(For(r, context), contents => Get(contents, r.GetValue(key) ?? "", context)));
+        var check = new Command("check", "integrity, values the game cannot read, the quarantine, stores set aside");
+        check.SetAction(r => Read(For(r, context), contents => Check(StorePath(For(r, context)), contents, context)));
+        command.Subcommands.Add(list);
+        command.Subcommands.Add(get);
+        command.Subcommands.Add(check);
+    }
+
+    private static string StorePath(CliContext context) => Path.Combine(context.DataDir, SqlitePreferenceStore.FileName);
+
+    // Reads prefs.db without changing it; readers need no lock of the folder.
+    private static int Read(CliContext context, Func<PreferenceFileContents, int> show)
+    {
+        var path = StorePath(context);
+        if (Directory.Exists(path))
         {
-            if (args[i] == "--data-dir")
-            {
-                if (i + 1 >= args.Count)
-                    return BadUsage(context, "--data-dir needs a folder");
-                dataDir = args[++i];
-            }
-            else
-            {
-                words.Add(args[i]);
-            }
+            context.Error.WriteLine($"{path} is a folder, not a preference store; the game cannot keep progress there");
+            return 1;
         }
-
-        if (words.Count == 0)
-            return BadUsage(context, null);
-        var verb = words[0];
-        if (verb is "list" or "check" && words.Count != 1 || verb == "get" && words.Count != 2)
-            return BadUsage(context, null);
-        if (verb is not ("list" or "get" or "check"))
-            return BadUsage(context, $"unknown action \"{verb}\"");
-
-        var path = Path.Combine(DataFolder.Resolve(dataDir), SqlitePreferenceStore.FileName);
         if (!File.Exists(path))
         {
             context.Error.WriteLine($"no preference store at {path}");
             return 1;
         }
-
-        PreferenceFileContents contents;
         try
         {
-            contents = SqlitePreferenceStore.ReadFile(path);
+            return show(SqlitePreferenceStore.ReadFile(path));
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             context.Error.WriteLine($"cannot read {path}: {ex.Message}");
             return 1;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            context.Error.WriteLine($"cannot read {path}: {ex.Message}");
-            return 1;
-        }
-
-        return verb switch
-        {
-            "list" => List(contents, context),
-            "get" => Get(contents, words[1], context),
-            _ => Check(path, contents, context),
-        };
-    }
-
-    private static int BadUsage(CliContext context, string? problem)
-    {
-        if (problem != null)
-            context.Error.WriteLine("prefs: " + problem);
-        context.Error.WriteLine(Usage);
-        return 2;
     }
 
     private static int List(PreferenceFileContents contents, CliContext context)
     {
-        int width = contents.Values.Count == 0 ? 0 : contents.Values.Max(v => v.Key.Length);
-        foreach (var (key, text) in contents.Values)
+        var keys = contents.Values.Select(v => Printable(v.Key)).ToList();
+        int width = keys.Count == 0 ? 0 : keys.Max(k => k.Length);
+        for (int i = 0; i < contents.Values.Count; i++)
         {
-            var (type, shown) = Show(text);
-            context.Out.WriteLine($"{key.PadRight(width)}  {type,-10}  {shown}");
+            var (type, shown) = Show(contents.Values[i].Value);
+            context.Out.WriteLine($"{keys[i].PadRight(width)}  {type,-10}  {shown}");
         }
         if (contents.Quarantined.Count > 0)
             context.Out.WriteLine($"({contents.Quarantined.Count} quarantined value(s); see: tumblewick prefs check)");
@@ -140,26 +118,89 @@ public sealed class PrefsCommand : ICliCommand
                 output.WriteLine("  " + line);
         }
 
+        // Every key the game knows is decoded with the type the game reads it with.
         var unreadable = new List<string>();
+        var unknown = new List<string>();
         foreach (var (key, text) in contents.Values)
         {
+            var expected = StoredKeys.KindOf(key);
+            if (expected == null)
+                unknown.Add(Printable(key));
             if (text.Length == 0)
                 continue;
-            var error = ValueRecord.TryDecode(text, out _, out _);
+            var error = ValueRecord.TryDecode(text, out var kind, out _);
             if (error != null)
-                unreadable.Add($"  {key}: {Reason(error.Value)}; stored text: {Clip(text)}");
+                unreadable.Add($"  {Printable(key)}: {Reason(error.Value)}; stored text: {Clip(text)}");
+            else if (expected != null && kind != expected)
+                unreadable.Add($"  {Printable(key)}: holds a {ValueRecord.TypeName(kind)}, but the game reads a {ValueRecord.TypeName(expected.Value)}");
         }
         output.WriteLine($"values: {contents.Values.Count}, unreadable: {unreadable.Count}");
         unreadable.ForEach(output.WriteLine);
         wrong |= unreadable.Count > 0;
+        if (unknown.Count > 0)
+            output.WriteLine($"keys the game does not read: {unknown.Count} ({string.Join(", ", unknown.Take(10))}{(unknown.Count > 10 ? ", ..." : "")})");
 
         output.WriteLine($"quarantined: {contents.Quarantined.Count}");
         foreach (var q in contents.Quarantined)
             output.WriteLine($"  {q.Key} at {q.TimeUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)} UTC: {Clip(q.Value)}");
         wrong |= contents.Quarantined.Count > 0;
 
+        // Stores the game could not read and moved aside, and whether the game can write this one.
+        var folder = Path.GetDirectoryName(path)!;
+        foreach (var aside in Directory.GetFiles(folder, SqlitePreferenceStore.FileName + ".unreadable-*")
+                     .Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal))
+                     .Order(StringComparer.Ordinal))
+        {
+            output.WriteLine($"set aside: {aside} (a store the game could not read; its progress is not in use)");
+            wrong = true;
+        }
+        if (WriteProblem(path) is { } problem)
+        {
+            output.WriteLine($"not writable: {problem}; the game would not keep its progress");
+            wrong = true;
+        }
+
         output.WriteLine(wrong ? "problems found" : "all good");
         return wrong ? 1 : 0;
+    }
+
+    // Opening for writing does not change the file; a read-only or foreign file fails here as in the game.
+    private static string? WriteProblem(string path)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+                DefaultTimeout = 1,
+            }.ToString());
+            connection.Open();
+            using var probe = connection.CreateCommand();
+            probe.CommandText = "BEGIN IMMEDIATE; ROLLBACK;";
+            probe.ExecuteNonQuery();
+            return null;
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode == 5) // SQLITE_BUSY: the game is writing it now
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
+
+    /// <summary>A key as text for the terminal: control characters are written as escapes.</summary>
+    internal static string Printable(string key)
+    {
+        if (!key.Any(char.IsControl))
+            return key;
+        var b = new System.Text.StringBuilder();
+        foreach (var c in key)
+            b.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return b.ToString();
     }
 
     private static (string Type, string Shown) Show(string text)

@@ -19,11 +19,20 @@ public static class PreviewWindow
             context.Error.WriteLine($"{name}: needs the desktop window (run it as the tumblewick executable)");
             return 1;
         }
+        if (screenshot != null && ScreenshotTarget.Check(screenshot) is { } bad)
+        {
+            context.Error.WriteLine($"{name}: {bad}");
+            return 2;
+        }
         var scratch = !useDataDirOption || context.DataDirOption == null;
+        DataFolderLock? folderLock = null;
         var dataDir = scratch ? Path.Combine(Path.GetTempPath(), $"tumblewick-{name}-{Guid.NewGuid():N}") : context.DataDir;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            if (scratch)
+                Directory.CreateDirectory(dataDir);
+            else
+                folderLock = context.LockDataFolder(dataDir);
             using var prefs = GameDataController.OpenStore(dataDir);
             using var engine = new Engine(new GameContext(7, TimeProvider.System, prefs));
             seed(dataDir, scratch);
@@ -34,10 +43,20 @@ public static class PreviewWindow
                 setUp(engine);
                 host.Run(frames, screenshot);
                 engine.SendApplicationQuit();
+                if (host.ScreenshotError is { } failed)
+                {
+                    context.Error.WriteLine($"{name}: {failed}");
+                    return 1;
+                }
             }
             if (screenshot != null)
                 context.Out.WriteLine($"wrote {Path.GetFullPath(screenshot)}");
             return 0;
+        }
+        catch (DataFolderException ex)
+        {
+            context.Error.WriteLine($"{name}: {ex.Message}");
+            return ex.ExitCode;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -46,6 +65,7 @@ public static class PreviewWindow
         }
         finally
         {
+            folderLock?.Dispose();
             if (scratch)
             {
                 try { Directory.Delete(dataDir, recursive: true); }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -15,32 +16,75 @@ namespace Tumblewick.Cli;
 /// Plays one level headless with the autoplayer: writes the launch keys as the map would, loads the level
 /// scene and plays until the level is won, failed (after the allowed revives) or the time is up.
 /// </summary>
-public sealed class SimulateCommand : ICliCommand
+public sealed class SimulateCommand : DeclaredCommand
 {
-    public string Name => "simulate";
-    public string Summary => "simulate --level N [--mode normal|puzzle|endless|timed] [--seed S] [--revives K] [--max-seconds T] --json";
+    public override string Name => "simulate";
+    public override string Summary => "simulate --level N [--mode normal|puzzle|endless|timed] [--seed S] [--revives K] [--max-seconds T] --json";
+
+    protected override bool UsesDataFolder => true;
 
     public sealed record Options(int Level, GameMode Mode, long Seed, int Revives, float MaxSeconds);
 
     public sealed record Result(string Outcome, int Level, string Mode, int Score, int Moves, int Rows, int Combines, int Combos,
         int Revives, int Stars, int Frames, double SimulatedSeconds, long WallMs);
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        if (!TryParse(args, out var options, out var problem))
+        var level = CliOptions.OptionalWhole("--level", "the level number as the map shows it (1 = the first level)", 1, int.MaxValue);
+        var mode = new Option<string>("--mode") { Description = "the game mode", HelpName = "MODE", DefaultValueFactory = _ => "normal" };
+        mode.AcceptOnlyFromAmong("normal", "puzzle", "endless", "daily", "timed", "timer");
+        var seed = CliOptions.Long("--seed", "seed of the run", 1);
+        var revives = Whole("--revives", "revives allowed before a failure ends the run", 0, 1000, fallback: 0);
+        var maxSeconds = CliOptions.Number("--max-seconds", "simulated seconds at most", 0, 86400, 600);
+        var json = new Option<bool>("--json") { Description = "print the result as one JSON object (the only output form)" };
+        foreach (var option in new Option[] { level, mode, seed, revives, maxSeconds, json })
+            command.Options.Add(option);
+        command.SetAction(r =>
         {
-            context.Error.WriteLine($"simulate: {problem}");
-            context.Error.WriteLine("usage: tumblewick " + Summary);
-            return 2;
-        }
+            var m = r.GetValue(mode) switch
+            {
+                "puzzle" => GameMode.Puzzle,
+                "endless" or "daily" => GameMode.Endless,
+                "timed" or "timer" => GameMode.Timed,
+                _ => GameMode.Normal,
+            };
+            if (r.GetValue(level) == null && m is GameMode.Normal or GameMode.Puzzle)
+            {
+                context.Error.WriteLine("simulate: --level is missing");
+                context.Error.WriteLine("usage: tumblewick simulate [options] (see: tumblewick simulate --help)");
+                return 2;
+            }
+            return Run(new Options(r.GetValue(level) ?? 1, m, r.GetValue(seed), r.GetValue(revives), r.GetValue(maxSeconds)), For(r, context));
+        });
+    }
+
+    private static int Run(Options options, CliContext context)
+    {
         IPreferenceStore? store = null;
+        DataFolderLock? folderLock = null;
         try
         {
             if (context.DataDirOption != null)
+            {
+                try
+                {
+                    folderLock = context.LockDataFolder();
+                }
+                catch (DataFolderException ex)
+                {
+                    context.Error.WriteLine("simulate: " + ex.Message);
+                    return ex.ExitCode;
+                }
                 store = GameDataController.OpenStore(context.DataDir);
-            var result = Simulate(options!, store);
+            }
+            var result = Simulate(options, store);
             context.Out.WriteLine(ToJson(result));
             return 0;
+        }
+        catch (LevelOutOfRangeException ex)
+        {
+            context.Error.WriteLine($"simulate: {ex.Message}");
+            return 2;
         }
         catch (Exception ex)
         {
@@ -50,84 +94,8 @@ public sealed class SimulateCommand : ICliCommand
         finally
         {
             store?.Dispose();
+            folderLock?.Dispose();
         }
-    }
-
-    public static bool TryParse(IReadOnlyList<string> args, out Options? options, out string problem)
-    {
-        options = null;
-        problem = "";
-        int? level = null;
-        var mode = GameMode.Normal;
-        long seed = 1;
-        int revives = 0;
-        float maxSeconds = 600;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? Next() => i + 1 < args.Count ? args[++i] : null;
-            switch (a)
-            {
-                case "--level":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
-                    {
-                        problem = "--level needs a level number from 1";
-                        return false;
-                    }
-                    level = n;
-                    break;
-                case "--mode":
-                    var m = Next();
-                    GameMode? parsed = m switch
-                    {
-                        "normal" => GameMode.Normal,
-                        "puzzle" => GameMode.Puzzle,
-                        "endless" or "daily" => GameMode.Endless,
-                        "timed" or "timer" => GameMode.Timed,
-                        _ => null,
-                    };
-                    if (parsed == null)
-                    {
-                        problem = $"--mode must be normal, puzzle, endless or timed (not \"{m}\")";
-                        return false;
-                    }
-                    mode = parsed.Value;
-                    break;
-                case "--seed":
-                    if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
-                    {
-                        problem = "--seed needs a whole number";
-                        return false;
-                    }
-                    break;
-                case "--revives":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out revives) || revives < 0)
-                    {
-                        problem = "--revives needs a number of 0 or more";
-                        return false;
-                    }
-                    break;
-                case "--max-seconds":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds) || !(maxSeconds > 0) || maxSeconds > 86400)
-                    {
-                        problem = "--max-seconds needs a number of seconds above 0 (at most 86400)";
-                        return false;
-                    }
-                    break;
-                case "--json":
-                    break;
-                default:
-                    problem = $"unknown argument \"{a}\"";
-                    return false;
-            }
-        }
-        if (level == null && mode is GameMode.Normal or GameMode.Puzzle)
-        {
-            problem = "--level is missing";
-            return false;
-        }
-        options = new Options(level ?? 1, mode, seed, revives, maxSeconds);
-        return true;
     }
 
     /// <summary>Plays the run; the same options give the same result apart from the wall time, on any day and under any load.</summary>
@@ -139,6 +107,8 @@ public sealed class SimulateCommand : ICliCommand
         // run's stepped one, so the run is the same on any day.
         using var host = new HeadlessHost(o.Seed, store: store);
         LoadScores();
+        if (o.Level > GameModeController.Levels.Count)
+            throw new LevelOutOfRangeException(o.Level, GameModeController.Levels.Count);
         var index = Math.Clamp(o.Level - 1, 0, Math.Max(0, GameModeController.Levels.Count - 1));
         if (o.Mode == GameMode.Puzzle)
         {
@@ -161,7 +131,7 @@ public sealed class SimulateCommand : ICliCommand
 
         GameBoot.Start(host.Engine, GameScenes.Level);
 
-        int combines = 0, combos = 0, rows = 0, frames = 0;
+        int combines = 0, combos = 0, frames = 0;
         bool won = false, failed = false;
         void OnCombine(int id)
         {
@@ -212,15 +182,15 @@ public sealed class SimulateCommand : ICliCommand
                 var start = Time.frameCount;
                 player.PlayOne();
                 frames += Time.frameCount - start;
-                if (board.m_creatingNewRow == 0.2f)
-                    rows++;
             }
 
             var b = GameController.Instance;
+            // The board counts every row it raised, however many came within one action.
+            var rows = b?.RowsCreated ?? 0;
             var revives = b?.ReviveCount ?? 0;
             var outcome = won ? "won" : failed ? "failed" : "timeout";
             return new Result(outcome, index + 1, CurrentMode.ToString().ToLowerInvariant(), ui.Score, ui.TotalMoves, rows, combines, combos,
-                revives, won ? LevelCompletedUi.StarsFor(revives) : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds);
+                revives, won ? LevelCompletedUi.StarsNow() : 0, frames, Math.Round(frames * (double)host.FrameSeconds, 3), watch.ElapsedMilliseconds);
         }
         finally
         {
@@ -245,3 +215,7 @@ public sealed class SimulateCommand : ICliCommand
         ["wall_ms"] = r.WallMs,
     });
 }
+
+/// <summary>A level number beyond the catalogue: refused, never clamped or wrapped.</summary>
+public sealed class LevelOutOfRangeException(int level, int count)
+    : Exception($"--level {level} is out of range: the levels go from 1 to {count}");

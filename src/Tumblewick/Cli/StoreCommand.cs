@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tumblewick.Platform;
@@ -10,66 +11,39 @@ namespace Tumblewick.Cli;
 /// <c>tumblewick store products|buy ID|journal</c>: the desktop's test store from the command line.
 /// A purchase charges nothing and is granted into the player's data as the game would grant it.
 /// </summary>
-public sealed class StoreCommand : ICliCommand
+public sealed class StoreCommand : DeclaredCommand
 {
-    private const string Usage =
-        "usage: tumblewick store products | buy PRODUCT_ID | journal  [--data-dir DIR]\n" +
-        "  buy completes a test purchase (no money is charged) and grants it; run it while the game is closed";
+    public override string Name => "store";
 
-    public string Name => "store";
+    public override string Summary => "The local test store: store products | buy PRODUCT_ID | journal";
 
-    public string Summary => "The local test store: store products | buy PRODUCT_ID | journal";
+    protected override bool UsesDataFolder => true;
 
-    public int Run(IReadOnlyList<string> args, CliContext context)
+    protected override void Declare(Command command, CliContext context)
     {
-        var words = new List<string>();
-        string? dataDir = context.DataDirOption;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--help")
-            {
-                context.Out.WriteLine(Usage);
-                return 0;
-            }
-            if (args[i] == "--data-dir")
-            {
-                if (i + 1 >= args.Count)
-                    return BadUsage(context, "--data-dir needs a folder");
-                dataDir = args[++i];
-            }
-            else
-            {
-                words.Add(args[i]);
-            }
-        }
-        if (words.Count == 0)
-            return BadUsage(context, null);
-        switch (words[0])
-        {
-            case "products" when words.Count == 1:
-                return Products(context);
-            case "journal" when words.Count == 1:
-                return Journal(DataFolder.Resolve(dataDir), context);
-            case "buy" when words.Count == 2:
-                if (ShopCatalogue.Find(words[1]) == null)
-                {
-                    context.Error.WriteLine($"store: no product \"{words[1]}\" (see: tumblewick store products)");
-                    return 2;
-                }
-                return Buy(DataFolder.Resolve(dataDir), words[1].ToLowerInvariant(), context);
-            case "products" or "journal" or "buy":
-                return BadUsage(context, null);
-            default:
-                return BadUsage(context, $"unknown action \"{words[0]}\"");
-        }
-    }
+        var products = new Command("products", "list the packs with their prices and contents");
+        products.SetAction(_ => Products(context));
 
-    private static int BadUsage(CliContext context, string? problem)
-    {
-        if (problem != null)
-            context.Error.WriteLine("store: " + problem);
-        context.Error.WriteLine(Usage);
-        return 2;
+        var journal = new Command("journal", "list the purchases of the data folder, granted or pending");
+        journal.SetAction(r => Journal(For(r, context).DataDir, context));
+
+        var id = new Argument<string>("PRODUCT_ID") { Description = "the pack to buy (see: tumblewick store products)" };
+        var buy = new Command("buy", "complete a test purchase (no money is charged) and grant it into the data folder") { id };
+        buy.SetAction(r =>
+        {
+            var productId = r.GetValue(id) ?? "";
+            if (ShopCatalogue.Find(productId) == null)
+            {
+                context.Error.WriteLine($"store: no product \"{productId}\" (see: tumblewick store products)");
+                return 2;
+            }
+            var target = For(r, context);
+            return Buy(target.DataDir, productId.ToLowerInvariant(), target);
+        });
+
+        command.Subcommands.Add(products);
+        command.Subcommands.Add(buy);
+        command.Subcommands.Add(journal);
     }
 
     private static int Products(CliContext context)
@@ -105,6 +79,8 @@ public sealed class StoreCommand : ICliCommand
 
     private static int Buy(string dataDir, string productId, CliContext context)
     {
+        // The game or another writer on the folder would write its own copy of the progress over the grant.
+        using var heldLock = context.LockDataFolder(dataDir);
         SqlitePreferenceStore prefs;
         LocalStore store;
         try
@@ -124,6 +100,8 @@ public sealed class StoreCommand : ICliCommand
             // A purchase for the player, stamped with the real time in the journal.
             using var host = new HeadlessHost(seed: 1, clock: TimeProvider.System, store: prefs);
             PlatformServices.Store = store;
+            // The save game counts the purchase (IAPDone), as in the game.
+            new GameObject(nameof(SaveGame)).AddComponent<SaveGame>();
             ProgressControllers.Create();
             host.Step(); // the controllers start: unconfirmed purchases are granted first
             var before = DiamondBalance.Get();
@@ -133,8 +111,13 @@ public sealed class StoreCommand : ICliCommand
                 context.Error.WriteLine($"store: the purchase of {productId} failed: {failure}");
                 return 1;
             }
-            context.Out.WriteLine($"bought {productId} (test store, nothing charged): diamonds {before} -> {DiamondBalance.Get()}");
             host.Engine.SendApplicationQuit();
+            if (prefs.Problem is { Kept: false } problem)
+            {
+                context.Error.WriteLine($"store: the purchase of {productId} is journaled but could not be saved ({problem.Detail}); it is granted at the next start");
+                return 1;
+            }
+            context.Out.WriteLine($"bought {productId} (test store, nothing charged): diamonds {before} -> {DiamondBalance.Get()}");
             return 0;
         }
         finally

@@ -38,8 +38,8 @@ public sealed class LevelCompletedUi : Behaviour
     public int ShownScore => m_shownScore;
     public float ScoreTimer => m_scoreTimer;
 
-    /// <summary>Stars of the screen: three without a revive, two after one, one after more.</summary>
-    public static int StarsFor(int revives) => revives == 0 ? 3 : revives == 1 ? 2 : 1;
+    /// <summary>The stars the map shows for the level once this run's score is recorded.</summary>
+    public static int StarsNow() => LevelStars.Earned(GetLevel(CurrentLevelIndex) ?? CurrentLevel);
 
     /// <summary>The tripler is offered for more than three diamonds, to players who never bought, past its level, with a video ready.</summary>
     public static bool TriplerOffered(int diamonds, int purchases, int levelIndex, bool videoReady) =>
@@ -79,8 +79,22 @@ public sealed class LevelCompletedUi : Behaviour
         foreach (var step in new[] { ButtonObj, Shine1, Shine2, Star1Object, Star2Object, Star3Object })
             step.Hide();
 
-        var first = !UpdateScore(Score);
-        GameDataController.Save(first && Score > 1 ? CurrentLevelIndex : -1, ShowStarsKey);
+        // The score, the stars for the map and the statistics of a won level are kept together.
+        GameDataController.Transaction(() =>
+        {
+            var first = !UpdateScore(Score);
+            GameDataController.Save(first && Score > 1 ? CurrentLevelIndex : -1, ShowStarsKey);
+            if (CurrentLevelIndex > 3 && !GameDataController.Exists(GameConstants.DailyPrizeOpen))
+            {
+                GameDataController.Save(1, GameConstants.DailyPrizeOpen);
+                LifeController.Instance?.StartDailyPrize();
+            }
+            if (CurrentLevel != null && CurrentLevel.NewCharacter >= RemoteSettingLoader.CharacterIdUnlocksDaily)
+            {
+                GameDataController.Delete(GameConstants.FromIngame);
+                GameDataController.Save(1, GameConstants.DailyOpen);
+            }
+        });
 
         m_reveals.StopAll();
         m_reveals.Start(ButtonObj);
@@ -90,28 +104,19 @@ public sealed class LevelCompletedUi : Behaviour
             m_reveals.Start(Shine2);
         }
 
-        if (CurrentLevelIndex > 3 && !GameDataController.Exists(GameConstants.DailyPrizeOpen))
-        {
-            GameDataController.Save(1, GameConstants.DailyPrizeOpen);
-            LifeController.Instance?.StartDailyPrize();
-        }
-        if (CurrentLevel != null && CurrentLevel.NewCharacter >= RemoteSettingLoader.CharacterIdUnlocksDaily)
-        {
-            GameDataController.Delete(GameConstants.FromIngame);
-            GameDataController.Save(1, GameConstants.DailyOpen);
-        }
-
-        var revives = GameController.Instance?.ReviveCount ?? 0;
-        m_reveals.Start(Star1Object);
-        if (revives <= 1)
+        // The same stars as the map: by the recorded best score, whatever the revives.
+        var stars = StarsNow();
+        if (stars >= 1)
+            m_reveals.Start(Star1Object);
+        if (stars >= 2)
             m_reveals.Start(Star2Object);
-        if (revives == 0)
+        if (stars >= 3)
             m_reveals.Start(Star3Object);
 
-        var backend = PlatformServices.Backend;
-        if (backend.IsSignedIn)
-            backend.UpdateStatistics(new Dictionary<string, int> { ["Progress"] = CurrentLevelIndex }, ok =>
-                Log.Debug(ok ? "update scorelist after score posting" : "maybe show some failure on score posting here"));
+        // Through the backend controller, which reloads the board once the post went through.
+        if (PlatformServices.Backend.IsSignedIn && Services.BackendController.Instance is { } backend)
+            backend.PostBestTime("Progress", CurrentLevelIndex,
+                () => Log.Debug("update scorelist after score posting"), () => Log.Debug("score posting failed"));
         Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.LevelCompleted,
             "Score", CurrentLevel?.BestScore ?? 0, "PlayTimes", CurrentLevel?.StartCount ?? 0);
     }

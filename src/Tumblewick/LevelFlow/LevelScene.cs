@@ -132,7 +132,9 @@ public static class LevelScene
 
         var helper = ItemCombineHelp.Build(canvas);
         helper.transform.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-        helper.transform.anchoredPosition = new Vector2(0, -TopBarHeight - 90);
+        // In the gap between the top bar and the board; the help hint hangs below it over the empty top rows.
+        helper.transform.anchoredPosition = new Vector2(0, -TopBarHeight - 83);
+        helper.transform.localScale = new Vector2(0.7f, 0.7f);
         helper.gameObject.SetActive(false);
         controller.ItemHelper = helper.gameObject;
         return controller;
@@ -377,7 +379,7 @@ public static class LevelScene
             var unlock = Label(root, "UnlockLevel", Vector2.Zero, 34, TextAnchor.MiddleCenter);
             unlock.transform.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
             unlock.transform.sizeDelta = new Vector2(160, 44);
-            unlock.transform.anchoredPosition = new Vector2(0, 10);
+            unlock.transform.anchoredPosition = new Vector2(0, 26); // on the button, clear of the bar's edge
             unlock.color = Color.white;
             unlock.gameObject.SetActive(false);
             var item = root.gameObject.AddComponent<SpecialItem>(s =>

@@ -126,19 +126,40 @@ public static class LevelScreens
 
         var fly = LevelUi.Child(canvas, "Fliers");
         fly.Stretch();
-        ui.TargetFlier = fly.gameObject.AddComponent<ObjectFlier>(f => f.Layer = fly);
+        // Three pictures take turns, so three flights overlap and a fourth restarts the first.
+        var flyTemplate = Board.ObjectFlier.BuildTemplate(fly);
+        flyTemplate.sizeDelta = new Vector2(150, 150);
+        ui.TargetFlier = fly.gameObject.AddComponent<Board.ObjectFlier>(f => f.TestObj = flyTemplate);
         var flyDiamonds = LevelUi.Child(canvas, "DiamondFliers");
         flyDiamonds.Stretch();
-        ui.DiamondFlier = flyDiamonds.gameObject.AddComponent<ObjectFlier>(f => f.Layer = flyDiamonds);
+        var diamondTemplate = DiamondTemplate(flyDiamonds, "DiamondFlier");
+        ui.DiamondFlier = flyDiamonds.gameObject.AddComponent<Board.ObjectFlier>(f =>
+        {
+            f.TestObj = diamondTemplate;
+            f.MakeCopy = DiamondTemplate;
+            f.GemTargetTransform = parts.transform;
+        });
+
+        // Bubbles over the board and bars, under the popups: the help and the writer open above a bubble.
+        Tutorials.TutorialController.Build(canvas);
 
         var popups = LevelUi.Child(canvas, "Popups");
         popups.Stretch();
+        var free = FreeBoosterUi.Build(popups);
         ui.TargetHelp = TargetHelpUi.Build(popups);
         ui.ReviveScreen = ReviveUi.Build(popups);
         ui.LevelCompletedScreen = LevelCompletedUi.Build(popups);
         ui.NewCharacterScreen = NewCharacterUi.Build(popups);
         ui.PrizeScreen = PrizeUi.Build(popups);
         ui.PauseScreen = PauseScreen.Build(popups);
+        ui.NewItemScreen = NewItemUi.Build(popups).gameObject;
+        var buy = BuyItemUi.Build(popups);
+        ui.BoosterPurchaseScreen = buy.gameObject;
+        popups.gameObject.AddComponent<BoosterOffers>(o =>
+        {
+            o.Purchase = buy;
+            o.FreeBooster = free;
+        });
         var shop = ShopUi.Build(popups);
         shop.gameObject.SetActive(false);
         ui.Shop = shop.gameObject;
@@ -162,6 +183,18 @@ public static class LevelScreens
         ui.Curtains = BuildCurtains(canvas);
         if (GameDataController.Exists(DevPreview.Key))
             ui.gameObject.AddComponent<DevPreview>();
+    }
+
+    /// <summary>The flying diamond: one picture, shown whatever the flight's id.</summary>
+    private static Transform DiamondTemplate(Transform parent, string name)
+    {
+        var root = LevelUi.Child(parent, name);
+        root.sizeDelta = new Vector2(90, 90);
+        var pic = LevelUi.Picture(root, "Diamond", "icon/diamond", new Vector2(90, 90), Vector2.Zero, Color.Hex("#6FD3FF"));
+        pic.preserveAspect = true;
+        pic.raycastTarget = false;
+        root.gameObject.AddComponent<Board.KeepAsLast>();
+        return root;
     }
 
     /// <summary>Stripes over the whole canvas that open when the scene starts and close before it changes.</summary>

@@ -62,7 +62,7 @@ public sealed class NewCharacterUi : Behaviour
         {
             m_nameShown = true;
             AudioController.Instance?.Play(AudioTagEffect.LockOpen);
-            AudioController.Instance?.Play(AudioTagEffect.CharacterUnlocked);
+            AudioController.Instance?.Play(SoundOf(m_character));
             Name?.gameObject.SetActive(true);
         }
         if (m_timer < 1f)
@@ -74,6 +74,12 @@ public sealed class NewCharacterUi : Behaviour
                 ContinueButton.interactable = true;
         }
     }
+
+    /// <summary>Each animal's own voice; the general unlock sound for an id outside the animals.</summary>
+    public static AudioTagEffect SoundOf(int character) =>
+        character >= 1 && character <= GameConstants.MaxAnimalId
+            ? AudioTagEffect.Animal_Cat + (character - 1)
+            : AudioTagEffect.CharacterUnlocked;
 
     public void ButtonContinue() => UIController.Instance?.OpenNewCharacterUi(false);
 

@@ -84,6 +84,8 @@ public sealed class ReviveUi : Behaviour
     public GameObject? TargetsRoot;
     public GameTargetUi[] Targets = [];
     public GameObject? HomeButton;
+    public GameObject? LifeNote;
+    public const string LifeNoteText = "RETRY OR LEAVING COSTS A LIFE";
 
     private bool m_textsSet;
     private Reveals? m_reveals;
@@ -158,6 +160,7 @@ public sealed class ReviveUi : Behaviour
                 GiveUpText.text = mode is GameMode.Normal or GameMode.Puzzle ? "RETRY" : "GIVE UP";
             HomeButton?.SetActive(mode is GameMode.Normal or GameMode.Puzzle);
         }
+        LifeNote?.SetActive(mode is GameMode.Normal or GameMode.Puzzle && !(Progress.LifeController.Instance?.LivesUnlimited ?? false));
         foreach (var step in new[] { Shine1, Shine2, ContinueButton, GiveUpButton })
             step.Hide();
 
@@ -229,6 +232,8 @@ public sealed class ReviveUi : Behaviour
         var giveUp = LevelUi.Button(content, "GiveUpButton", "orange", "", new Vector2(460, 150), new Vector2(0, -330), () => UIController.Instance?.ButtonReset(true));
         var giveUpText = LevelUi.ShadowLabel(giveUp.transform, "Label", "RETRY", 56, new Vector2(400, 100), new Vector2(0, 8));
         var home = LevelUi.IconButton(content, "HomeButton", "icon/back", 120, new Vector2(-340, -400), () => UIController.Instance?.ButtonHome());
+        // Both ways out of a numbered level take a life, and the player is told so before choosing.
+        var note = LevelUi.Label(content, "LifeNote", LifeNoteText, 34, new Vector2(700, 50), new Vector2(0, -445), Color.Hex("#8C5A3C"));
 
         return root.AddComponent<ReviveUi>(r =>
         {
@@ -246,6 +251,7 @@ public sealed class ReviveUi : Behaviour
             r.TargetsRoot = targetsRoot.gameObject;
             r.Targets = slots;
             r.HomeButton = home.gameObject;
+            r.LifeNote = note.gameObject;
         });
     }
 }

@@ -50,7 +50,7 @@ public partial class UIController
         var goal = ui?.TargetRoot ?? ui?.transform;
         if (goal != null)
         {
-            TargetFlier?.FlyObject(id, position, goal);
+            TargetFlier?.FlyObject(id, position, goal.position);
             if (id != GameConstants.LockId)
                 StartCoroutine(SecondFlier(id, position, goal));
         }
@@ -62,7 +62,7 @@ public partial class UIController
     private IEnumerator SecondFlier(int id, Vector2 from, Transform goal)
     {
         yield return TimedWait.Seconds(0.15f);
-        TargetFlier?.FlyObject(id, from, goal);
+        TargetFlier?.FlyObject(id, from, goal.position);
     }
 
     private IEnumerator UpdateTargetSlot(GameTargetUi slot, GameTarget target)
@@ -166,9 +166,9 @@ public partial class UIController
         if (!DiamondBalance.TrySpend(price))
             return;
         if (CurrentMode == GameMode.Puzzle)
-            BoardRevive.RevivePuzzle();
+            GameController.Instance?.RevivePuzzle();
         else
-            BoardRevive.ReviveExplosion();
+            GameController.Instance?.ReviveExplosion();
         Services.CustomAnalytics.CustomEvent(Services.CustomAnalytics.StoreAccuired, Services.CustomAnalytics.CurrencyType, "revive");
         DiamondsOverlay?.SetActive(false);
         ReviveScreen?.gameObject.SetActive(false);
@@ -402,7 +402,7 @@ public partial class UIController
         // The part counts at once: a present asks right after its first part how many are missing.
         if (DiamondPartsUi != null)
         {
-            DiamondFlier?.FlyDiamond(at, DiamondPartsUi.transform);
+            DiamondFlier?.FlyDiamond(at);
             DiamondPartsUi.ShowUi();
         }
         else

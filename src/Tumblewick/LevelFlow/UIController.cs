@@ -37,8 +37,8 @@ public partial class UIController : Behaviour, ILevelScreens
 
     // ---- scene objects (wired by the scene builder) ----
     public NotificationController? Notifications;
-    public ObjectFlier? TargetFlier;
-    public ObjectFlier? DiamondFlier;
+    public Board.ObjectFlier? TargetFlier;
+    public Board.ObjectFlier? DiamondFlier;
     public LevelCompletedUi? LevelCompletedScreen;
     public NewCharacterUi? NewCharacterScreen;
     public GameObject? NewItemScreen;
@@ -192,8 +192,11 @@ public partial class UIController : Behaviour, ILevelScreens
         if (m_startPauseTimer > 0)
         {
             m_startPauseTimer -= Time.deltaTime;
-            if (m_startPauseTimer <= 0)
+            // A booster announced at the start keeps the level paused until its popup is closed.
+            if (m_startPauseTimer <= 0 && !Shows(NewItemScreen))
                 Paused = false;
+            if (m_startPauseTimer <= 0)
+                RevealCombineHint();
         }
         SessionTime += Time.deltaTime;
         UpdateMoveTexts();
@@ -209,7 +212,14 @@ public partial class UIController : Behaviour, ILevelScreens
             ButtonNext();
         else if (ReviveScreen != null && ReviveScreen.gameObject.activeSelf)
             ButtonReset(true);
-        else if (HideFirstShowing(NewCharacterScreen?.gameObject, NewItemScreen, PrizeScreen?.gameObject, BoosterPurchaseScreen))
+        else if (NewItemScreen is { activeSelf: true } newItem)
+        {
+            // As its continue button: once the booster is presented, and with the hammer's lesson after it.
+            newItem.GetComponent<NewItemUi>()?.ButtonContinue();
+        }
+        else if (BoosterPurchaseScreen is { activeSelf: true } purchase && purchase.GetComponent<BuyItemUi>() is { } buy)
+            buy.ButtonClose();
+        else if (HideFirstShowing(NewCharacterScreen?.gameObject, PrizeScreen?.gameObject, BoosterPurchaseScreen))
         {
         }
         else if (Shop != null && Shop.activeSelf)
@@ -224,6 +234,49 @@ public partial class UIController : Behaviour, ILevelScreens
             ButtonResume();
         else
             ButtonPause();
+    }
+
+    /// <summary>
+    /// The picture equation beside the board comes with the play of a numbered level, once the start pause
+    /// is over (the board hid it when it built the level).
+    /// </summary>
+    public void RevealCombineHint()
+    {
+        var board = GameController.Instance;
+        var hint = board?.ItemHelper;
+        if (CurrentMode != GameMode.Normal || hint == null || hint.activeSelf)
+            return;
+        // It stands in the gap between the top bar and the board's frame, as large as the gap allows; a
+        // board tall enough to close the gap keeps its top row clear and goes without the hint.
+        if (TopBar != null && board!.GridBorders != null)
+        {
+            var barBottom = Bottom(TopBar);
+            var boardTop = Top(board.GridBorders);
+            var gap = barBottom - boardTop;
+            var scale = MathF.Min(HintScale, 0.92f * gap / MathF.Max(1f, hint.transform.rect.height * hint.transform.parent!.lossyScale.Y));
+            if (scale < MinHintScale)
+                return;
+            hint.transform.localScale = new Vector2(scale, scale);
+            hint.transform.position = new Vector2(hint.transform.position.X, (barBottom + boardTop) / 2f);
+        }
+        hint.SetActive(true);
+    }
+
+    public const float HintScale = 0.7f;
+    public const float MinHintScale = 0.45f;
+
+    private static float Top(Transform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        t.GetWorldCorners(c);
+        return MathF.Max(c[1].Y, c[2].Y);
+    }
+
+    private static float Bottom(Transform t)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        t.GetWorldCorners(c);
+        return MathF.Min(c[0].Y, c[3].Y);
     }
 
     private static bool HideFirstShowing(params GameObject?[] popups)
@@ -318,9 +371,16 @@ public partial class UIController : Behaviour, ILevelScreens
 
     private static void Sound(AudioTagEffect tag) => AudioController.Instance?.Play(tag);
 
-    // No popup of this scene holds the board or the row clock yet.
-    bool ILevelScreens.OverlayShown => false;
-    bool ILevelScreens.RowClockHeld => false;
+    private static bool Shows(GameObject? popup) => popup != null && popup.activeInHierarchy;
+
+    /// <summary>The booster popups and the diamond shop cover the board: no drags, and the row clock stands.</summary>
+    public bool OverlayShown => Shows(NewItemScreen) || Shows(BoosterPurchaseScreen) || Shows(Shop);
+
+    /// <summary>The timer mode's row clock waits while the writer, the target help or the booster shop is up.</summary>
+    public bool RowClockHeld => Shows(Writer?.gameObject) || Shows(TargetHelp?.gameObject) || Shows(BoosterPurchaseScreen) || Shows(Shop);
+
+    bool ILevelScreens.OverlayShown => OverlayShown;
+    bool ILevelScreens.RowClockHeld => RowClockHeld;
     void ILevelScreens.OpenHelper(int index) => OpenHelper(index);
     void ILevelScreens.OpenShop() => OpenShop();
     void ILevelScreens.OpenBoosterShop(SpecialItem.SpecialItemType type) => OpenSpecialShop(type);

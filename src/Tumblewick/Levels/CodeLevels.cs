@@ -30,6 +30,10 @@ public static class CodeLevels
         StarLimits = (int[])s_stars.Clone(),
     };
 
+    /// <summary>
+    /// The puzzle at position 99: a row of blocks the animals stand on, which no move shifts and which stay
+    /// when the board is cleared. The layout clears in eight of its nine moves.
+    /// </summary>
     public static GameLevel Puzzle10() => new()
     {
         Columns = 5, Rows = 6, MaxMoves = 9, MaxItem = 10,
@@ -37,7 +41,7 @@ public static class CodeLevels
         IsPuzzle = true,
         LevelData = new LevelData
         {
-            Data = [0, 5, 0, 3, 3, 98, 6, 0, 2, 98, 2, 5, 9, 3, 6, 8, 6, 6, 5, 5, 98, 5, 7, 6, 98, 6, 6, 9, 98, 98],
+            Data = [8, 0, 0, 0, 0, 7, 0, 0, 9, 0, 4, 0, 8, 5, 0, 6, 9, 9, 8, 7, 7, 4, 8, 9, 9, 98, 98, 98, 98, 98],
             Locks = new int[30],
         },
         StarLimits = (int[])s_stars.Clone(),

@@ -102,6 +102,13 @@ public static partial class GameModeController
     /// <summary>Records a finished level's score. True when the level already had a best score above 0.</summary>
     public static bool UpdateScore(int newScore)
     {
+        var hadScore = false;
+        GameDataController.Transaction(() => hadScore = RecordScore(newScore));
+        return hadScore;
+    }
+
+    private static bool RecordScore(int newScore)
+    {
         GameDataController.Save(1, GameConstants.FromIngame);
         var level = CurrentLevel;
         if (level == null)

@@ -177,7 +177,7 @@ public sealed class CollectionUi : Behaviour
         var height = 40 + RowCount * CellHeight + RowCount * Spacing;
         m_contentRect.sizeDelta = new Vector2(m_contentRect.sizeDelta.X, height);
         SetPosition(0);
-        PlatformServices.Analytics.CustomEvent("OpenCharacterMenu", new Dictionary<string, object> { ["Unlocked"] = unlocked });
+        Services.CustomAnalytics.CustomEvent("OpenCharacterMenu", "Unlocked", unlocked);
     }
 
     private static void ShowOnly(CollectionCharacterItem row, int child)
@@ -232,26 +232,7 @@ public sealed class CollectionUi : Behaviour
     {
         var (root, panel) = ScreenKit.Window(canvas, "CharactersUi", "FRIENDS", new Vector2(1000, 1640), new Vector2(0, -40));
         root.SetActive(false);
-        var view = ScreenKit.Child(panel, "Scroller", new Vector2(920, 1420), new Vector2(0, -70));
-        view.gameObject.AddComponent<Image>(i =>
-        {
-            i.sprite = SpriteRegistry.Find("ui/panel/inner");
-            i.type = i.sprite is { IsSliced: true } ? Image.Type.Sliced : Image.Type.Simple;
-            i.color = i.sprite != null ? Color.white : Color.Hex("#EAD8B5");
-            i.raycastTarget = true;
-        });
-        view.gameObject.AddComponent<RectMask2D>();
-        var grid = ScreenKit.Child(view, "Grid", new Vector2(920, 0), Vector2.Zero);
-        grid.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        grid.sizeDelta = new Vector2(0, 1420);
-        grid.anchoredPosition = Vector2.Zero;
-        var scroll = view.gameObject.AddComponent<ScrollRect>(s =>
-        {
-            s.content = grid;
-            s.viewport = view;
-            s.horizontal = false;
-            s.movementType = ScrollRect.MovementType.Clamped;
-        });
+        var (_, grid, scroll) = ScreenKit.ScrollList(panel, new Vector2(920, 1420), new Vector2(0, -70));
         var ui = root.AddComponent<CollectionUi>(u =>
         {
             u.Scroller = scroll;

@@ -39,16 +39,7 @@ public static class MapPages
     public static int PageStart(int page) => Math.Max(0, page) * LevelCountOnMap;
 
     /// <summary>Stars earned: one per star limit reached, none without a best score.</summary>
-    public static int StarsFor(GameLevel? level)
-    {
-        if (level == null || level.BestScore <= 0)
-            return 0;
-        int stars = 0;
-        foreach (var limit in level.StarLimits.Take(3))
-            if (level.BestScore >= limit)
-                stars++;
-        return stars;
-    }
+    public static int StarsFor(GameLevel? level) => LevelStars.Earned(level);
 
     /// <summary>The page a start selector leads back to; never below 0.</summary>
     public static int PreviousPage(int startIndex) => Math.Max(0, startIndex - LevelCountOnMap);

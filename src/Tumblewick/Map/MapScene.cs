@@ -132,6 +132,7 @@ public static class MapScene
         var hud = MapHud.Build(canvas, page);
 
         var (dailyButton, dailyBadge) = DailyButton(canvas);
+        LeaderboardUi.AddToMap(canvas);
         var dailyUi = DailyStartUi.Build(canvas);
         var timerUi = TimerStartUi.Build(canvas);
         var overlay = DiamondsOverlay(canvas, hud);
@@ -141,6 +142,7 @@ public static class MapScene
         var (offer, bundle) = Offer(canvas);
         var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
         var startUi = LevelFlow.LevelStartUi.Build(canvas);
+        var puzzleUi = Board.PuzzleProgress.Build(canvas);
         var prize = LevelFlow.PrizeUi.Build(canvas);
         var quit = MapDialog.Build(canvas, "QuitDialog");
         var privacy = PrivacyPolicyPopUp.Build(canvas);
@@ -160,6 +162,7 @@ public static class MapScene
             m.StartCurtain = hud.StartCurtain;
             m.PrizeItemUi = prize;
             m.StartUi = startUi;
+            m.PuzzleUi = puzzleUi;
             m.GenericWriter = hud.Writer;
             m.QuitDialog = quit;
             m.StarChest = hud.StarChest;

@@ -57,6 +57,8 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public GameObject? StartCurtain { get; set; }
     public PrizeUi? PrizeItemUi { get; set; }
     public LevelStartUi? StartUi { get; set; }
+    /// <summary>The start panel of a puzzle level, with its move budget.</summary>
+    public Board.PuzzleProgress? PuzzleUi { get; set; }
     public MapWriter? GenericWriter { get; set; }
     public MapDialog? QuitDialog { get; set; }
     public StarChestMapItem? StarChest { get; set; }
@@ -104,6 +106,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
         // The shared popups and the castles reach the map through this.
         GameContext.Current.Set<IMapScreens>(this);
         StartUi?.gameObject.SetActive(false);
+        PuzzleUi?.gameObject.SetActive(false);
         DailyUi?.gameObject.SetActive(false);
         TimerUi?.gameObject.SetActive(false);
         DiamondsOverlay?.SetActive(false);
@@ -377,8 +380,14 @@ public sealed class MapUiController : Behaviour, IMapScreens
             LaunchFromSelector(levelIndex, puzzle: false);
     }
 
-    /// <summary>Puzzle levels have no start panel of their own here: the tap starts the puzzle as its panel's button would.</summary>
-    public void ShowPuzzleStartUi(int levelIndex) => LaunchFromSelector(levelIndex, puzzle: true);
+    /// <summary>The puzzle's own start panel; a map built without one starts the puzzle as the panel's button would.</summary>
+    public void ShowPuzzleStartUi(int levelIndex)
+    {
+        if (PuzzleUi != null)
+            PuzzleUi.ShowStart(levelIndex);
+        else
+            LaunchFromSelector(levelIndex, puzzle: true);
+    }
 
     private void LaunchFromSelector(int levelIndex, bool puzzle)
     {
@@ -571,6 +580,7 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public bool AnyWindowOpen =>
         (SettingsUi?.gameObject.activeSelf ?? false)
         || (StartUi?.gameObject.activeSelf ?? false)
+        || (PuzzleUi?.gameObject.activeSelf ?? false)
         || (StartCurtain?.activeSelf ?? false)
         || (GenericWriter?.IsShown ?? false)
         || (PrizeItemUi?.gameObject.activeSelf ?? false)
@@ -615,6 +625,11 @@ public sealed class MapUiController : Behaviour, IMapScreens
         if (StartUi != null && StartUi.gameObject.activeSelf)
         {
             StartUi.ButtonClose();
+            return;
+        }
+        if (PuzzleUi != null && PuzzleUi.gameObject.activeSelf)
+        {
+            PuzzleUi.ButtonClose();
             return;
         }
         // The prize waits to be collected; the back key leaves it open.

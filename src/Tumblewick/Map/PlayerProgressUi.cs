@@ -73,18 +73,7 @@ public sealed class PlayerProgressUi : Behaviour
         Animating = false;
     }
 
-    private void SetFill(float fill)
-    {
-        fill = Math.Clamp(fill, 0f, 1f);
-        if (ProgressImg != null)
-            ProgressImg.fillAmount = fill;
-        if (ProgressPoint != null && LeftNull != null && RightNull != null)
-        {
-            var end = ProgressPoint.parent ?? ProgressPoint;
-            var x = LeftNull.anchoredPosition.X + (RightNull.anchoredPosition.X - LeftNull.anchoredPosition.X) * fill;
-            end.anchoredPosition = new Vector2(x, end.anchoredPosition.Y);
-        }
-    }
+    private void SetFill(float fill) => Progress.Screens.ScreenKit.SetBarFill(fill, ProgressImg, ProgressPoint, LeftNull, RightNull);
 
     private void ShowCount(long value, long target)
     {

@@ -262,6 +262,12 @@ public sealed class CombineStorage : Behaviour
 
     private void PostPlayerLevel()
     {
+        if (Services.BackendController.Instance is { } backend)
+        {
+            backend.PostPlayerLevel(PlayerLevelStatistic, PlayerLevel,
+                () => Log.Debug("player level updated"), () => Log.Debug("failure on player level updating"));
+            return;
+        }
         PlatformServices.Backend.UpdateStatistics(
             new Dictionary<string, int> { [PlayerLevelStatistic] = PlayerLevel },
             ok => Log.Debug(ok ? "player level updated" : "failure on player level updating"));

@@ -120,6 +120,18 @@ public static class GameDataController
         s_store.DeleteAll();
     }
 
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one group of writes: everything it saves or deletes is kept
+    /// together or not at all (a crash before it returns keeps none of it; an exception puts the
+    /// values back and goes on to the caller). Use it wherever one moment changes several keys:
+    /// <code>GameDataController.Transaction(() => { DiamondBalance.Add(n); GameDataController.Save(1, marker); });</code>
+    /// Groups nest; the outermost one commits.
+    /// </summary>
+    public static void Transaction(Action writes) => s_store.Transaction(writes);
+
+    /// <summary>Why this run's progress is not being kept on disk, or null when all is well.</summary>
+    public static StoreProblem? Problem => s_store.Problem;
+
     /// <summary>Writes the store to disk at once.</summary>
     public static void Flush() => s_store.Flush();
 
@@ -144,10 +156,12 @@ public static class GameDataController
         {
             return SqlitePreferenceStore.OpenInFolder(dataDir);
         }
-        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or DataFolderException)
         {
-            Log.Error(ex, $"The preference store in {dataDir} cannot be opened; progress of this run will not be kept");
-            return new MemoryPreferenceStore();
+            var path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
+            var problem = new StoreProblem($"The game cannot open its saved progress at {path}.", null, ex.Message, Kept: false);
+            Log.Error(ex, $"The preference store {path} cannot be opened ({ex.Message}); progress of this session will not be kept");
+            return new MemoryPreferenceStore { Problem = problem };
         }
     }
 

@@ -33,7 +33,11 @@ public partial class PrizeController
     public void CollectPrize(PrizeType type, int value) => Collect(type, value);
 
     /// <summary>The effect of a prize; works without a controller too.</summary>
-    public static void Collect(PrizeType type, int value)
+    public static void Collect(PrizeType type, int value) =>
+        GameDataController.Transaction(() => Give(type, value));
+
+    // Every part of a prize is kept together (the big prize writes three keys).
+    private static void Give(PrizeType type, int value)
     {
         switch (type)
         {

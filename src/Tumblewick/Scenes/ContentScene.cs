@@ -19,6 +19,12 @@ public static class ContentScene
         new GameObject("AdsIntegration").AddComponent<Services.AdsIntegration>();
         new GameObject("NotificationNativeController").AddComponent<Services.NotificationNativeController>();
         new GameObject("ServicePump").AddComponent<Services.ServicePump>();
+        if (Services.BackendManager.Instance == null)
+            new GameObject("BackendManager").AddComponent<Services.BackendManager>();
+        if (Services.BackendController.Instance == null)
+            new GameObject("BackendController").AddComponent<Services.BackendController>();
         Audio.AudioControllerBuilder.Build();
+        if (StoreProblemNotice.Instance == null)
+            StoreProblemNotice.Build();
     }
 }

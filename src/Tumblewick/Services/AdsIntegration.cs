@@ -167,6 +167,13 @@ public sealed class AdsIntegration : Behaviour
     /// <summary>A rewarded video earned its reward: granted only to a screen that is still open; the sound always comes back.</summary>
     public void HandleReward(string reward)
     {
+        // Whatever a reward writes is kept together.
+        GameDataController.Transaction(() => Grant(reward));
+        Mute(false);
+    }
+
+    private static void Grant(string reward)
+    {
         switch (reward)
         {
             case PlacementTriplerAd:
@@ -196,7 +203,6 @@ public sealed class AdsIntegration : Behaviour
                 GameDataController.Save(RemoteSettingLoader.AdCounter, ISShownCountKey);
                 break;
         }
-        Mute(false);
     }
 
     private void OnRewardedClosed(string placement) => Mute(false);

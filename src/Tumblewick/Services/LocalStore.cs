@@ -219,7 +219,7 @@ public sealed class LocalStore : IStoreService, ITransactionalStore
         try
         {
             var journal = JsonSerializer.Deserialize<Journal>(File.ReadAllText(m_path), s_json);
-            return journal?.Receipts.Where(r => !string.IsNullOrEmpty(r.TransactionId)).ToList() ?? new List<Receipt>();
+            return journal?.Receipts?.Where(r => r != null && !string.IsNullOrEmpty(r.TransactionId)).ToList() ?? new List<Receipt>();
         }
         catch (JsonException ex)
         {
@@ -242,7 +242,10 @@ public sealed class LocalStore : IStoreService, ITransactionalStore
         try
         {
             var bytes = JsonSerializer.SerializeToUtf8Bytes(new Journal { Receipts = m_receipts }, s_json);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = DataFolder.FileMode;
+            using (var file = new FileStream(temp, options))
             {
                 file.Write(bytes);
                 file.Flush(flushToDisk: true);

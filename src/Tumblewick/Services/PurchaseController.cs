@@ -183,13 +183,21 @@ public sealed class PurchaseController : Behaviour
         else
             DebugLog($"ProcessPurchase: FAIL. Unrecognized product: '{productId}'");
 
-        if (product != null)
-            GrantContents(product);
-        CountPurchase();
-
-        if (grantedKey != null)
-            GameDataController.Save(1, grantedKey);
-        Confirm(transactionId);
+        // Every part of the product, the purchase count and the marker are one group of writes: a crash
+        // before it ends grants nothing (the store delivers the purchase again), after it everything once.
+        GameDataController.Transaction(() =>
+        {
+            if (product != null)
+                GrantContents(product);
+            CountPurchase();
+            if (grantedKey != null)
+                GameDataController.Save(1, grantedKey);
+        });
+        if (GameDataController.Problem is { Kept: false })
+            // The grant is not on disk: left unconfirmed, the store delivers it again at the next start.
+            Log.Error($"ProcessPurchase: '{productId}' ({transactionId}) could not be saved; it stays pending in the store");
+        else
+            Confirm(transactionId);
         if (product != null)
             PurchaseGrantedHandlers?.Invoke(product);
     }

@@ -24,7 +24,7 @@ public sealed class AutoplayCommandTests
         var (code, output, error) = Run(args);
         Assert.Equal(2, code);
         Assert.Equal("", output);
-        Assert.Contains("Usage: tumblewick autoplay", error);
+        Assert.Contains("usage: tumblewick autoplay", error, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

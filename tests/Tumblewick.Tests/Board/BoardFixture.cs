@@ -18,13 +18,16 @@ public sealed class BoardFixture : IDisposable
     public UIController UI => UIController.Instance!;
 
     public BoardFixture(GameLevel level, long seed = 1, GameModeController.GameMode mode = GameModeController.GameMode.Normal, int levelIndex = 5,
-        Action? beforeBuild = null)
+        Action? beforeBuild = null, bool tutorials = false)
     {
         GameBoot.RegisterArt(); // as the game does: the same pictures whichever test ran first
         Host = new HeadlessHost(seed);
         Host.Engine.RethrowExceptions = true;
         GameScenes.Register(Host.Engine.Scenes);
         Host.Engine.Scenes.LoadSceneImmediate(GameScenes.Level);
+        // A hand-made level has no lessons to give; the tests that want them build their own.
+        if (!tutorials && Tumblewick.LevelFlow.Tutorials.TutorialController.Instance is { } lessons)
+            EngineObject.DestroyImmediate(lessons.gameObject);
         Host.Step(); // the scene starts its catalogue level; replace it with ours
         GameModeController.CurrentMode = mode;
         GameModeController.CurrentLevelIndex = levelIndex;
@@ -124,7 +127,9 @@ public sealed class BoardFixture : IDisposable
     public static void UnlockBoosters()
     {
         GameDataController.Save(30, GameConstants.StorageLvl);
-        GameDataController.Save(1, string.Format(SpecialItem.NewKeyFormat, 1));
+        // Announced before, so no new-booster popup covers the board.
+        for (int index = 1; index <= 4; index++)
+            GameDataController.Save(1, string.Format(SpecialItem.NewKeyFormat, index));
     }
 
     public SpecialItem Button(SpecialItem.SpecialItemType type) => Board.SpecialItems.Single(b => b.ItemType == type);

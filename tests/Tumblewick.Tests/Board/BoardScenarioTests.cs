@@ -150,6 +150,34 @@ public sealed class BoardScenarioTests
     }
 
     [Fact]
+    public void A_combo_at_the_edge_column_is_read_whole_with_its_coloured_count()
+    {
+        // The chain above, mirrored onto the last column of a full-width board.
+        using var f = new BoardFixture(Level(7, 5, [4, 5, 6, 7, 0, 1, 0, 5, 6, 7, 8, 0, 2, 0, 6, 7, 8, 9, 0, 3, 1]));
+        var seen = new Dictionary<GameObject, string>();
+        var canvas = f.Board.BoardArea.parent!;
+        Span<Vector2> c = stackalloc Vector2[4];
+        canvas.GetWorldCorners(c);
+        var (left, right) = (c[0].X, c[2].X);
+        f.DragPathSettle(1, f.Cell(4, 6), f.Cell(1, 6), f.Cell(1, 5), f.Cell(2, 5));
+        for (int i = 0; i < 50; i++)
+        {
+            foreach (var label in canvas.GetComponentsInChildren<Tumblewick.Platform.UI.Text>())
+                if (label.gameObject.name == "ComboText" && !seen.ContainsKey(label.gameObject))
+                {
+                    seen[label.gameObject] = Tumblewick.Platform.UI.RichText.Strip(label.text);
+                    Assert.False(label.transform.IsChildOf(f.Board.GridMask), "clipped by the board's mask");
+                    var centre = label.transform.position.X;
+                    var half = label.preferredWidth / 2;
+                    Assert.InRange(centre - half, left, right);
+                    Assert.InRange(centre + half, left, right);
+                }
+            f.Host.Step();
+        }
+        Assert.Equal(["COMBO X2", "COMBO X3"], seen.Values.Order().ToArray());
+    }
+
+    [Fact]
     public void Two_animals_of_the_top_id_make_a_present_and_a_tapped_present_is_collected_for_150()
     {
         using var f = new BoardFixture(Level(4, 4, [3, 3, 0, 0], maxItem: 4), mode: GameModeController.GameMode.Puzzle);

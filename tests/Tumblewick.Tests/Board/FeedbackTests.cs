@@ -52,6 +52,80 @@ public sealed class FeedbackTests
     }
 
     [Theory]
+    [InlineData("writer")]
+    [InlineData("help")]
+    [InlineData("booster shop")]
+    public void The_row_clock_stands_while_the_writer_the_help_or_the_booster_shop_is_up(string screen)
+    {
+        using var f = new BoardFixture(Level(4, 5, [1, 2, 1, 2]), mode: GameMode.Timed, beforeBuild: BoardFixture.UnlockBoosters);
+        var clock = f.Board.TimerController!;
+        f.UI.Paused = false;
+        f.Host.Step(30);
+        var ui = f.UI;
+        switch (screen)
+        {
+            case "writer": ui.ShowWriter("THE CLOCK WAITS WHILE YOU READ."); break;
+            case "help": ui.OpenHelper(3); break;
+            default: ui.OpenSpecialShop(Tumblewick.Board.SpecialItem.SpecialItemType.Hammer); break;
+        }
+        var held = clock.TimeLeft;
+        f.Host.Step(120);
+        Assert.Equal(held, clock.TimeLeft);
+
+        ui.Writer!.gameObject.SetActive(false);
+        ui.TargetHelp!.gameObject.SetActive(false);
+        ui.BoosterPurchaseScreen!.SetActive(false);
+        f.Host.Step(60);
+        Assert.True(clock.TimeLeft < held - 0.9f);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void The_combine_hint_comes_with_play_and_on_the_third_level_asks_to_be_tapped(int levelIndex, bool helpText)
+    {
+        using var f = new BoardFixture(BoardFixture.Level(4, 4, [0, 1, 2, 3]), levelIndex: levelIndex);
+        var hint = f.Board.ItemHelper!;
+        Assert.True(f.Host.StepUntil(() => hint.activeSelf, 60));
+        var help = hint.GetComponent<ItemCombineHelp>()!;
+        Assert.Equal(2, help.HelpIndex);
+        Assert.Equal(helpText, help.HelpText!.activeSelf);
+
+        f.Host.Step(30);
+        f.TapAt(Tumblewick.Tests.LevelFlow.Tutorials.TutorialFixture.Centre(hint.transform), settle: 5);
+        Assert.True(f.UI.TargetHelp!.gameObject.activeSelf);
+        Assert.False(help.HelpText.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(6, 7)]
+    [InlineData(7, 8)]
+    public void The_combine_hint_never_covers_the_board_or_the_top_bar(int columns, int rows)
+    {
+        using var f = new BoardFixture(BoardFixture.Level(columns, rows, [0, 1, 2, 3]), levelIndex: 3);
+        f.Host.Step(40);
+        var hint = f.Board.ItemHelper!;
+        if (!hint.activeSelf)
+            return; // no room: the board's top row stays clear
+        Span<Vector2> c = stackalloc Vector2[4];
+        hint.transform.GetWorldCorners(c);
+        var (hintBottom, hintTop) = (MathF.Min(c[0].Y, c[3].Y), MathF.Max(c[1].Y, c[2].Y));
+        f.Board.GridBorders.GetWorldCorners(c);
+        Assert.True(hintBottom >= MathF.Max(c[1].Y, c[2].Y), "over the board");
+        f.UI.TopBar!.GetWorldCorners(c);
+        Assert.True(hintTop <= MathF.Min(c[0].Y, c[3].Y), "under the top bar");
+    }
+
+    [Fact]
+    public void The_combine_hint_stays_away_in_a_puzzle()
+    {
+        using var f = new BoardFixture(BoardFixture.Level(4, 4, [0, 1, 2, 3]), mode: GameModeController.GameMode.Puzzle);
+        f.Host.Step(60);
+        Assert.False(f.Board.ItemHelper!.activeSelf);
+    }
+
+    [Theory]
     [InlineData(4, 4, 4, 18)] // 4 + 4 = present
     [InlineData(3, 3, 3, 4)]
     public void The_combine_hint_shows_the_pair_and_what_it_makes(int id, int from, int from2, int target)

@@ -3,6 +3,8 @@ using static Tumblewick.Board.SpecialItem;
 
 namespace Tumblewick.Tests.Board;
 
+// The unlock levels belong to the current run: read them while no other run is going.
+[Collection("Scene")]
 public sealed class GameConstantsTests
 {
     [Theory]

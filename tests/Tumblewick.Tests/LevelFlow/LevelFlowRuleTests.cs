@@ -57,6 +57,7 @@ public sealed class ReviveRuleTests
     }
 }
 
+[Collection("Scene")]
 public sealed class CompletedRuleTests
 {
     [Theory]
@@ -192,4 +193,16 @@ public sealed class NoticeAndWriterTests : IDisposable
         w.StartWriting("", 1f); // nothing to write: nothing changes
         Assert.Equal("ONE\nTWO", w.FullText);
     }
+}
+
+public sealed class NewCharacterRuleTests
+{
+    [Theory]
+    [InlineData(1, Tumblewick.Audio.AudioTag.AudioTagEffect.Animal_Cat)]
+    [InlineData(5, Tumblewick.Audio.AudioTag.AudioTagEffect.Animal_IceBear)]
+    [InlineData(17, Tumblewick.Audio.AudioTag.AudioTagEffect.Animal_Hedgehog)]
+    [InlineData(0, Tumblewick.Audio.AudioTag.AudioTagEffect.CharacterUnlocked)]
+    [InlineData(18, Tumblewick.Audio.AudioTag.AudioTagEffect.CharacterUnlocked)]
+    public void A_new_character_speaks_with_its_own_voice(int character, Tumblewick.Audio.AudioTag.AudioTagEffect sound) =>
+        Assert.Equal(sound, NewCharacterUi.SoundOf(character));
 }

@@ -50,6 +50,13 @@ public sealed class LevelFlowScenarioTests
 {
     private static bool Shows(Behaviour? b) => b != null && b.gameObject.activeSelf;
 
+    /// <summary>The tiles standing in the top <paramref name="rows"/> rows of the grid.</summary>
+    private static List<DragObject> TilesInTopRows(GameController board, int rows)
+    {
+        var limit = board.GridItems[Math.Min(rows, board.Rows) - 1, 0].position.Y - board.RowDistance / 2f;
+        return board.items.Where(t => t && t.transform.position.Y > limit).ToList();
+    }
+
     [Fact]
     public void A_won_level_shows_the_completed_screen_after_its_sequence_records_the_score_and_next_goes_on()
     {
@@ -100,20 +107,23 @@ public sealed class LevelFlowScenarioTests
     }
 
     [Theory]
-    [InlineData(0, 3)]
-    [InlineData(1, 2)]
-    [InlineData(2, 1)]
-    public void The_completed_screen_reveals_fewer_stars_after_revives(int revives, int stars)
+    [InlineData(1, 2, 3)] // a revive costs no star: the map could not know of it
+    [InlineData(0, 0, 1)]
+    [InlineData(2, 1, 2)]
+    public void The_completed_screen_reveals_the_stars_the_map_shows_for_the_level(int revives, int limit, int stars)
     {
         using var f = new FlowFixture();
+        var entry = GameModeController.GetLevel(FlowFixture.LevelIndex)!;
+        entry.BestScore = 0;
+        GameModeController.CurrentLevel!.BestScore = 0;
         f.Board.ReviveCount = revives;
-        f.UI.Score = 300;
+        f.UI.Score = entry.StarLimits[limit];
         var screen = f.UI.LevelCompletedScreen!;
         screen.gameObject.SetActive(true);
         f.Host.Step(180);
         var shown = new[] { screen.Star1Object, screen.Star2Object, screen.Star3Object }.Count(s => s.BaseObject!.activeSelf);
         Assert.Equal(stars, shown);
-        Assert.Equal(stars, LevelCompletedUi.StarsFor(revives));
+        Assert.Equal(stars, Tumblewick.Map.MapPages.StarsFor(entry));
     }
 
     [Fact]
@@ -147,7 +157,7 @@ public sealed class LevelFlowScenarioTests
     {
         using var f = new FlowFixture(BoardFixture.Level(4, 6, [1, 2, 3, 4, 2, 3, 4, 1, 3, 4, 1, 2, 4, 1, 2, 3, 1, 2, 3, 4], targets: [(2, 2)]));
         GameDataController.Save(LevelFlowServices.ReviveDiamondCost, GameConstants.Diamonds);
-        Assert.Equal(8, BoardRevive.TilesInTopRows(f.Board, 3).Count); // rows 1 and 2 are full
+        Assert.Equal(8, TilesInTopRows(f.Board, 3).Count); // rows 1 and 2 are full
         var before = f.Board.items.Count;
         f.UI.OpenGameOver();
         f.Host.Step(60);
@@ -158,7 +168,7 @@ public sealed class LevelFlowScenarioTests
         Assert.False(f.UI.LevelCompleted);
         Assert.False(Shows(f.UI.ReviveScreen));
         Assert.Equal(1, f.Board.ReviveCount);
-        Assert.Empty(BoardRevive.TilesInTopRows(f.Board, 3));
+        Assert.Empty(TilesInTopRows(f.Board, 3));
         Assert.Equal(before - 8, f.Board.items.Count);
     }
 
@@ -462,6 +472,43 @@ public sealed class LevelFlowScenarioTests
 
         Assert.Equal(10 + 2 * value, DiamondBalance.Get());
         Assert.False(prize.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_tripler_shows_when_its_video_is_ready_and_the_watched_video_adds_the_diamonds_again(bool ready)
+    {
+        using var f = new FlowFixture();
+        PlatformServices.Advertising = ready ? new WatchedAdverts("Tripler") : new WatchedAdverts();
+        new GameObject("AdsIntegration").AddComponent<Tumblewick.Services.AdsIntegration>();
+        LevelFlowServices.TriplerAfterLevel = FlowFixture.LevelIndex - 1;
+        GameDataController.Save(10, GameConstants.Diamonds);
+        f.UI.DiamondsOnThisLevel = 5;
+        f.UI.Score = 300;
+        var screen = f.UI.LevelCompletedScreen!;
+        screen.gameObject.SetActive(true);
+        f.Host.Step(120);
+        Assert.Equal(ready, screen.DiamondTriplerButton!.activeSelf);
+        if (!ready)
+            return;
+        f.Host.Tap(Tutorials.TutorialFixture.Centre(screen.DiamondTriplerButton.transform), 3);
+        Assert.Equal(15, DiamondBalance.Get());
+        Assert.False(screen.DiamondTriplerButton.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(GameModeController.GameMode.Normal, true)]
+    [InlineData(GameModeController.GameMode.Puzzle, true)]
+    [InlineData(GameModeController.GameMode.Timed, false)]
+    public void The_revive_offer_says_that_retry_and_leaving_cost_a_life_where_they_do(GameModeController.GameMode mode, bool said)
+    {
+        using var f = new FlowFixture(mode: mode);
+        f.UI.OpenGameOver();
+        f.Host.Step(60);
+        var note = f.UI.ReviveScreen!.LifeNote!;
+        Assert.Equal(said, note.activeInHierarchy);
+        Assert.Equal(ReviveUi.LifeNoteText, note.GetComponent<Tumblewick.Platform.UI.Text>()!.text);
     }
 
     [Fact]

@@ -34,12 +34,13 @@ public sealed class SimulateCommandTests
     }
 
     // Runs recorded before the headless host stopped drawing, synthesising sound and scanning every collider
-    // per cast: those savings must leave every run exactly as it was.
+    // per cast: those savings must leave every run exactly as it was. Recorded again when the level's
+    // lessons and hints came into play (the player reads and taps them) and rows were counted as they rise.
     [Theory]
-    [InlineData("--level 3 --seed 1", "won,3,normal,1555,23,1,27,0,0,3,3020,50.333")]
-    [InlineData("--mode puzzle --level 5 --seed 4", "won,18,puzzle,330,3,0,4,0,0,3,518,8.633")]
-    [InlineData("--mode endless --seed 3 --max-seconds 40", "timeout,1,endless,850,19,5,22,0,0,0,2415,40.25")]
-    [InlineData("--mode timed --seed 2 --max-seconds 40", "timeout,1,timed,865,0,0,18,0,0,0,2421,40.35")]
+    [InlineData("--level 3 --seed 1", "won,3,normal,2055,26,6,31,0,0,3,3377,56.283")]
+    [InlineData("--mode puzzle --level 5 --seed 4", "won,18,puzzle,330,3,0,4,0,0,3,685,11.417")]
+    [InlineData("--mode endless --seed 3 --max-seconds 40", "timeout,1,endless,825,18,6,20,0,0,0,2402,40.033")]
+    [InlineData("--mode timed --seed 2 --max-seconds 40", "timeout,1,timed,980,0,4,20,0,0,0,2406,40.1")]
     public void Runs_play_out_as_recorded(string args, string expected)
     {
         var run = Run([.. args.Split(' '), "--json"]);
@@ -49,6 +50,14 @@ public sealed class SimulateCommandTests
         var got = string.Join(",", new[] { "outcome", "level", "mode", "score", "moves", "rows", "combines", "combos", "revives", "stars", "frames", "simulated_seconds" }
             .Select(k => r.GetProperty(k).ToString()));
         Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void A_timed_run_counts_every_row_its_clock_raised()
+    {
+        var r = SimulateCommand.Simulate(new SimulateCommand.Options(3, Tumblewick.Levels.GameModeController.GameMode.Timed, 1, 0, 120));
+        // The clock raises a row at least every 8 s; the start pause and the first hint take a few seconds.
+        Assert.InRange(r.Rows, (int)((r.SimulatedSeconds - 12) / 8), 60);
     }
 
     [Fact]

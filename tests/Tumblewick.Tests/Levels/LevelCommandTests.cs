@@ -105,4 +105,40 @@ public sealed class LevelCommandTests : IDisposable
         Assert.Equal(GameModeController.ReadEmbeddedLevels(), File.ReadAllText(file));
         Assert.False(File.Exists(file + ".tmp"));
     }
+
+    [Fact]
+    public void Check_reads_regular_files_only_and_says_why_it_refuses_anything_else()
+    {
+        var pipe = Path.Combine(m_folder, "pipe");
+        var cases = new List<(string Name, string Why)> { (m_folder, "it is a folder"), (Path.Combine(m_folder, "none"), "no such file") };
+        if (OperatingSystem.IsLinux())
+        {
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe))
+                mkfifo.WaitForExit();
+            cases.Add(("/dev/zero", "it is a character device, not a regular file"));
+            cases.Add((pipe, "it is a named pipe, not a regular file"));
+        }
+        foreach (var (name, why) in cases)
+        {
+            var (code, _, error) = Run("levels", "check", name);
+            Assert.True(code == 2 && error.Contains(why, StringComparison.Ordinal), $"{name}: {code} {error}");
+        }
+
+        var big = Path.Combine(m_folder, "big.json");
+        File.WriteAllText(big, new string(' ', 5000));
+        Assert.Null(InputFile.TryRead(big, out var refusal, maxBytes: 4096));
+        Assert.Equal("it is larger than 4096 bytes", refusal);
+        Assert.Equal(5000, InputFile.TryRead(big, out _, maxBytes: 5000)!.Length);
+    }
+
+    [Fact]
+    public void Generate_into_a_folder_is_refused_and_leaves_nothing_behind()
+    {
+        var target = Path.Combine(m_folder, "out");
+        Directory.CreateDirectory(target);
+        var (code, _, error) = Run("levels", "generate", "--out", target);
+        Assert.Equal(2, code);
+        Assert.Contains("is a folder", error);
+        Assert.Equal(new[] { target }, Directory.GetFileSystemEntries(m_folder));
+    }
 }

@@ -108,12 +108,17 @@ public class PuzzleModelTests
     }
 
     [Fact]
-    public void The_code_defined_puzzle_has_animals_under_blocks()
+    public void The_code_defined_puzzle_clears_within_its_budget_around_blocks_that_stay()
     {
-        // Worth knowing: in this model Puzzle10 cannot be cleared, whatever the budget.
-        var board = PuzzleBoard.FromLevel(CodeLevels.Puzzle10(), out _)!;
+        var level = CodeLevels.Puzzle10();
+        var board = PuzzleBoard.FromLevel(level, out var problem)!;
+        Assert.Null(problem);
         Assert.True(board.IsSettled);
-        Assert.False(PuzzleSolver.Solve(board, 30).Solved);
+        Assert.Contains(PuzzleBoard.BlockId, level.LevelData.Data);
+        var solution = PuzzleSolver.Solve(board, level.MaxMoves);
+        Assert.True(solution.Solved);
+        var end = PuzzleSolver.Replay(board, solution.Moves)!;
+        Assert.True(end.IsCleared);
     }
 
     [Fact]

@@ -165,4 +165,51 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Contains("cannot read " + DbPath, error);
         Assert.Equal("hello", File.ReadAllText(DbPath));
     }
+
+    [Theory]
+    // key, stored record, expected line of the check (null: all good)
+    [InlineData("Dmond", "float", "Dmond: holds a float, but the game reads a int")]
+    [InlineData("LifeUnlimited", "int", "LifeUnlimited: holds a int, but the game reads a float")]
+    [InlineData("Savedata_0", "int", "Savedata_0: holds a int, but the game reads a string")]
+    [InlineData("12_Score", "long", "12_Score: holds a long, but the game reads a int")]
+    [InlineData("LcAchievement_Combo_col", "int", "LcAchievement_Combo_col: holds a int, but the game reads a bool")]
+    [InlineData("12_Score", "int", null)]
+    [InlineData("SomeonesKey", "float", null)]
+    public void Check_decodes_every_key_the_game_knows_with_its_type(string key, string type, string? line)
+    {
+        var text = Convert.ToBase64String(type switch
+        {
+            "float" => ValueRecord.EncodeSingle(1.5f),
+            "long" => ValueRecord.EncodeInt64(7),
+            _ => ValueRecord.EncodeInt32(3),
+        });
+        Fill(store => store.Set(key, text));
+        var (code, output, _) = Run("check");
+        if (line == null)
+        {
+            Assert.Equal(0, code);
+            Assert.Contains("all good", output);
+        }
+        else
+        {
+            Assert.Equal(1, code);
+            Assert.Contains("unreadable: 1", output);
+            Assert.Contains(line, output);
+        }
+    }
+
+    [Fact]
+    public void Check_reports_a_store_set_aside_by_the_game_and_list_escapes_control_characters()
+    {
+        File.WriteAllText(DbPath, "not a database, a player's file all the same");
+        Fill(store => store.Set("bell\u0007\u001b[2Jkey", Record(1)));
+        var (code, output, _) = Run("check");
+        Assert.Equal(1, code);
+        Assert.Contains("set aside: " + DbPath + ".unreadable-", output);
+        Assert.Contains("keys the game does not read: 1 (bell\\u0007\\u001b[2Jkey)", output);
+
+        var (_, list, _) = Run("list");
+        Assert.DoesNotContain('\u001b', list);
+        Assert.Contains("bell\\u0007\\u001b[2Jkey", list);
+    }
 }

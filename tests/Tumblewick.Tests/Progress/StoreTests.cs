@@ -205,6 +205,20 @@ public sealed class StoreTests : IDisposable
         Assert.Contains(Pack100, File.ReadAllText(store.JournalPath));
     }
 
+    [Theory]
+    [InlineData("{\"Receipts\":null}")]
+    [InlineData("{\"Receipts\":[null]}")]
+    [InlineData("{}")]
+    public void A_journal_without_receipts_is_an_empty_journal_and_the_shop_opens(string journal)
+    {
+        File.WriteAllText(Path.Combine(m_folder.Path, LocalStore.FileName), journal);
+        var (store, _) = Launch();
+        Assert.True(store.IsInitialized);
+        Assert.Empty(store.Receipts);
+        store.Purchase(Pack100);
+        Assert.Equal(100, m_f.Int("Dmond"));
+    }
+
     [Fact]
     public void A_purchase_that_cannot_be_journaled_is_not_sold()
     {

@@ -106,7 +106,7 @@ public sealed class StoreCrashTests : IDisposable
     /// The child's assembly, built here every time: the test build does not include it, and a stale
     /// child would test yesterday's store.
     /// </summary>
-    private static string ChildAssembly()
+    internal static string ChildAssembly()
     {
 #if DEBUG
         const string configuration = "Debug";

@@ -39,6 +39,7 @@ public sealed class Autoplayer
     public int BoostersUsed { get; private set; }
     public int NewRowPresses { get; private set; }
     public int Timeouts { get; private set; }
+    public int TutorialTaps { get; private set; }
 
     /// <summary>Called each time the board has come to rest, before the next action.</summary>
     public Action? BoardAtRest { get; set; }
@@ -70,6 +71,21 @@ public sealed class Autoplayer
     /// <summary>Waits for the board to rest, then makes one action. False when the board is not in play.</summary>
     public bool PlayOne()
     {
+        // A lesson or a popup that waits for a tap gets it first, as a player reads what is on top.
+        if (TutorialReader.NextTap() is { } tap)
+        {
+            TutorialTaps++;
+            m_host.Press(tap.point);
+            Step();
+            m_host.Release(tap.point);
+            Step(6);
+            return true;
+        }
+        if (TutorialReader.Revealing())
+        {
+            Step();
+            return false;
+        }
         var board = Board;
         var ui = UI;
         // A popup over the board (the level start, a pause) is waited out, as a player would.

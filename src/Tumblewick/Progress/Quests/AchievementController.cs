@@ -205,8 +205,12 @@ public sealed class AchievementController : Behaviour
         }
         if (!a.Achieved || a.Collected)
             return false;
-        GiveAchievement(id);
-        DiamondBalance.Add(a.Prize);
+        // The collected mark and its diamonds are kept together: a crash between them must not pay twice.
+        GameDataController.Transaction(() =>
+        {
+            GiveAchievement(id);
+            DiamondBalance.Add(a.Prize);
+        });
         Services.CustomAnalytics.CustomEventWithParams("AchievementCollected_" + a.LocalId);
         return true;
     }
@@ -217,6 +221,11 @@ public sealed class AchievementController : Behaviour
         var service = PlatformServices.GameService;
         if (service.IsAvailable && service.IsSignedIn)
             service.UnlockAchievement(localAchievement.Id);
+        else if (service.IsAvailable)
+        {
+            // Not queued: the sign-in's sync finds it collected here and unlocks it there.
+            service.SignIn(ok => Log.Debug($"Sign-in for a collected achievement: {ok}"));
+        }
     }
 
     /// <summary>Brings one entry in line with what the platform reports after sign-in.</summary>

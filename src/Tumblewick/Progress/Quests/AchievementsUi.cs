@@ -225,26 +225,7 @@ public sealed class AchievementsUi : Behaviour
         var completed = ScreenKit.Label(panel, "Completed", "0/25", 54, new Vector2(200, 80), new Vector2(360, 200),
             Color.Hex("#8C5A3C"));
 
-        var view = ScreenKit.Child(panel, "Scroller", new Vector2(920, 880), new Vector2(0, -310));
-        view.gameObject.AddComponent<Image>(i =>
-        {
-            i.sprite = SpriteRegistry.Find("ui/panel/inner");
-            i.type = i.sprite is { IsSliced: true } ? Image.Type.Sliced : Image.Type.Simple;
-            i.color = i.sprite != null ? Color.white : Color.Hex("#EAD8B5");
-            i.raycastTarget = true;
-        });
-        view.gameObject.AddComponent<RectMask2D>();
-        var grid = ScreenKit.Child(view, "Grid", new Vector2(920, 0), Vector2.Zero);
-        grid.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        grid.sizeDelta = new Vector2(0, 880);
-        grid.anchoredPosition = Vector2.Zero;
-        var scroll = view.gameObject.AddComponent<ScrollRect>(s =>
-        {
-            s.content = grid;
-            s.viewport = view;
-            s.horizontal = false;
-            s.movementType = ScrollRect.MovementType.Clamped;
-        });
+        var (_, grid, scroll) = ScreenKit.ScrollList(panel, new Vector2(920, 880), new Vector2(0, -310));
 
         var flier = root.AddComponent<ObjectFlier>(f => f.Layer = root.transform);
 

@@ -72,18 +72,7 @@ public sealed class QuestItemUi : Behaviour
             NextQuestTimeText.text = Utils.FormatTimeLeft(Math.Max(0, m_shown.GetTimeLeft()));
     }
 
-    private void SetFill(float fill)
-    {
-        fill = Math.Clamp(fill, 0f, 1f);
-        if (ProgressImg != null)
-            ProgressImg.fillAmount = fill;
-        if (ProgressPoint != null && LeftNull != null && RightNull != null)
-        {
-            var end = ProgressPoint.parent ?? ProgressPoint;
-            var x = LeftNull.anchoredPosition.X + (RightNull.anchoredPosition.X - LeftNull.anchoredPosition.X) * fill;
-            end.anchoredPosition = new Vector2(x, end.anchoredPosition.Y);
-        }
-    }
+    private void SetFill(float fill) => ScreenKit.SetBarFill(fill, ProgressImg, ProgressPoint, LeftNull, RightNull);
 
     private void ShowCount(float value, float target)
     {

@@ -106,6 +106,51 @@ internal static class ScreenKit
         return (root, panel);
     }
 
+    /// <summary>
+    /// A vertical list on the inner panel picture: the masked view of <paramref name="size"/>, the grid its rows go
+    /// into (anchored to the top, as tall as the view until rows are added) and the scroller between them.
+    /// </summary>
+    public static (Transform view, Transform grid, ScrollRect scroll) ScrollList(Transform panel, Vector2 size, Vector2 position)
+    {
+        var view = Child(panel, "Scroller", size, position);
+        view.gameObject.AddComponent<Image>(i =>
+        {
+            i.sprite = SpriteRegistry.Find("ui/panel/inner");
+            i.type = i.sprite is { IsSliced: true } ? Image.Type.Sliced : Image.Type.Simple;
+            i.color = i.sprite != null ? Color.white : Color.Hex("#EAD8B5");
+            i.raycastTarget = true;
+        });
+        view.gameObject.AddComponent<RectMask2D>();
+        var grid = Child(view, "Grid", new Vector2(size.X, 0), Vector2.Zero);
+        grid.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        grid.sizeDelta = new Vector2(0, size.Y);
+        grid.anchoredPosition = Vector2.Zero;
+        var scroll = view.gameObject.AddComponent<ScrollRect>(s =>
+        {
+            s.content = grid;
+            s.viewport = view;
+            s.horizontal = false;
+            s.movementType = ScrollRect.MovementType.Clamped;
+        });
+        return (view, grid, scroll);
+    }
+
+    /// <summary>
+    /// Fills a progress bar to <paramref name="fill"/> (0..1) and moves its end marker between the two ends.
+    /// </summary>
+    public static void SetBarFill(float fill, Image? bar, Transform? point, Transform? left, Transform? right)
+    {
+        fill = Math.Clamp(fill, 0f, 1f);
+        if (bar != null)
+            bar.fillAmount = fill;
+        if (point != null && left != null && right != null)
+        {
+            var end = point.parent ?? point;
+            var x = left.anchoredPosition.X + (right.anchoredPosition.X - left.anchoredPosition.X) * fill;
+            end.anchoredPosition = new Vector2(x, end.anchoredPosition.Y);
+        }
+    }
+
     public static void Play(AudioTag.AudioTagEffect effect, float volume = -1f) => AudioController.Instance?.Play(effect, volume);
 
     public static void Event(string name, string? type = null)
