@@ -88,6 +88,8 @@ internal static class Program
             Console.Error.WriteLine($"tumblewick: {badShot}");
             return 2;
         }
+        if (!options.Headless)
+            WindowHost.PrepareEarly();
         string dataDir;
         DataFolderLock instanceLock;
         try

@@ -45,12 +45,21 @@ public sealed class WindowHost : Cli.IWindowRunner
     /// <summary>The draw context, once the window is open.</summary>
     internal RaylibDrawContext? Draw => m_draw;
 
+    private static Task<FontGlyphs?>? s_glyphs;
+
+    /// <summary>
+    /// Starts drawing the font's glyphs on a worker (they need no window, and the first frame waits for them).
+    /// Called first thing when the game is to run in a window, so they are ready when the window is.
+    /// </summary>
+    public static void PrepareEarly() => s_glyphs ??= Task.Run(RasterizeFont);
+
     public void Open()
     {
         // The cached pictures come off the disk while the window and the font are made.
         var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder) : null;
         // So do the font's glyphs: drawing them needs no window, only their texture does.
-        var glyphs = Task.Run(RasterizeFont);
+        var glyphs = s_glyphs ?? Task.Run(RasterizeFont);
+        s_glyphs = null;
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the sprites carry their own anti-aliased edges, and screenshots with and without it
         // look the same, while software GL spends about half of each frame resolving the samples.
@@ -99,6 +108,8 @@ public sealed class WindowHost : Cli.IWindowRunner
                     return new FontGlyphs(path, null, null, 0, default);
                 Rectangle* recs = null;
                 var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontSize, FontPadding, 0);
+                // The smaller sizes are made here too: made by the GL on the main thread they held up the first frame.
+                ImageMipmaps(&atlas);
                 return new FontGlyphs(path, glyphs, recs, codepoints.Length, atlas);
             }
         }
@@ -127,7 +138,8 @@ public sealed class WindowHost : Cli.IWindowRunner
             UnloadImage(g.Atlas);
             if (IsFontValid(font))
             {
-                GenTextureMipmaps(ref font.Texture);
+                if (font.Texture.Mipmaps <= 1)
+                    GenTextureMipmaps(ref font.Texture);
                 SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 Log.Info($"Font: {g.Path}");
                 custom = true;
@@ -240,11 +252,13 @@ public sealed class WindowHost : Cli.IWindowRunner
 
             m_atlas!.FitFilter(m_scale);
             BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
+            // The draw context clears the screen when it draws on it; a frame shown from its kept picture covers it all.
             m_draw!.BeginFrame(m_offset, m_scale, m_canvasHeight);
             CanvasWalker.Render(m_draw);
             m_draw.EndFrame();
             var game = FrameShown != null ? System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds : 0;
+            // The GL's work (drawing and showing the picture) counts in the process's CPU, not in the game code's time.
+            m_draw.Present();
             if (last && screenshotPath != null)
                 Capture(screenshotPath);
             EndDrawing();
@@ -293,6 +307,7 @@ public sealed class WindowHost : Cli.IWindowRunner
 
     public void Dispose()
     {
+        m_draw?.Release();
         m_atlas?.Dispose();
         if (m_customFont)
             UnloadFont(m_font);

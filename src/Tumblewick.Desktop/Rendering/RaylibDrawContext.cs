@@ -41,21 +41,143 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         m_canvasHeight = canvasHeight;
         m_clips.Clear();
         m_ops.Clear();
-        m_blend = BlendMode.AlphaPremultiply;
-        BeginBlendMode(m_blend);
+        m_drawnEarly = false;
         // Nothing is drawn into the bars beside or above the game area of a wider or taller window.
         var area = new Rectangle(offset.X, offset.Y, Screen.width, Screen.height);
         m_clips.Push(area);
-        Apply(area);
+        m_ops.Add(new Op { Kind = OpKind.Clip, Clip = area });
     }
 
+    private enum Showing { Direct, Whole, Part, Same }
+
+    private Showing m_showing;
+    private int m_width, m_height;
+
+    /// <summary>
+    /// Ends the frame's draw list and decides how to show it. The picture is kept in a texture the size of the
+    /// window, with the draw list it shows: where this frame's list has the same entries, only the places where
+    /// they differ are drawn again (nothing at all on a still screen). <see cref="Present"/> then draws.
+    /// </summary>
     public void EndFrame()
     {
         while (m_clips.Count > 0)
             PopClip();
-        Flush();
-        EndBlendMode();
+        int w = m_width = GetRenderWidth(), h = m_height = GetRenderHeight();
+        var sameSize = m_kept.Id != 0 && m_kept.Texture.Width == w && m_kept.Texture.Height == h;
+        if (m_drawnEarly || w <= 0 || h <= 0)
+            // A backdrop read the screen back this frame: the rest goes straight to the screen, and the next frame is drawn whole.
+            m_showing = Showing.Direct;
+        else if (!sameSize || !m_keptValid || !m_shownValid || !FindChanges(w, h))
+            m_showing = Showing.Whole;
+        else
+            m_showing = m_dirty.Rects.Count == 0 ? Showing.Same : Showing.Part;
+    }
+
+    /// <summary>Draws what <see cref="EndFrame"/> decided and puts the kept picture on the screen as it is.</summary>
+    public void Present()
+    {
+        int w = m_width, h = m_height;
+        if (m_showing == Showing.Direct)
+        {
+            ClearScreenOnce();
+            Replay(m_ops, null);
+            m_keptValid = false;
+            m_shownValid = false;
+            FullRedraws++;
+        }
+        else
+        {
+            EnsureKept(w, h);
+            EndScissorMode();
+            BeginTextureMode(m_kept);
+            switch (m_showing)
+            {
+                case Showing.Whole:
+                    ClearBackground(Raylib_cs.Color.Black);
+                    Replay(m_ops, null);
+                    (m_shown, m_ops) = (m_ops, m_shown);
+                    FullRedraws++;
+                    break;
+                case Showing.Part:
+                    foreach (var rect in m_dirty.Rects)
+                    {
+                        Apply(rect);
+                        ClearBackground(Raylib_cs.Color.Black);
+                        Replay(m_shown, rect);
+                    }
+                    PartRedraws++;
+                    break;
+                default:
+                    UnchangedFrames++;
+                    break;
+            }
+            EndScissorMode();
+            EndBlendMode();
+            m_blend = BlendMode.Alpha;
+            EndTextureMode();
+            m_keptValid = true;
+            m_shownValid = true;
+            // Copied pixel for pixel (no drawing, no blending: the kept alpha is what blending left there).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, m_kept.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+            Rlgl.DisableFramebuffer();
+        }
+        m_ops.Clear();
         EndBlurFrame();
+    }
+
+    /// <summary>Frames drawn whole, frames drawn again only where they changed, and frames shown again unchanged.</summary>
+    public long FullRedraws { get; private set; }
+    public long PartRedraws { get; private set; }
+    public long UnchangedFrames { get; private set; }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its arguments; this is raylib's own signature.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+    private RenderTexture2D m_kept;
+    private bool m_keptValid;
+    private bool m_shownValid;
+    private bool m_drawnEarly;
+    private List<Op> m_shown = new();
+    private readonly DirtyRegion m_dirty = new();
+    private Rectangle? m_limit;
+
+    /// <summary>Clears the screen the first time this frame draws on it (a frame shown from the kept picture covers it all).</summary>
+    private void ClearScreenOnce()
+    {
+        if (m_drawnEarly)
+            return;
+        m_drawnEarly = true;
+        EndScissorMode();
+        ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    private void EnsureKept(int w, int h)
+    {
+        if (m_kept.Id != 0 && m_kept.Texture.Width == w && m_kept.Texture.Height == h)
+            return;
+        if (m_kept.Id != 0)
+            UnloadRenderTexture(m_kept);
+        m_kept = LoadRenderTexture(w, h);
+        SetTextureFilter(m_kept.Texture, TextureFilter.Point);
+        m_keptValid = false;
+    }
+
+    /// <summary>Frees the kept picture and the backdrops (before the window closes).</summary>
+    public void Release()
+    {
+        if (m_kept.Id != 0)
+            UnloadRenderTexture(m_kept);
+        m_kept = default;
+        foreach (var b in m_blurs)
+            if (b.Texture.Id != 0)
+                UnloadTexture(b.Texture);
+        m_blurs.Clear();
     }
 
     public Vector2 ToScreen(Vector2 canvas) =>
@@ -163,17 +285,32 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
 
     // What the frame draws is kept until the frame ends (or a backdrop needs the screen), so that a kept
     // backdrop that covers the whole window can drop everything drawn under it unseen.
-    private readonly List<Op> m_ops = new();
+    private List<Op> m_ops = new();
 
     /// <summary>Draw calls dropped because a kept backdrop covered them (they would have been drawn and hidden).</summary>
     public long HiddenDraws { get; private set; }
 
+    /// <summary>Draws what the frame has so far straight to the screen (a backdrop is about to read it back).</summary>
     private void Flush()
     {
-        var ops = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_ops);
+        ClearScreenOnce();
+        Replay(m_ops, null);
+        m_ops.Clear();
+    }
+
+    /// <summary>Draws a draw list; with a limit, only what can touch that rectangle, cut to it.</summary>
+    private void Replay(List<Op> list, Rectangle? limit)
+    {
+        m_limit = limit;
+        EndBlendMode();
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        m_blend = BlendMode.AlphaPremultiply;
+        var ops = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < ops.Length; i++)
         {
             ref var op = ref ops[i];
+            if (limit is { } l && op.Kind is OpKind.Quad or OpKind.Text or OpKind.Picture && !DirtyRegion.Overlaps(OpBounds(op), l))
+                continue;
             switch (op.Kind)
             {
                 case OpKind.Quad:
@@ -200,7 +337,10 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
                     Apply(op.Clip);
                     break;
                 case OpKind.NoClip:
-                    EndScissorMode();
+                    if (limit is { } l2)
+                        Apply(l2);
+                    else
+                        EndScissorMode();
                     break;
                 case OpKind.Picture:
                     UseBlend(BlendMode.Alpha);
@@ -208,7 +348,27 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
                     break;
             }
         }
-        m_ops.Clear();
+        m_limit = null;
+    }
+
+    /// <summary>The pixels an entry of the draw list can touch, with a margin for edges and glyph overhang.</summary>
+    private Rectangle OpBounds(in Op op)
+    {
+        switch (op.Kind)
+        {
+            case OpKind.Quad:
+                return DirtyRegion.Around(op.V0, op.V1, op.V2, op.V3, 1f);
+            case OpKind.Picture:
+                return DirtyRegion.Around(op.Dest.Position, op.Dest.Position + op.Dest.Size, op.Dest.Position, op.Dest.Position, 1f);
+            case OpKind.Text:
+                var extent = MeasureTextEx(m_font, op.Text!, op.Size, op.Size * FontSpacingFactor);
+                var (sin, cos) = MathF.SinCos(op.Rotation * MathF.PI / 180f);
+                var o = op.V0;
+                Vector2 Turn(float x, float y) => o + new Vector2(x * cos - y * sin, x * sin + y * cos);
+                return DirtyRegion.Around(Turn(0, 0), Turn(extent.X, 0), Turn(0, extent.Y), Turn(extent.X, extent.Y), 2f + op.Size * 0.25f);
+            default:
+                return default;
+        }
     }
 
     /// <summary>Drops what is drawn so far in this frame, keeping the clip that is in force.</summary>
@@ -219,10 +379,74 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
         m_ops.Add(m_clips.Count > 0 ? new Op { Kind = OpKind.Clip, Clip = m_clips.Peek() } : new Op { Kind = OpKind.NoClip });
     }
 
-    private static void Apply(Rectangle r) =>
-        BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    private void Apply(Rectangle r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = x0 + (int)MathF.Ceiling(r.Width), y1 = y0 + (int)MathF.Ceiling(r.Height);
+        // A redraw of part of the kept picture must not reach a pixel it did not clear.
+        if (m_limit is { } l)
+        {
+            x0 = Math.Max(x0, (int)l.X);
+            y0 = Math.Max(y0, (int)l.Y);
+            x1 = Math.Min(x1, (int)(l.X + l.Width));
+            y1 = Math.Min(y1, (int)(l.Y + l.Height));
+        }
+        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
 
-    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    /// <summary>
+    /// Compares this frame's draw list with the one the kept picture shows, entry by entry, and takes over the
+    /// entries that changed. False where the frame must be drawn whole (another length, a changed clip, or
+    /// changes over most of the window); otherwise the places that changed. An entry that moved by less than
+    /// <see cref="StillPixels"/> keeps its drawn place: a tree swaying by a twentieth of a pixel a frame is drawn
+    /// again every few frames, not every frame, and no one can see the difference.
+    /// </summary>
+    private bool FindChanges(int w, int h)
+    {
+        m_dirty.Clear();
+        if (m_shown.Count != m_ops.Count)
+            return false;
+        var before = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_shown);
+        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_ops);
+        for (int i = 0; i < now.Length; i++)
+        {
+            ref var a = ref before[i];
+            ref var b = ref now[i];
+            if (Same(a, b, StillPixels))
+                continue;
+            if (a.Kind != b.Kind || a.Kind is OpKind.Clip or OpKind.NoClip)
+                return false;
+            m_dirty.Add(OpBounds(a), w, h);
+            m_dirty.Add(OpBounds(b), w, h);
+            a = b;
+        }
+        return m_dirty.WorthPart(w, h);
+    }
+
+    /// <summary>How far (in window pixels) a corner may move before its entry is drawn in its new place.</summary>
+    internal const float StillPixels = 0.34f;
+
+    private static bool Same(in Op a, in Op b, float tolerance) =>
+        a.Kind == b.Kind && a.Kind switch
+        {
+            OpKind.Quad => a.Texture == b.Texture && SameColor(a.Color, b.Color)
+                && Near(a.V0, b.V0, tolerance) && Near(a.V1, b.V1, tolerance) && Near(a.V2, b.V2, tolerance) && Near(a.V3, b.V3, tolerance)
+                && a.T0 == b.T0 && a.T1 == b.T1 && a.T2 == b.T2 && a.T3 == b.T3,
+            OpKind.Text => string.Equals(a.Text, b.Text, StringComparison.Ordinal) && Near(a.V0, b.V0, tolerance)
+                && a.Size == b.Size && a.Rotation == b.Rotation && SameColor(a.Color, b.Color),
+            OpKind.Clip => SameRect(a.Clip, b.Clip),
+            OpKind.Picture => a.Picture.Id == b.Picture.Id && SameRect(a.Source, b.Source) && SameRect(a.Dest, b.Dest),
+            _ => true,
+        };
+
+    private static bool Near(Vector2 a, Vector2 b, float tolerance) =>
+        tolerance == 0f ? a == b : MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance;
+
+    private static bool SameColor(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    private static bool SameRect(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    internal static Rectangle Intersect(Rectangle a, Rectangle b)
     {
         var x0 = MathF.Max(a.X, b.X);
         var y0 = MathF.Max(a.Y, b.Y);

@@ -85,6 +85,7 @@ internal static class WindowPerf
                 // The back key in a level pauses it behind the pause popup.
                 window.InputFilter = (frame, input) => frame == 60 ? input with { KeysPressed = [KeyCode.Escape] } : input;
             var blursBefore = 0;
+            (long Full, long Part, long Same) drawnBefore = default;
             window.FrameShown = (frame, ms) =>
             {
                 if (frame == settle)
@@ -92,6 +93,7 @@ internal static class WindowPerf
                     cpu = Cpu();
                     wall = Stopwatch.StartNew();
                     blursBefore = window.Draw?.BlurRenders ?? 0;
+                    drawnBefore = Drawn(window);
                 }
                 else if (frame > settle)
                     game.Add(ms);
@@ -104,9 +106,16 @@ internal static class WindowPerf
             rows.Add(new Row($"window, {what}: frames/s", frames / wall!.Elapsed.TotalSeconds, "/s"));
             if (pause)
                 rows.Add(new Row($"window, {what}: backdrop blurs in {frames} frames", (window.Draw?.BlurRenders ?? 0) - blursBefore, ""));
+            var drawn = Drawn(window);
+            rows.Add(new Row($"window, {what}: frames drawn whole, of {frames}", drawn.Full - drawnBefore.Full, ""));
+            rows.Add(new Row($"window, {what}: frames drawn again only where they changed", drawn.Part - drawnBefore.Part, ""));
+            rows.Add(new Row($"window, {what}: frames shown again unchanged", drawn.Same - drawnBefore.Same, ""));
         });
         return rows;
     }
+
+    private static (long Full, long Part, long Same) Drawn(WindowHost window) =>
+        window.Draw is { } d ? (d.FullRedraws, d.PartRedraws, d.UnchangedFrames) : default;
 
     /// <summary>From process start: the first frame of the game, and the map taking input after the splash.</summary>
     private static IEnumerable<Row> Launch()
@@ -141,6 +150,7 @@ internal static class WindowPerf
     /// <summary>Runs the game in a window over a throw-away data folder, as a player's first launch.</summary>
     private static void WithGame(int scene, Action<WindowHost> run)
     {
+        WindowHost.PrepareEarly();
         var dir = Path.Combine(Path.GetTempPath(), "tumblewick-perf-" + Guid.NewGuid().ToString("N"));
         try
         {
