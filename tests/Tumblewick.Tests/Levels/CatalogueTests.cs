@@ -290,6 +290,13 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(969, Levels.Count);
         Assert.Equal(968, GameModeController.MaxLevel);
         Assert.Null(GameModeController.CatalogueError);
+
+        // Our reader gives the shipped levels exactly as the general serializer reads them into the same fields.
+        var text = GameModeController.ReadEmbeddedLevels()!;
+        var general = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, List<GameLevel>>>(text,
+            new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!["Items"];
+        Assert.Equal(general.Select(l => LevelJson.WriteLevel(l, full: true)),
+            LevelJson.Read(text).Levels.Select(l => LevelJson.WriteLevel(l, full: true)));
     }
 
     [Fact]
