@@ -230,6 +230,16 @@ public sealed class WindowHost : Cli.IWindowRunner
     }
 
     /// <summary>Runs until the window closes, the game quits or <paramref name="frames"/> have run.</summary>
+    /// <summary>
+    /// Start-up leaves large buffers behind (decoded pictures, font and sound work); once the first frame is up
+    /// they are collected and the heap compacted, so the memory goes back rather than waiting for a late full collection.
+    /// </summary>
+    private static void ReturnStartUpGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     public void Run(int? frames, string? screenshotPath)
     {
         var frame = 0;
@@ -243,6 +253,8 @@ public sealed class WindowHost : Cli.IWindowRunner
             TrackForeground();
             if (frame == 1)
                 m_engine.Context.SecondsBeforeFirstFrame = (float)SinceProcessStart();
+            else if (frame == 2)
+                ReturnStartUpGarbage();
             var input = ReadInput();
             if (InputFilter != null)
                 input = InputFilter(frame, input);
