@@ -50,6 +50,34 @@ public static partial class GameModeController
         return reader.ReadToEnd();
     }
 
+    private static Task<(byte[] Bytes, LevelReadResult Result)?>? s_earlyRead;
+
+    /// <summary>
+    /// Starts reading the shipped levels on a worker, so that the first load of the catalogue (in the first
+    /// frame of a window run) finds them read. Reading is a pure function of the resource: whether it is done
+    /// early or by the load itself, the load gives the same catalogue and draws the same random numbers.
+    /// </summary>
+    public static void PrepareEarly()
+    {
+        if (Volatile.Read(ref s_earlyRead) != null)
+            return;
+        Interlocked.CompareExchange(ref s_earlyRead, Task.Run<(byte[], LevelReadResult)?>(() =>
+        {
+            try
+            {
+                return ReadEmbeddedLevelsUtf8() is { } bytes ? (bytes, LevelJson.ReadUtf8(bytes)) : null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                return null; // the load reads again and reports it
+            }
+        }), null);
+    }
+
+    /// <summary>The early read, once: the load changes the levels it is given, so a later load reads afresh.</summary>
+    private static (byte[] Bytes, LevelReadResult Result)? TakeEarlyRead() =>
+        Interlocked.Exchange(ref s_earlyRead, null)?.GetAwaiter().GetResult();
+
     /// <summary>The embedded levels as their UTF-8 bytes, for the reader to take without a string in between.</summary>
     private static byte[]? ReadEmbeddedLevelsUtf8()
     {
@@ -116,21 +144,25 @@ public static partial class GameModeController
 
         // The shipped resource is read as bytes; a text put in place by a tool or test goes through the same reader.
         bool embedded = S.LevelsText.Equals((Func<string?>)ReadEmbeddedLevels);
+        var early = embedded ? TakeEarlyRead() : null;
+        var result = early?.Result;
         string? text = null;
-        byte[]? bytes = null;
-        try
+        byte[]? bytes = early?.Bytes;
+        if (result == null)
         {
-            if (embedded)
-                bytes = ReadEmbeddedLevelsUtf8();
-            else
-                text = LevelsText();
+            try
+            {
+                if (embedded)
+                    bytes = ReadEmbeddedLevelsUtf8();
+                else
+                    text = LevelsText();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Error(ex, "Reading the levels resource failed");
+            }
+            result = bytes != null ? LevelJson.ReadUtf8(bytes) : LevelJson.Read(text);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Error(ex, "Reading the levels resource failed");
-        }
-
-        var result = bytes != null ? LevelJson.ReadUtf8(bytes) : LevelJson.Read(text);
         if (!result.Ok)
         {
             bool blank = bytes != null ? bytes.Length == 0 : string.IsNullOrWhiteSpace(text);

@@ -300,6 +300,28 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void Levels_read_early_on_a_worker_load_as_a_read_in_place_does()
+    {
+        (List<string> Levels, float Next) Load(bool early)
+        {
+            using var engine = new Tumblewick.Platform.Engine(new GameContext(11, store: new MemoryPreferenceStore()));
+            if (early)
+                GameModeController.PrepareEarly();
+            GameModeController.LoadScores();
+            var levels = Levels.Select(l => LevelJson.WriteLevel(l, full: true)).ToList();
+            // A second load finds no early read left and reads again.
+            GameModeController.Levels[0].MaxMoves = 99;
+            GameModeController.LoadScores();
+            Assert.Equal(levels[0], LevelJson.WriteLevel(Levels[0], full: true));
+            return (levels, Rng.value);
+        }
+        var inPlace = Load(early: false);
+        var early = Load(early: true);
+        Assert.Equal(inPlace.Levels, early.Levels);
+        Assert.Equal(inPlace.Next, early.Next);
+    }
+
+    [Fact]
     public void GenerateLevels_appends_a_thousand_levels_by_its_rules()
     {
         Load(Resource(120));
