@@ -105,7 +105,11 @@ internal static class Program
         using var lockHandle = instanceLock;
         using var logging = Logging.Start(dataDir);
         Log.Info($"Tumblewick starting; data folder {dataDir}");
-        using var store = GameDataController.OpenStore(dataDir);
+        // The store opens on a worker while the window opens: both take a good part of the launch.
+        var opening = Task.Run(() => GameDataController.OpenStore(dataDir));
+        if (!options.Headless)
+            WindowHost.OpenWindow();
+        using var store = opening.GetAwaiter().GetResult();
         // Without --seed every game is a new one; the clock is the machine's.
         var seed = options.Seed ?? Environment.TickCount64;
         using var engine = new Engine(new GameContext(seed, TimeProvider.System, store));

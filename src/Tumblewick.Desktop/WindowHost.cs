@@ -51,15 +51,24 @@ public sealed class WindowHost : Cli.IWindowRunner
     /// Starts drawing the font's glyphs on a worker (they need no window, and the first frame waits for them).
     /// Called first thing when the game is to run in a window, so they are ready when the window is.
     /// </summary>
-    public static void PrepareEarly() => s_glyphs ??= Task.Run(RasterizeFont);
-
-    public void Open()
+    public static void PrepareEarly()
     {
-        // The cached pictures come off the disk while the window and the font are made.
-        var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder) : null;
-        // So do the font's glyphs: drawing them needs no window, only their texture does.
-        var glyphs = s_glyphs ?? Task.Run(RasterizeFont);
-        s_glyphs = null;
+        s_glyphs ??= Task.Run(RasterizeFont);
+        // The levels too: their first load comes in the first frame.
+        Levels.GameModeController.PrepareEarly();
+    }
+
+    private static bool s_windowOpened;
+
+    /// <summary>
+    /// Opens the window itself, once. A host may call it before the game's run exists, to open the
+    /// preference store on a worker meanwhile; <see cref="Open"/> then finds it open.
+    /// </summary>
+    public static void OpenWindow()
+    {
+        if (s_windowOpened)
+            return;
+        s_windowOpened = true;
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the sprites carry their own anti-aliased edges, and screenshots with and without it
         // look the same, while software GL spends about half of each frame resolving the samples.
@@ -68,6 +77,16 @@ public sealed class WindowHost : Cli.IWindowRunner
         SetWindowMinSize(270, 480);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(60);
+    }
+
+    public void Open()
+    {
+        // The cached pictures come off the disk while the window and the font are made.
+        var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder) : null;
+        // So do the font's glyphs: drawing them needs no window, only their texture does.
+        var glyphs = s_glyphs ?? Task.Run(RasterizeFont);
+        s_glyphs = null;
+        OpenWindow();
         m_font = LoadGameFont(glyphs.GetAwaiter().GetResult(), out m_customFont);
         ShowLoadingFrame();
         m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder, reading);
@@ -230,6 +249,16 @@ public sealed class WindowHost : Cli.IWindowRunner
     }
 
     /// <summary>Runs until the window closes, the game quits or <paramref name="frames"/> have run.</summary>
+    /// <summary>
+    /// Start-up leaves large buffers behind (decoded pictures, font and sound work); once the first frame is up
+    /// they are collected and the heap compacted, so the memory goes back rather than waiting for a late full collection.
+    /// </summary>
+    private static void ReturnStartUpGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     public void Run(int? frames, string? screenshotPath)
     {
         var frame = 0;
@@ -243,6 +272,8 @@ public sealed class WindowHost : Cli.IWindowRunner
             TrackForeground();
             if (frame == 1)
                 m_engine.Context.SecondsBeforeFirstFrame = (float)SinceProcessStart();
+            else if (frame == 2)
+                ReturnStartUpGarbage();
             var input = ReadInput();
             if (InputFilter != null)
                 input = InputFilter(frame, input);
@@ -313,5 +344,6 @@ public sealed class WindowHost : Cli.IWindowRunner
             UnloadFont(m_font);
         if (IsWindowReady())
             CloseWindow();
+        s_windowOpened = false;
     }
 }

@@ -155,7 +155,10 @@ internal static class WindowPerf
         try
         {
             DataFolder.Ensure(dir);
-            using var store = GameDataController.OpenStore(dir);
+            // As the game does: the store opens on a worker while the window opens.
+            var opening = Task.Run(() => GameDataController.OpenStore(dir));
+            WindowHost.OpenWindow();
+            using var store = opening.GetAwaiter().GetResult();
             using var engine = new Engine(new GameContext(1, TimeProvider.System, store));
             Services.LocalStore.UseIn(dir);
             GameBoot.RegisterArt();

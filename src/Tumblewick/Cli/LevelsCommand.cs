@@ -366,7 +366,6 @@ public sealed class LevelsCommand : DeclaredCommand
         string text = GameModeController.ReadEmbeddedLevels() ?? "";
         using var engine = new Platform.Engine(1);
         {
-            GameModeController.LevelsText = () => text;
             double load = Measure(runs, GameModeController.LoadScores);
             // A player who has played every level: two stored values to decode per level.
             for (int i = 0; i < GameModeController.Levels.Count; i++)

@@ -50,7 +50,47 @@ public static partial class GameModeController
         return reader.ReadToEnd();
     }
 
+    private static Task<(byte[] Bytes, LevelReadResult Result)?>? s_earlyRead;
+
+    /// <summary>
+    /// Starts reading the shipped levels on a worker, so that the first load of the catalogue (in the first
+    /// frame of a window run) finds them read. Reading is a pure function of the resource: whether it is done
+    /// early or by the load itself, the load gives the same catalogue and draws the same random numbers.
+    /// </summary>
+    public static void PrepareEarly()
+    {
+        if (Volatile.Read(ref s_earlyRead) != null)
+            return;
+        Interlocked.CompareExchange(ref s_earlyRead, Task.Run<(byte[], LevelReadResult)?>(() =>
+        {
+            try
+            {
+                return ReadEmbeddedLevelsUtf8() is { } bytes ? (bytes, LevelJson.ReadUtf8(bytes)) : null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                return null; // the load reads again and reports it
+            }
+        }), null);
+    }
+
+    /// <summary>The early read, once: the load changes the levels it is given, so a later load reads afresh.</summary>
+    private static (byte[] Bytes, LevelReadResult Result)? TakeEarlyRead() =>
+        Interlocked.Exchange(ref s_earlyRead, null)?.GetAwaiter().GetResult();
+
+    /// <summary>The embedded levels as their UTF-8 bytes, for the reader to take without a string in between.</summary>
+    private static byte[]? ReadEmbeddedLevelsUtf8()
+    {
+        using var stream = typeof(GameModeController).Assembly.GetManifestResourceStream(LevelsResourceName);
+        if (stream == null)
+            return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
     /// <summary>Builds the catalogue: imports the resource, places the code-defined levels, reads stored scores.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void LoadScores()
     {
         GameDataController.Delete(GameConstants.FromIngame);
@@ -65,8 +105,8 @@ public static partial class GameModeController
         for (int i = 0; i < s_levels.Count; i++)
         {
             var level = s_levels[i];
-            level.BestScore = GameDataController.LoadOr($"{i}_Score", 0);
-            level.StartCount = GameDataController.LoadOr($"{i}_Start", 0);
+            level.BestScore = GameDataController.LoadOr(ScoreKey(i), 0);
+            level.StartCount = GameDataController.LoadOr(StartKey(i), 0);
             if (level.BestScore > 0)
             {
                 NoScores = false;
@@ -76,6 +116,25 @@ public static partial class GameModeController
         }
     }
 
+    // The per-level key names, made once per process: every load asks for all of them.
+    private static string[] s_scoreKeys = [], s_startKeys = [];
+
+    private static string ScoreKey(int i) => KeyOf(ref s_scoreKeys, i, "_Score");
+    private static string StartKey(int i) => KeyOf(ref s_startKeys, i, "_Start");
+
+    private static string KeyOf(ref string[] keys, int i, string suffix)
+    {
+        var known = Volatile.Read(ref keys);
+        if (i < known.Length)
+            return known[i];
+        var grown = new string[Math.Max(i + 1, 1024)];
+        known.CopyTo(grown, 0);
+        for (int k = known.Length; k < grown.Length; k++)
+            grown[k] = k.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+        Volatile.Write(ref keys, grown);
+        return grown[i];
+    }
+
     /// <summary>Reads the levels resource into the list and gives some later levels random chances.</summary>
     public static void ImportLevels()
     {
@@ -83,24 +142,34 @@ public static partial class GameModeController
         MaxLevel = 0;
         CatalogueError = null;
 
-        string? text;
-        try
+        // The shipped resource is read as bytes; a text put in place by a tool or test goes through the same reader.
+        bool embedded = S.LevelsText.Equals((Func<string?>)ReadEmbeddedLevels);
+        var early = embedded ? TakeEarlyRead() : null;
+        var result = early?.Result;
+        string? text = null;
+        byte[]? bytes = early?.Bytes;
+        if (result == null)
         {
-            text = LevelsText();
+            try
+            {
+                if (embedded)
+                    bytes = ReadEmbeddedLevelsUtf8();
+                else
+                    text = LevelsText();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Error(ex, "Reading the levels resource failed");
+            }
+            result = bytes != null ? LevelJson.ReadUtf8(bytes) : LevelJson.Read(text);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Error(ex, "Reading the levels resource failed");
-            text = null;
-        }
-
-        var result = LevelJson.Read(text);
         if (!result.Ok)
         {
+            bool blank = bytes != null ? bytes.Length == 0 : string.IsNullOrWhiteSpace(text);
             Log.Error(MissingLevelDataLog);
-            if (!string.IsNullOrWhiteSpace(text))
+            if (!blank)
                 Log.Error("Levels resource: " + result.Error);
-            CatalogueError = string.IsNullOrWhiteSpace(text)
+            CatalogueError = blank
                 ? "No levels were found. Please reinstall the game."
                 : $"The levels could not be read ({result.Error}). Please reinstall the game.";
             return;

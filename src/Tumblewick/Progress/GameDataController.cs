@@ -81,20 +81,20 @@ public static class GameDataController
     /// </summary>
     public static T LoadOr<T>(string identifier, T fallback)
     {
-        if (!s_store.Has(identifier))
+        // One look-up: the store gives null only for a key it does not hold.
+        var text = s_store.Get(identifier);
+        if (text == null)
             return fallback;
-        try
-        {
-            return Load<T>(identifier)!;
-        }
-        catch (StoredValueException ex)
-        {
-            Log.Warning(ex.Message + "; using the default");
-            var text = s_store.Get(identifier);
-            if (!string.IsNullOrEmpty(text))
-                KeepAside(identifier, text, "unreadable");
-            return fallback;
-        }
+        if (text.Length == 0)
+            return default!;
+        var kind = KindOf<T>();
+        var error = ValueRecord.TryDecode(text, out var storedKind, out var value);
+        if (error == null && storedKind == kind)
+            return (T)value!;
+        error ??= StoredValueError.WrongType;
+        Log.Warning(new StoredValueException(identifier, error.Value, Describe(error.Value, storedKind, kind)).Message + "; using the default");
+        KeepAside(identifier, text, "unreadable");
+        return fallback;
     }
 
     public static bool Exists(string identifier) => s_store.Has(identifier);

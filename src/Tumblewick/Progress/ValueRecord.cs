@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Formats.Nrbf;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 
@@ -17,8 +18,9 @@ public enum StoredValueKind
 
 /// <summary>
 /// The stored record: Base64 of an MS-NRBF stream holding one boxed primitive or one string.
-/// We write the bytes ourselves; reading goes through System.Formats.Nrbf and then insists on
-/// exactly the shape we write, so a stream that merely decodes is not taken for a value.
+/// We write the bytes ourselves, and reading insists on exactly the shape we write, so a stream that
+/// merely decodes is not taken for a value; the value is then read at its fixed place (the stored
+/// values are read by the thousand at start-up, and a general decoder costs ten times as much).
 /// </summary>
 internal static class ValueRecord
 {
@@ -156,42 +158,109 @@ internal static class ValueRecord
     /// Decodes a stored text. Returns null on success, else the reason it is no value of ours;
     /// never throws for any input.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static StoredValueError? TryDecode(string text, out StoredValueKind kind, out object? value)
     {
         kind = default;
         value = null;
         if (text.Length > MaxTextLength)
             return StoredValueError.TooLong;
-        var bytes = new byte[(text.Length / 4 + 1) * 3];
-        if (!Convert.TryFromBase64String(text, bytes, out int count))
+        if (TryDecodePrimitiveText(text, out kind, out value))
+            return null;
+        // Our records are short: decode them on the stack, and read a record of exactly our shape in place.
+        Span<byte> buffer = text.Length <= 1024 ? stackalloc byte[(text.Length / 4 + 1) * 3] : new byte[(text.Length / 4 + 1) * 3];
+        if (!Convert.TryFromBase64String(text, buffer, out int count))
             return StoredValueError.NotBase64;
-        var stream = bytes.AsSpan(0, count);
+        var stream = buffer[..count];
+        if (ShapeOf(stream) is not { } shape)
+            return StoredValueError.BadStream;
+        kind = shape;
+        value = ValueOf(stream, shape);
+        return null;
+    }
 
-        SerializationRecord record;
+    // A primitive record of our shape always begins with the same Base64 text: the whole groups of three
+    // bytes of its fixed prefix. Comparing that text and decoding only the last few characters reads the
+    // most common records (the per-level scores) without decoding the whole text.
+    private static readonly string[] s_primitiveTextPrefix = BuildTextPrefixes();
+
+    private static string[] BuildTextPrefixes()
+    {
+        var texts = new string[s_primitivePrefix.Length];
+        for (int k = 0; k < texts.Length; k++)
+        {
+            var prefix = s_primitivePrefix[k];
+            texts[k] = Convert.ToBase64String(prefix, 0, prefix.Length / 3 * 3);
+        }
+        return texts;
+    }
+
+    private static bool TryDecodePrimitiveText(string text, out StoredValueKind kind, out object? value)
+    {
+        kind = default;
+        value = null;
+        for (int k = 0; k < s_primitivePrefix.Length; k++)
+        {
+            var prefix = s_primitivePrefix[k];
+            int total = prefix.Length + PrimitiveSize((StoredValueKind)k) + 1;
+            if (text.Length != (total + 2) / 3 * 4 || !text.StartsWith(s_primitiveTextPrefix[k], StringComparison.Ordinal))
+                continue;
+            int fixedBytes = prefix.Length / 3 * 3;
+            Span<byte> record = stackalloc byte[total + 2];
+            prefix.AsSpan(0, fixedBytes).CopyTo(record);
+            if (!Convert.TryFromBase64Chars(text.AsSpan(s_primitiveTextPrefix[k].Length), record[fixedBytes..], out int tail)
+                || fixedBytes + tail != total)
+                return false;
+            record = record[..total];
+            if (ShapeOf(record) is not { } shape)
+                return false;
+            kind = shape;
+            value = ValueOf(record, shape);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The value of a record already known to have exactly our shape of that kind.</summary>
+    private static object ValueOf(ReadOnlySpan<byte> record, StoredValueKind kind)
+    {
+        if (kind == StoredValueKind.String)
+        {
+            var rest = record[(s_header.Length + 5)..^1];
+            int used = 1;
+            while ((rest[used - 1] & 0x80) != 0)
+                used++;
+            return s_utf8.GetString(rest[used..]);
+        }
+        var slot = record[s_primitivePrefix[(int)kind].Length..^1];
+        return kind switch
+        {
+            StoredValueKind.Int32 => BinaryPrimitives.ReadInt32LittleEndian(slot),
+            StoredValueKind.Boolean => slot[0] == 1,
+            StoredValueKind.Single => BinaryPrimitives.ReadSingleLittleEndian(slot),
+            _ => BinaryPrimitives.ReadInt64LittleEndian(slot),
+        };
+    }
+
+    /// <summary>Decodes a record of any layout through the MS-NRBF reader; a check that our own reading agrees with it.</summary>
+    internal static object? DecodeThroughNrbf(ReadOnlySpan<byte> record)
+    {
         try
         {
-            record = NrbfDecoder.Decode(new MemoryStream(bytes, 0, count, writable: false));
+            return NrbfDecoder.Decode(new MemoryStream(record.ToArray(), writable: false)) switch
+            {
+                PrimitiveTypeRecord<int> i => i.Value,
+                PrimitiveTypeRecord<bool> b => b.Value,
+                PrimitiveTypeRecord<float> f => f.Value,
+                PrimitiveTypeRecord<long> l => l.Value,
+                PrimitiveTypeRecord<string> s => s.Value,
+                _ => null,
+            };
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return StoredValueError.BadStream;
+            return null;
         }
-
-        switch (record)
-        {
-            case PrimitiveTypeRecord<int> i: kind = StoredValueKind.Int32; value = i.Value; break;
-            case PrimitiveTypeRecord<bool> b: kind = StoredValueKind.Boolean; value = b.Value; break;
-            case PrimitiveTypeRecord<float> f: kind = StoredValueKind.Single; value = f.Value; break;
-            case PrimitiveTypeRecord<long> l: kind = StoredValueKind.Int64; value = l.Value; break;
-            case PrimitiveTypeRecord<string> s: kind = StoredValueKind.String; value = s.Value; break;
-            default: return StoredValueError.BadStream;
-        }
-
-        // The decoder also takes other layouts (a member-primitive record, trailing bytes, overlong
-        // lengths); only the exact shape we write counts as a stored value.
-        if (ShapeOf(stream) != kind)
-            return StoredValueError.BadStream;
-        return null;
     }
 
     /// <summary>The kind of a stored text when it has exactly one of our five shapes, else null.</summary>
@@ -205,6 +274,7 @@ internal static class ValueRecord
         return ShapeOf(bytes[..count]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static StoredValueKind? ShapeOf(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length < s_header.Length + 2 || !bytes.StartsWith(s_header) || bytes[^1] != RecordMessageEnd)

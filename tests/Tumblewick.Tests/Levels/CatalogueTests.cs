@@ -290,6 +290,35 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(969, Levels.Count);
         Assert.Equal(968, GameModeController.MaxLevel);
         Assert.Null(GameModeController.CatalogueError);
+
+        // Our reader gives the shipped levels exactly as the general serializer reads them into the same fields.
+        var text = GameModeController.ReadEmbeddedLevels()!;
+        var general = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, List<GameLevel>>>(text,
+            new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!["Items"];
+        Assert.Equal(general.Select(l => LevelJson.WriteLevel(l, full: true)),
+            LevelJson.Read(text).Levels.Select(l => LevelJson.WriteLevel(l, full: true)));
+    }
+
+    [Fact]
+    public void Levels_read_early_on_a_worker_load_as_a_read_in_place_does()
+    {
+        (List<string> Levels, float Next) Load(bool early)
+        {
+            using var engine = new Tumblewick.Platform.Engine(new GameContext(11, store: new MemoryPreferenceStore()));
+            if (early)
+                GameModeController.PrepareEarly();
+            GameModeController.LoadScores();
+            var levels = Levels.Select(l => LevelJson.WriteLevel(l, full: true)).ToList();
+            // A second load finds no early read left and reads again.
+            GameModeController.Levels[0].MaxMoves = 99;
+            GameModeController.LoadScores();
+            Assert.Equal(levels[0], LevelJson.WriteLevel(Levels[0], full: true));
+            return (levels, Rng.value);
+        }
+        var inPlace = Load(early: false);
+        var early = Load(early: true);
+        Assert.Equal(inPlace.Levels, early.Levels);
+        Assert.Equal(inPlace.Next, early.Next);
     }
 
     [Fact]

@@ -55,6 +55,40 @@ public class LevelRecordTests
     }
 
     [Fact]
+    public void Members_may_come_in_any_order_escaped_repeated_or_unknown()
+    {
+        var level = ReadOne("{\"IsPuzzle\":true,\"Extra\":{\"Rows\":2,\"x\":[1,[2]]},\"Col\\u0075mns\":4,\"Rows\":3,"
+            + "\"Targets\":[{\"Count\":2,\"Id\":7,\"Note\":\"x\"},null],\"Rows\":9,\"StarLimits\":[],\"MaxMoves\":8}");
+        Assert.Equal((4, 9, 8, true), (level.Columns, level.Rows, level.MaxMoves, level.IsPuzzle));
+        Assert.Equal((7, 2), (Assert.Single(level.Targets).Id, level.Targets[0].Count));
+        Assert.Empty(level.StarLimits);
+
+        var withMark = LevelJson.ReadUtf8([0xEF, 0xBB, 0xBF, .. "{\"Items\":[{\"Rows\":4}]}"u8]);
+        Assert.Equal(4, Assert.Single(withMark.Levels).Rows);
+    }
+
+    [Theory]
+    [InlineData("{\"Rows\":5.5}")]
+    [InlineData("{\"Rows\":\"5\"}")]
+    [InlineData("{\"Rows\":null}")]
+    [InlineData("{\"Rows\":4294967296}")]
+    [InlineData("{\"LockPossibility\":true}")]
+    [InlineData("{\"IsHard\":1}")]
+    [InlineData("{\"Targets\":{}}")]
+    [InlineData("{\"Targets\":[3]}")]
+    [InlineData("{\"LevelData\":[]}")]
+    [InlineData("{\"LevelData\":{\"Data\":[1,null]}}")]
+    [InlineData("[]")]
+    public void A_member_of_the_wrong_kind_is_an_error_at_its_place(string levelJson)
+    {
+        var result = LevelJson.Read("{\"Items\":[\n{},\n" + levelJson + "\n]}");
+        Assert.False(result.Ok);
+        Assert.Empty(result.Levels);
+        Assert.Equal(3, result.Line);
+        Assert.True(result.Position > 0);
+    }
+
+    [Fact]
     public void Written_levels_read_back_the_same()
     {
         var level = new GameLevel

@@ -57,6 +57,19 @@ public sealed class GameDataControllerTests : IDisposable
         Assert.Equal(value, back);
     }
 
+    [Theory]
+    [MemberData(nameof(Golden))]
+    public void Records_read_in_place_agree_with_the_general_decoder(object value, string text)
+    {
+        Assert.Equal(value, ValueRecord.DecodeThroughNrbf(Convert.FromBase64String(text)));
+        // Line breaks inside the Base64 are legal: such a text takes the general path and reads the same.
+        foreach (var variant in new[] { text, text.Insert(20, "\r\n") })
+        {
+            Assert.Null(ValueRecord.TryDecode(variant, out _, out var back));
+            Assert.Equal(value, back);
+        }
+    }
+
     [Fact]
     public void An_integer_is_54_bytes_and_a_long_text_has_a_two_byte_length()
     {
