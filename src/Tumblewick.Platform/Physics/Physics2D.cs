@@ -197,9 +197,12 @@ public static class Physics2D
         return results.ToArray();
     }
 
-    /// <summary>Fills <paramref name="results"/> (cleared first) with every collider the box meets, nearest first.</summary>
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every collider the box meets, nearest first; with
+    /// <paramref name="nearestFirst"/> false in the order found (<see cref="SortNearestFirst"/> puts them in order later).
+    /// </summary>
     public static int BoxCastAll(Vector2 origin, Vector2 size, float angle, Vector2 direction, List<RaycastHit2D> results,
-        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool nearestFirst = true)
     {
         results.Clear();
         var w = QueryWorld();
@@ -213,9 +216,13 @@ public static class Physics2D
             if (w.Accepts(c, layerMask) && BoxTest(w, c, cast, d, max, out var hit))
                 results.Add(hit);
         }
-        SortByDistance(results);
+        if (nearestFirst)
+            SortByDistance(results);
         return results.Count;
     }
+
+    /// <summary>The order of a nearest-first cast for hits taken in the order found.</summary>
+    public static void SortNearestFirst(List<RaycastHit2D> hits) => SortByDistance(hits);
 
     private readonly struct CastBox
     {
