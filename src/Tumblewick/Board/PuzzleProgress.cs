@@ -77,7 +77,7 @@ public sealed class PuzzleProgress : Behaviour
         LevelFlow.LevelUi.Label(movesBack.transform, "Caption", "MOVES", 50, new Vector2(200, 80), new Vector2(90, 0), LevelFlow.LevelUi.Ink);
         var buttons = LevelFlow.LevelUi.Place(LevelFlow.LevelUi.Child(content, "ButtonsBox"), new Vector2(600, 200), new Vector2(0, -270));
         LevelFlow.LevelUi.Button(buttons, "Start", "green", "PLAY", new Vector2(540, 180), Vector2.Zero, () => ui?.ButtonStart(), 72);
-        LevelFlow.LevelUi.IconButton(content, "Close", "icon/close", 120, new Vector2(400, 380), () => ui?.ButtonClose(), back: "icon/close");
+        LevelFlow.LevelUi.IconButton(content, "Close", null, 120, new Vector2(400, 380), () => ui?.ButtonClose(), back: "icon/close");
         ui = root.AddComponent<PuzzleProgress>(p =>
         {
             p.LevelNameText = name;

@@ -185,7 +185,7 @@ public sealed class BuyItemUi : Behaviour
             var price = LevelUi.Label(buy.transform, "Price", "", 66, new Vector2(200, 110), new Vector2(40, 4), Color.white);
             offers[k] = new BuyItem { CharacterRoot = pictures, Count = count, Prize = price, Button = buy };
         }
-        var close = LevelUi.IconButton(panel, "Close", "icon/close", 120, new Vector2(440, 560), () => ui?.ButtonClose(), back: "icon/close");
+        var close = LevelUi.IconButton(panel, "Close", null, 120, new Vector2(440, 560), () => ui?.ButtonClose(), back: "icon/close");
         ui = root.AddComponent<BuyItemUi>(b =>
         {
             b.Header = header;

@@ -97,7 +97,7 @@ public sealed class LevelStartUi : Behaviour
         LevelUi.Picture(hard, "Back", "ui/badge/pill", new Vector2(300, 90), Vector2.Zero, Color.Hex("#E63946"), sliced: true);
         LevelUi.ShadowLabel(hard, "Text", "HARD", 54, new Vector2(280, 80), new Vector2(0, 4));
         var start = LevelUi.Button(content, "ButtonObj", "green", "PLAY", new Vector2(540, 180), new Vector2(0, -330), () => ui?.ButtonStart(), 72);
-        LevelUi.IconButton(content, "Close", "icon/close", 120, new Vector2(400, 400), () => ui?.ButtonClose(), back: "icon/close");
+        LevelUi.IconButton(content, "Close", null, 120, new Vector2(400, 400), () => ui?.ButtonClose(), back: "icon/close");
         ui = root.AddComponent<LevelStartUi>(s =>
         {
             s.LevelNameText = name;

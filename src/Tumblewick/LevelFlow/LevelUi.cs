@@ -90,7 +90,7 @@ public static class LevelUi
     }
 
     /// <summary>A round icon button (pause, help, close).</summary>
-    public static Button IconButton(Transform parent, string name, string icon, float size, Vector2 position, Action onClick, Vector2? anchor = null, string back = "ui/button/round")
+    public static Button IconButton(Transform parent, string name, string? icon, float size, Vector2 position, Action onClick, Vector2? anchor = null, string back = "ui/button/round")
     {
         var t = Place(Child(parent, name), new Vector2(size, size), position, anchor);
         var img = t.gameObject.AddComponent<Image>(i =>
@@ -105,7 +105,9 @@ public static class LevelUi
             x.transition = Selectable.Transition.Scale;
         });
         b.onClick.AddListener(onClick);
-        Picture(t, "Icon", icon, new Vector2(size * 0.55f, size * 0.55f), Vector2.Zero, Color.white);
+        // A picture that is a whole button by itself (the close cross) needs no icon on top.
+        if (icon != null)
+            Picture(t, "Icon", icon, new Vector2(size * 0.55f, size * 0.55f), Vector2.Zero, Color.white);
         return b;
     }
 
