@@ -74,6 +74,7 @@ public sealed class GameObject : EngineObject
         var c = new T();
         c.Attach(this);
         m_components.Add(c);
+        m_raycastParts = RaycastParts.Unknown;
         init?.Invoke(c);
         if (c is Behaviour b)
             Engine.Current.BehaviourAdded(b);
@@ -183,7 +184,43 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => m_components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        m_components.Remove(c);
+        m_raycastParts = RaycastParts.Unknown;
+    }
+
+    /// <summary>Which components the pointer's raycast must look at; the walk runs over every object each frame.</summary>
+    [Flags]
+    internal enum RaycastParts : byte
+    {
+        Unknown = 0,
+        Known = 1,
+        GroupOrMask = 2,
+        Graphic = 4,
+    }
+
+    private RaycastParts m_raycastParts;
+
+    internal RaycastParts RaycastPartsHeld
+    {
+        get
+        {
+            if (m_raycastParts == RaycastParts.Unknown)
+            {
+                var parts = RaycastParts.Known;
+                foreach (var c in m_components)
+                {
+                    if (c is CanvasGroup or RectMask2D)
+                        parts |= RaycastParts.GroupOrMask;
+                    else if (c is Graphic)
+                        parts |= RaycastParts.Graphic;
+                }
+                m_raycastParts = parts;
+            }
+            return m_raycastParts;
+        }
+    }
 
     internal override void DestroyInternal()
     {

@@ -106,7 +106,8 @@ public static class CanvasWalker
         if (!go.activeSelf || go.IsDestroyed)
             return;
         var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var parts = go.RaycastPartsHeld;
+        for (int i = 0; (parts & GameObject.RaycastParts.GroupOrMask) != 0 && i < comps.Count; i++)
         {
             switch (comps[i])
             {
@@ -123,7 +124,7 @@ public static class CanvasWalker
             // Children are clipped too; nothing below can be hit.
             return;
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (parts & GameObject.RaycastParts.Graphic) != 0 && i < comps.Count; i++)
             if (comps[i] is Graphic { enabled: true, raycastTarget: true } g && g.HitTest(p))
                 hits.Add(new RaycastResult(go, g, depth++));
         var children = go.transform.Children;
@@ -152,7 +153,8 @@ public static class CanvasWalker
         if (!go.activeSelf || go.IsDestroyed)
             return null;
         var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var parts = go.RaycastPartsHeld;
+        for (int i = 0; (parts & GameObject.RaycastParts.GroupOrMask) != 0 && i < comps.Count; i++)
         {
             switch (comps[i])
             {
@@ -174,6 +176,8 @@ public static class CanvasWalker
             if (hit != null)
                 return hit;
         }
+        if ((parts & GameObject.RaycastParts.Graphic) == 0)
+            return null;
         for (int i = comps.Count - 1; i >= 0; i--)
             if (comps[i] is Graphic { enabled: true, raycastTarget: true } g && g.HitTest(p))
                 return go;

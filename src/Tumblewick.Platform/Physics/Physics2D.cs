@@ -197,9 +197,12 @@ public static class Physics2D
         return results.ToArray();
     }
 
-    /// <summary>Fills <paramref name="results"/> (cleared first) with every collider the box meets, nearest first.</summary>
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every collider the box meets, nearest first; with
+    /// <paramref name="nearestFirst"/> false in the order found (<see cref="SortNearestFirst"/> puts them in order later).
+    /// </summary>
     public static int BoxCastAll(Vector2 origin, Vector2 size, float angle, Vector2 direction, List<RaycastHit2D> results,
-        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+        float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool nearestFirst = true)
     {
         results.Clear();
         var w = QueryWorld();
@@ -213,9 +216,13 @@ public static class Physics2D
             if (w.Accepts(c, layerMask) && BoxTest(w, c, cast, d, max, out var hit))
                 results.Add(hit);
         }
-        SortByDistance(results);
+        if (nearestFirst)
+            SortByDistance(results);
         return results.Count;
     }
+
+    /// <summary>The order of a nearest-first cast for hits taken in the order found.</summary>
+    public static void SortNearestFirst(List<RaycastHit2D> hits) => SortByDistance(hits);
 
     private readonly struct CastBox
     {
@@ -411,9 +418,52 @@ public static class Physics2D
         return Geometry2D.SweepQuads(qa, qb, Vector2.Zero, out _, out _, out _, out _);
     }
 
-    private static void SortByDistance(List<RaycastHit2D> hits)
+    private static readonly Comparison<RaycastHit2D> s_byDistance = static (a, b) => a.distance.CompareTo(b.distance);
+
+    /// <summary>
+    /// Nearest first. Hits at equal distances must come out in the order the list sort has always given them
+    /// (the board picks the first of a tie), so short lists take the library's own small-list steps, only
+    /// without a delegate call per comparison; long ones still go through the library.
+    /// </summary>
+    internal static void SortByDistance(List<RaycastHit2D> hits)
     {
-        if (hits.Count > 1)
-            hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        int n = hits.Count;
+        if (n <= 1)
+            return;
+        if (n > 16)
+        {
+            hits.Sort(s_byDistance);
+            return;
+        }
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hits);
+        if (n == 2)
+        {
+            SwapIfFarther(keys, 0, 1);
+            return;
+        }
+        if (n == 3)
+        {
+            SwapIfFarther(keys, 0, 1);
+            SwapIfFarther(keys, 0, 2);
+            SwapIfFarther(keys, 1, 2);
+            return;
+        }
+        for (int i = 0; i < n - 1; i++)
+        {
+            var t = keys[i + 1];
+            int j = i;
+            while (j >= 0 && t.distance.CompareTo(keys[j].distance) < 0)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+            }
+            keys[j + 1] = t;
+        }
+    }
+
+    private static void SwapIfFarther(Span<RaycastHit2D> keys, int i, int j)
+    {
+        if (keys[i].distance.CompareTo(keys[j].distance) > 0)
+            (keys[i], keys[j]) = (keys[j], keys[i]);
     }
 }

@@ -773,8 +773,19 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             return true;
         };
         m_world.QueryAABB(m_collect, ref box);
-        if (m_candidates.Count > 1)
+        // Registration order; the indexes are distinct, so any sort gives the same order. Short lists are the rule.
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_candidates);
+        if (list.Length > 32)
             m_candidates.Sort(static (a, b) => a.m_listIndex.CompareTo(b.m_listIndex));
+        else
+            for (int i = 1; i < list.Length; i++)
+            {
+                var c = list[i];
+                int j = i - 1;
+                for (; j >= 0 && list[j].m_listIndex > c.m_listIndex; j--)
+                    list[j + 1] = list[j];
+                list[j + 1] = c;
+            }
         return m_candidates;
     }
 

@@ -261,22 +261,13 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     {
         var origin = transform.position;
         var scale = c.Scaler;
-        m_hits.Clear();
-        Physics2D.BoxCastAll(origin, BoxCastSize * scale, 0f, new Vector2(0, -1), m_hits, 100000f, m_mask);
-        RaycastHit2D hit = default;
-        var best = float.MaxValue;
-        foreach (var h in m_hits)
+        // Every resting tile probes every frame: the hits are sorted only when the nearest one is a tie,
+        // where the first of them in nearest-first order counts.
+        Physics2D.BoxCastAll(origin, BoxCastSize * scale, 0f, new Vector2(0, -1), m_hits, 100000f, m_mask, nearestFirst: false);
+        if (!NearestBelow(origin, out var hit))
         {
-            if (h.collider == null || h.collider.gameObject == gameObject)
-                continue;
-            // A box that starts inside another collider reports it at distance 0; only what lies below counts.
-            if (h.collider.transform.position.Y >= origin.Y - 1f && h.collider.CompareTag(Tags.ITEM))
-                continue;
-            if (h.distance < best)
-            {
-                best = h.distance;
-                hit = h;
-            }
+            Physics2D.SortNearestFirst(m_hits);
+            NearestBelow(origin, out hit);
         }
         var valid = hit && (hit.collider!.CompareTag(Tags.BOTTOM) || hit.collider.CompareTag(Tags.ITEM));
         if (!valid)
@@ -315,6 +306,31 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
             if (m_wasDragging)
                 c.SetItemMoved(true);
         }
+    }
+
+    /// <summary>The nearest hit that counts as below; false when another one counting lies just as near.</summary>
+    private bool NearestBelow(Vector2 origin, out RaycastHit2D hit)
+    {
+        hit = default;
+        var best = float.MaxValue;
+        int ties = 0;
+        foreach (var h in m_hits)
+        {
+            if (h.collider == null || h.collider.gameObject == gameObject)
+                continue;
+            // A box that starts inside another collider reports it at distance 0; only what lies below counts.
+            if (h.collider.transform.position.Y >= origin.Y - 1f && h.collider.CompareTag(Tags.ITEM))
+                continue;
+            if (h.distance < best)
+            {
+                best = h.distance;
+                hit = h;
+                ties = 1;
+            }
+            else if (h.distance == best)
+                ties++;
+        }
+        return ties <= 1;
     }
 
     private void UpdateCombineMotion()

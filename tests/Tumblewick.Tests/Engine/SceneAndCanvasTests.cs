@@ -67,6 +67,14 @@ public sealed class SceneAndCanvasTests : IDisposable
         front.AddComponent<CanvasGroup>(g => g.blocksRaycasts = false);
         Assert.Equal(new[] { "b", "a" }, CanvasWalker.RaycastAll(center).Select(h => h.gameObject.name));
         TopAgrees();
+        // Taking the group away lets raycasts through again; a picture added to a bare object takes them.
+        EngineObject.DestroyImmediate(front.GetComponent<CanvasGroup>());
+        var bare = new GameObject("bare", front.transform);
+        bare.transform.sizeDelta = new Vector2(20, 20);
+        Assert.Equal(new[] { "c", "b", "a" }, CanvasWalker.RaycastAll(center).Select(h => h.gameObject.name));
+        bare.AddComponent<Box>();
+        Assert.Equal(new[] { "bare", "c", "b", "a" }, CanvasWalker.RaycastAll(center).Select(h => h.gameObject.name));
+        TopAgrees();
     }
 
     [Fact]

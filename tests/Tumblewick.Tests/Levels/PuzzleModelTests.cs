@@ -60,6 +60,28 @@ public class PuzzleModelTests
     }
 
     [Fact]
+    public void A_reused_board_becomes_an_exact_copy_and_refuses_another_size()
+    {
+        var source = Board(6, 6, "3", "5 4 3", "L2");
+        source.Reports = new int[8];
+        source.Play(new PuzzleMove(0, 1));
+        var reused = Board(6, 6, "1 1 1 1", "", "2 2");   // taller columns, other locks, no reports
+        reused.CopyFrom(source);
+        for (int c = 0; c < 3; c++)
+        {
+            Assert.Equal(Column(source, c), Column(reused, c));
+        }
+        Assert.Equal(source.Score, reused.Score);
+        Assert.Equal(source.Reports, reused.Reports);
+        Assert.NotSame(source.Reports, reused.Reports);
+
+        reused.Play(new PuzzleMove(1, 0));   // playing the copy leaves the source alone
+        Assert.Equal("6", Column(reused, 0));
+        Assert.Equal("", Column(source, 0));
+        Assert.Throws<ArgumentException>(() => Board(5, 6, "3", "3", "3").CopyFrom(source));
+    }
+
+    [Fact]
     public void A_layout_is_placed_from_the_bottom_right_with_locks_per_grid_cell()
     {
         var level = new GameLevel

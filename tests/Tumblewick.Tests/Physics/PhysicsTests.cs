@@ -268,6 +268,31 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(floor.GetComponent<BoxCollider2D>(), Physics2D.Raycast(new Vector2(100, -1000), new Vector2(0, -1)).collider);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(30)]
+    public void Casts_order_hits_at_equal_distances_as_the_list_sort_does(int count)
+    {
+        // Boxes side by side, far, far, near from the right end on: most hits tie, and the board takes the first of a tie.
+        for (int i = 0; i < count; i++)
+        {
+            float top = (count - 1 - i) % 3 == 0 ? -200 : -500;
+            Box($"b{i:00}", new Vector2(i * 60 - count * 30, top - 50), new Vector2(50, 100));
+        }
+        m_host.Step();
+        var hits = Physics2D.BoxCastAll(Vector2.Zero, new Vector2(count * 60 + 100, 10), 0f, new Vector2(0, -1), 10_000f);
+        Assert.Equal(count, hits.Length);
+
+        // The order the colliders were added in, then the library's sort by distance.
+        var expected = hits.OrderBy(h => h.collider!.name, StringComparer.Ordinal).ToList();
+        expected.Sort((a, b) => a.distance.CompareTo(b.distance));
+        Assert.Equal(expected.Select(h => h.collider!.name), hits.Select(h => h.collider!.name));
+    }
+
     [Fact]
     public void Switching_static_dynamic_static_keeps_the_position_and_gravity_moves_only_the_dynamic_body()
     {

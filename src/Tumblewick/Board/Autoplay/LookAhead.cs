@@ -53,21 +53,31 @@ public static class LookAhead
     /// <summary>The best move two deep and its value; null when no tile can be moved.</summary>
     public static (PuzzleMove? Move, double Value) Best(PuzzleBoard start, PlayState state, Random random)
     {
+        // Called for every move of a run: two boards reused for all the lines, the moves on the stack.
+        var targets = Targets(state);
+        var one = start.Copy();
+        var two = start.Copy();
+        int most = start.Columns * Math.Max(0, start.Columns - 1);
+        Span<PuzzleMove> firsts = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
+        Span<PuzzleMove> seconds = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
         PuzzleMove? best = null;
         double bestValue = double.NegativeInfinity;
-        foreach (var first in Moves(start))
+        int count = MovesInto(start, firsts);
+        for (int i = 0; i < count; i++)
         {
-            var one = start.Copy();
+            var first = firsts[i];
+            one.CopyFrom(start);
             one.Play(first);
-            double now = Value(one, state, 1, out bool rowDue);
+            double now = Value(one, state, targets, 1, out bool rowDue);
             double value = now;
             if (!rowDue && now < Won)
             {
-                foreach (var second in Moves(one))
+                int replies = MovesInto(one, seconds);
+                for (int j = 0; j < replies; j++)
                 {
-                    var two = one.Copy();
-                    two.Play(second);
-                    value = Math.Max(value, Value(two, state, 2, out _) - 5);
+                    two.CopyFrom(one);
+                    two.Play(seconds[j]);
+                    value = Math.Max(value, Value(two, state, targets, 2, out _) - 5);
                 }
             }
             // What the first move itself gives breaks ties between plans of equal promise.
@@ -81,13 +91,35 @@ public static class LookAhead
         return (best, bestValue);
     }
 
+    /// <summary>The moves of <see cref="Moves"/>, in the same order, written into <paramref name="into"/>; how many.</summary>
+    private static int MovesInto(PuzzleBoard board, Span<PuzzleMove> into)
+    {
+        int n = 0;
+        for (int a = 0; a < board.Columns; a++)
+        {
+            if (!board.CanLift(a))
+                continue;
+            int id = board.IdAt(a, board.Height(a) - 1);
+            for (int b = 0; b < board.Columns; b++)
+                if (b != a && board.CanDrop(b, id))
+                    into[n++] = new PuzzleMove(a, b);
+        }
+        return n;
+    }
+
+    private static (int Id, int Count)[] Targets(PlayState state) =>
+        state.OpenTargets as (int Id, int Count)[] ?? state.OpenTargets.ToArray();
+
     /// <summary>How good a board is after <paramref name="movesUsed"/> moves; <paramref name="rowDue"/> when a row comes next.</summary>
-    public static double Value(PuzzleBoard b, PlayState state, int movesUsed, out bool rowDue)
+    public static double Value(PuzzleBoard b, PlayState state, int movesUsed, out bool rowDue) =>
+        Value(b, state, Targets(state), movesUsed, out rowDue);
+
+    private static double Value(PuzzleBoard b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, int movesUsed, out bool rowDue)
     {
         var reports = b.Reports!;
         double v = 0;
-        bool allMet = state.HasTargets;
-        foreach (var (id, count) in state.OpenTargets)
+        bool allMet = targets.Length > 0;
+        foreach (var (id, count) in targets)
         {
             int index = id >= GameConstants.FirstSpecialId ? GameConstants.LockId : Math.Clamp(id, 0, GameConstants.LockId);
             int got = Math.Min(reports[index], count);
@@ -120,7 +152,7 @@ public static class LookAhead
                 int id = b.IdAt(c, k);
                 if (!PuzzleBoard.IsAnimal(id))
                     continue;
-                foreach (var (target, count) in state.OpenTargets)
+                foreach (var (target, _) in targets)
                 {
                     if (id == target)
                         v += 20;

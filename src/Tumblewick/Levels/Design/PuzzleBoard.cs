@@ -61,6 +61,22 @@ public sealed class PuzzleBoard
 
     public PuzzleBoard Copy() => new(this);
 
+    /// <summary>Makes this board a copy of <paramref name="other"/>, which has the same size (searches reuse one board per depth).</summary>
+    public void CopyFrom(PuzzleBoard other)
+    {
+        if (other.Columns != Columns || other.Rows != Rows)
+            throw new ArgumentException($"a {other.Columns}x{other.Rows} board does not fit a {Columns}x{Rows} one", nameof(other));
+        other.m_cells.AsSpan().CopyTo(m_cells);
+        other.m_heights.AsSpan().CopyTo(m_heights);
+        Score = other.Score;
+        if (other.Reports == null)
+            Reports = null;
+        else if (Reports != null && Reports.Length == other.Reports.Length)
+            other.Reports.AsSpan().CopyTo(Reports);
+        else
+            Reports = (int[])other.Reports.Clone();
+    }
+
     public int Height(int column) => m_heights[column];
     public int IdAt(int column, int height) => m_cells[column * Rows + height] & 0xFF;
     public int LockAt(int column, int height) => m_cells[column * Rows + height] >> LockShift;
