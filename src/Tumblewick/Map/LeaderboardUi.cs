@@ -303,20 +303,26 @@ public sealed class LeaderboardUi : Behaviour
         }
     }
 
-    /// <summary>The window (hidden) and its button on the map's left edge under the bar.</summary>
-    public static LeaderboardUi AddToMap(Transform canvas)
+    /// <summary>
+    /// The window (hidden) and its button on the map's left edge under the bar; the button opens it through
+    /// <paramref name="open"/> (the map collects a waiting level-up prize on the way) and carries the level-up badge.
+    /// </summary>
+    public static (LeaderboardUi Window, GameObject LevelUpBadge) AddToMap(Transform canvas, Action? open = null)
     {
         var ui = Build(canvas);
         var root = MapKit.Node(canvas, "LeaderboardButton", new Vector2(200, 220));
         root.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         root.anchoredPosition = new Vector2(115, -290);
-        var button = MapKit.IconButton(root, "Button", "ui/button/round", new Vector2(170, 170), new Vector2(0, 25), () => ui.Open());
+        var button = MapKit.IconButton(root, "Button", "ui/button/round", new Vector2(170, 170), new Vector2(0, 25), open ?? ui.Open);
         MapKit.Picture(button.transform, "Icon", "icon/crown", new Vector2(110, 110), new Vector2(0, 4));
+        var badge = MapKit.Picture(button.transform, "LevelUpNotification", "ui/badge/number", new Vector2(64, 64), new Vector2(62, 62));
+        MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.Hex("#E0393E"));
+        badge.gameObject.SetActive(false);
         var back = MapKit.Picture(root, "LabelBack", "ui/badge/pill", new Vector2(200, 56), new Vector2(0, -72));
         back.preserveAspect = false;
         MapKit.Label(back.transform, "Label", "RANKING", 32, new Vector2(0, 2), 196, Color.white);
         root.gameObject.AddComponent<BackKeyCloser>(b => b.Window = ui);
-        return ui;
+        return (ui, badge.gameObject);
     }
 
     /// <summary>A row view: rank, name and value on a tinted strip; the time label stays hidden.</summary>

@@ -132,13 +132,13 @@ public static class MapScene
         var hud = MapHud.Build(canvas, page);
 
         var (dailyButton, dailyBadge) = DailyButton(canvas);
-        LeaderboardUi.AddToMap(canvas);
+        var (leaderboards, levelUpBadge) = LeaderboardUi.AddToMap(canvas, () => MapUiController.Instance?.OpenLeaders());
         var dailyUi = DailyStartUi.Build(canvas);
         var timerUi = TimerStartUi.Build(canvas);
         var overlay = DiamondsOverlay(canvas, hud);
 
         var menus = MenuButtons(canvas, hud);
-        var progress = PlayerProgressUi.Build(canvas, () => MapUiController.Instance?.CollectLevelUpPrize());
+        var progress = PlayerProgressUi.Build(canvas, () => MapUiController.Instance?.CollectLevelUpPrize(), levelUpBadge);
         var (offer, bundle) = Offer(canvas);
         var settings = SettingsUi.Build(canvas, () => MapUiController.Instance);
         var startUi = LevelFlow.LevelStartUi.Build(canvas);
@@ -178,6 +178,7 @@ public static class MapScene
             m.OfferItem = offer;
             m.BundleIAP = bundle;
             m.LevelUpNotification = progress.LevelUpNotification;
+            m.Leaderboards = leaderboards;
         });
 
         if (path == null)

@@ -78,6 +78,8 @@ public sealed class MapUiController : Behaviour, IMapScreens
     public GameObject? AchievementsButton { get; set; }
     public GameObject? AchievementNotification { get; set; }
     public GameObject? LevelUpNotification { get; set; }
+    /// <summary>The leaderboard window the ranking button opens.</summary>
+    public LeaderboardUi? Leaderboards { get; set; }
     /// <summary>The bundle offer button and its window.</summary>
     public IapOfferMapItem? OfferItem { get; set; }
     public BundleOfferWindow? BundleIAP { get; set; }
@@ -274,6 +276,16 @@ public sealed class MapUiController : Behaviour, IMapScreens
         OfferItem.gameObject.SetActive(true);
         if (BundleIAP is { IsShown: true })
             Raise(BundleIAP.transform);
+    }
+
+    /// <summary>The ranking button: the leaderboards, and a level-up prize when its badge shows.</summary>
+    public void OpenLeaders()
+    {
+        if (Leaderboards != null)
+            Leaderboards.Open();
+        else
+            MapKit.Sound(Effect.MapButton);
+        CollectLevelUpPrize();
     }
 
     /// <summary>The level-up prize waits behind the badge: a chest prize, once.</summary>

@@ -82,7 +82,7 @@ public sealed class PlayerProgressUi : Behaviour
     }
 
     /// <summary>The bar under the top bar, hidden; the badge is the one the map shows for a waiting level-up prize.</summary>
-    public static PlayerProgressUi Build(Transform canvas, Action tapped)
+    public static PlayerProgressUi Build(Transform canvas, Action tapped, GameObject? levelUpBadge = null)
     {
         var root = MapKit.Node(canvas, "PlayerProgress", new Vector2(600, 110));
         root.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
@@ -136,9 +136,15 @@ public sealed class PlayerProgressUi : Behaviour
             });
         }
         completed.gameObject.SetActive(false);
-        var badge = MapKit.Picture(root, "LevelUpNotification", "ui/badge/number", new Vector2(64, 64), new Vector2(290, 40));
-        MapKit.Label(badge.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.Hex("#E0393E"));
-        badge.gameObject.SetActive(false);
+        // The badge of a waiting level-up prize: on the ranking button when the map has one, else on the bar.
+        var badge = levelUpBadge;
+        if (badge == null)
+        {
+            var own = MapKit.Picture(root, "LevelUpNotification", "ui/badge/number", new Vector2(64, 64), new Vector2(290, 40));
+            MapKit.Label(own.transform, "Mark", "!", 44, new Vector2(0, 2), 60, Color.Hex("#E0393E"));
+            own.gameObject.SetActive(false);
+            badge = own.gameObject;
+        }
         var ui = root.gameObject.AddComponent<PlayerProgressUi>(p =>
         {
             p.ProgressText = text;
@@ -147,7 +153,7 @@ public sealed class PlayerProgressUi : Behaviour
             p.LeftNull = left;
             p.RightNull = right;
             p.CompletedItem = completed.gameObject;
-            p.LevelUpNotification = badge.gameObject;
+            p.LevelUpNotification = badge;
         });
         root.gameObject.SetActive(false);
         return ui;

@@ -253,8 +253,11 @@ public sealed class MapAfterLevelTests
         Assert.True(f.Map.LevelUpNotification!.activeSelf);
         Assert.Equal(1, CombineStorage.Instance!.PlayerLevel);
 
-        f.Map.CollectLevelUpPrize();
-        f.Map.CollectLevelUpPrize();
+        // The ranking button carries the badge: it opens the boards and the prize, the prize once.
+        Assert.True(f.Map.LevelUpNotification.transform.parent!.parent!.name == "LeaderboardButton");
+        f.Map.OpenLeaders();
+        f.Map.OpenLeaders();
+        Assert.True(f.Map.Leaderboards!.gameObject.activeSelf);
         Assert.True(f.Map.PrizeItemUi!.gameObject.activeSelf);
         Assert.True(f.Map.PrizeItemUi.IsChestPrize);
         Assert.Equal(MapUiController.LevelUpHeader, f.Map.PrizeItemUi.PrizeHeader!.text);
