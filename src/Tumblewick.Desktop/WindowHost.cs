@@ -36,8 +36,14 @@ public sealed class WindowHost : Cli.IWindowRunner
     /// <summary>Changes each frame's input before the game sees it (measurements script a back key with it).</summary>
     public Func<int, InputFrame, InputFrame>? InputFilter { get; set; }
 
-    /// <summary>Told after each frame is shown: the frame's number and the milliseconds of game code in it (step and scene walk).</summary>
-    public Action<int, double>? FrameShown { get; set; }
+    /// <summary>Told before a frame's game step, with the frame's number (measurements time game code from here).</summary>
+    public Action<int>? FrameStarting { get; set; }
+
+    /// <summary>Told once a frame's scene is walked and drawn, before the GL shows it.</summary>
+    public Action<int>? FrameDrawn { get; set; }
+
+    /// <summary>Told after each frame is shown, with the frame's number.</summary>
+    public Action<int>? FrameShown { get; set; }
 
     /// <summary>Where the drawn sprites are kept between starts (in the data folder); null draws them at every start.</summary>
     public string? CacheFolder { get; set; }
@@ -277,7 +283,7 @@ public sealed class WindowHost : Cli.IWindowRunner
             var input = ReadInput();
             if (InputFilter != null)
                 input = InputFilter(frame, input);
-            var started = FrameShown != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            FrameStarting?.Invoke(frame);
             // The first frame's time includes start-up; the game clock caps long frames anyway.
             m_engine.Step(Math.Min(GetFrameTime(), 0.1f), input);
 
@@ -287,13 +293,13 @@ public sealed class WindowHost : Cli.IWindowRunner
             m_draw!.BeginFrame(m_offset, m_scale, m_canvasHeight);
             CanvasWalker.Render(m_draw);
             m_draw.EndFrame();
-            var game = FrameShown != null ? System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds : 0;
+            FrameDrawn?.Invoke(frame);
             // The GL's work (drawing and showing the picture) counts in the process's CPU, not in the game code's time.
             m_draw.Present();
             if (last && screenshotPath != null)
                 Capture(screenshotPath);
             EndDrawing();
-            FrameShown?.Invoke(frame, game);
+            FrameShown?.Invoke(frame);
             if (last)
                 break;
         }
@@ -303,7 +309,8 @@ public sealed class WindowHost : Cli.IWindowRunner
     public static double SinceProcessStart()
     {
         using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return Math.Max(0, (DateTime.Now - self.StartTime).TotalSeconds);
+        // In universal time: a change of the local offset during start-up must not move the splash.
+        return Math.Max(0, (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds);
     }
 
     public string? ScreenshotError { get; private set; }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tumblewick.Platform;
@@ -21,7 +20,6 @@ public sealed class SpriteAtlas : IDisposable
     private readonly List<Texture2D> m_pages = new();
 
     public IReadOnlyList<Texture2D> Pages => m_pages;
-    public double BuildMilliseconds { get; private set; }
     public long TextureBytes { get; private set; }
 
     private TextureFilter m_filter = TextureFilter.Bilinear;
@@ -86,7 +84,6 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (cacheFolder == null)
             return Build(sprites);
-        var sw = Stopwatch.StartNew();
         var path = CachePath(sprites, cacheFolder);
         var cached = reading != null ? reading.GetAwaiter().GetResult() : AtlasCache.TryRead(path, sprites.Count, PageSize);
         if (cached != null)
@@ -99,8 +96,7 @@ public sealed class SpriteAtlas : IDisposable
                 atlas.m_pages.Add(Upload(pixels, height, out var bytes));
                 atlas.TextureBytes += bytes;
             }
-            atlas.BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
-            Log.Info($"Sprite atlas: {atlas.m_regions.Count} sprites from the cache in {atlas.BuildMilliseconds:F0} ms");
+            Log.Info($"Sprite atlas: {atlas.m_regions.Count} sprites from the cache");
             return atlas;
         }
         return Build(sprites, (regions, pages) => AtlasCache.Write(path, regions, pages));
@@ -109,7 +105,6 @@ public sealed class SpriteAtlas : IDisposable
     public static SpriteAtlas Build(IReadOnlyList<Sprite> sprites,
         Action<IReadOnlyList<(int Index, int Page, Rectangle Rect)>, IReadOnlyList<(byte[] Pixels, int Height)>>? keep = null)
     {
-        var sw = Stopwatch.StartNew();
         var atlas = new SpriteAtlas();
         var placed = new List<(int Index, int Page, Rectangle Rect)>();
         var images = new RgbaImage?[sprites.Count];
@@ -185,8 +180,7 @@ public sealed class SpriteAtlas : IDisposable
                 Log.Warning($"The sprite atlas could not be cached: {ex.Message}");
             }
         }
-        atlas.BuildMilliseconds = sw.Elapsed.TotalMilliseconds;
-        Log.Info($"Sprite atlas: {atlas.m_regions.Count} sprites on {pages.Count} page(s) in {atlas.BuildMilliseconds:F0} ms, {atlas.TextureBytes / (1024 * 1024.0):F1} MB of texture");
+        Log.Info($"Sprite atlas: {atlas.m_regions.Count} sprites on {pages.Count} page(s), {atlas.TextureBytes / (1024 * 1024.0):F1} MB of texture");
         return atlas;
     }
 

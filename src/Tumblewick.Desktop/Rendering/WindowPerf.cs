@@ -86,7 +86,15 @@ internal static class WindowPerf
                 window.InputFilter = (frame, input) => frame == 60 ? input with { KeysPressed = [KeyCode.Escape] } : input;
             var blursBefore = 0;
             (long Full, long Part, long Same) drawnBefore = default;
-            window.FrameShown = (frame, ms) =>
+            // Game code is the step and the scene walk: from the frame's start until it is drawn, before the GL shows it.
+            long started = 0;
+            window.FrameStarting = _ => started = Stopwatch.GetTimestamp();
+            window.FrameDrawn = frame =>
+            {
+                if (frame > settle)
+                    game.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            };
+            window.FrameShown = frame =>
             {
                 if (frame == settle)
                 {
@@ -95,8 +103,6 @@ internal static class WindowPerf
                     blursBefore = window.Draw?.BlurRenders ?? 0;
                     drawnBefore = Drawn(window);
                 }
-                else if (frame > settle)
-                    game.Add(ms);
             };
             window.Run(settle + frames, Shot(pause ? "popup" : "map"));
             var perFrame = (Cpu() - cpu).TotalMilliseconds / frames;
@@ -130,7 +136,7 @@ internal static class WindowPerf
                 if (s.buildIndex == GameScenes.Map && map == 0)
                     map = SinceProcessStart();
             };
-            window.FrameShown = (frame, _) =>
+            window.FrameShown = frame =>
             {
                 if (frame == 1)
                     first = SinceProcessStart();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tumblewick.Audio.Sounds;
 using Tumblewick.Platform;
 
@@ -19,7 +18,6 @@ public sealed class SoundLibrary
         // Items come from the tag names alone, so the main thread does not even build the recipes.
         MusicItems = Enum.GetValues<AudioTag.AudioTagMusic>().Where(t => t != AudioTag.AudioTagMusic.None).Select(t => NewItem(t.ToString())).ToList();
         AudioItems = Enum.GetValues<AudioTag.AudioTagEffect>().Where(t => t != AudioTag.AudioTagEffect.None).Select(t => NewItem(t.ToString())).ToList();
-        var watch = Stopwatch.StartNew();
         if (!render)
         {
             foreach (var (item, recipe) in Pairs())
@@ -37,15 +35,13 @@ public sealed class SoundLibrary
                 // Leave a core to the frame loop so the start screen keeps its frame rate.
                 var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
                 Parallel.ForEach(Pairs(), options, pair => Fill(pair.Item, pair.Recipe));
-                RenderMilliseconds = watch.ElapsedMilliseconds;
-                Log.Info($"Sounds rendered in {RenderMilliseconds} ms on worker threads");
+                Log.Info("Sounds rendered on worker threads");
             });
         }
         else
         {
             foreach (var (item, recipe) in Pairs())
                 Fill(item, recipe);
-            RenderMilliseconds = watch.ElapsedMilliseconds;
             m_task = Task.CompletedTask;
         }
     }
@@ -67,7 +63,6 @@ public sealed class SoundLibrary
     /// <summary>One item per effect tag, in tag order.</summary>
     public List<AudioController.AudioItem> AudioItems { get; }
     public bool IsReady => m_task.IsCompleted;
-    public long RenderMilliseconds { get; private set; }
 
     /// <summary>Blocks until every clip is rendered (tools; the game never waits).</summary>
     public void Wait() => m_task.GetAwaiter().GetResult();

@@ -387,7 +387,7 @@ public sealed class AudioControllerWithSoundSetTests : IDisposable
         controller.Play(Effect.Animal_Whale);
         Assert.StartsWith("Combine", controller.effectSources[0]!.Channel.Sounds.Single().Clip.Name);
         Assert.Equal("Animal_Whale", controller.effectSources[1]!.Channel.Sounds.Single().Clip.Name);
-        Assert.True(library.RenderMilliseconds > 0);
+        Assert.True(library.IsReady);
     }
 
     [Fact]
