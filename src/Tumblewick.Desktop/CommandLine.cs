@@ -65,15 +65,17 @@ public static class CommandLine
         }
     }
 
-    private static RootCommand Root()
+    private static RootCommand Root(bool listCommands)
     {
         var root = new RootCommand("Tumblewick, a merge puzzle game: plays in a window, or runs one of the commands below.")
         {
             s_dataDir, s_seed, s_frames, s_screenshot, s_headless, s_scene, s_backend,
         };
-        // Listed for the help; each command parses its own words.
-        foreach (var c in CliCommands.All)
-            root.Subcommands.Add(new Command(c.Name, c.Summary));
+        // Listed for the help only: a command word never reaches this parser, and finding every command
+        // loads every type of the game.
+        if (listCommands)
+            foreach (var c in CliCommands.All)
+                root.Subcommands.Add(new Command(c.Name, c.Summary));
         // Playing needs no command.
         root.SetAction(_ => 0);
         return root;
@@ -85,7 +87,7 @@ public static class CommandLine
         get
         {
             var output = new StringWriter();
-            Root().Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+            Root(listCommands: true).Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
             return output.ToString().TrimEnd().Replace("Usage:\n  " + RootName(), "Usage:\n  tumblewick", StringComparison.Ordinal)
                    + "\n\nRun 'tumblewick COMMAND --help' for the options of a command.\n\n" + Controls;
         }
@@ -140,7 +142,10 @@ public static class CommandLine
             }
         }
 
-        var result = Root().Parse(own);
+        // A command with nothing before it (the tools' usual form) has no options of a play run to read.
+        if (own.Count == 0)
+            return o;
+        var result = Root(listCommands: false).Parse(own);
         if (own.Any(a => a is "--help" or "-h" or "-?"))
         {
             o.Help = true;

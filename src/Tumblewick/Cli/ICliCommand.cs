@@ -57,5 +57,32 @@ public static class CliCommands
         .OrderBy(c => c.Name, StringComparer.Ordinal)
         .ToList();
 
-    public static ICliCommand? Find(string name) => All.FirstOrDefault(c => c.Name == name);
+    public static ICliCommand? Find(string name) => Conventional(name) ?? All.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>
+    /// The command whose class is named after it ("bench-store": BenchStoreCommand), without loading every
+    /// type of the assembly as <see cref="All"/> does; null when no such class answers to the name.
+    /// </summary>
+    private static ICliCommand? Conventional(string name)
+    {
+        var typeName = new System.Text.StringBuilder(typeof(ICliCommand).Namespace).Append('.');
+        bool upper = true;
+        foreach (var ch in name)
+        {
+            if (ch == '-')
+            {
+                upper = true;
+                continue;
+            }
+            if (!char.IsAsciiLetterOrDigit(ch))
+                return null;
+            typeName.Append(upper ? char.ToUpperInvariant(ch) : ch);
+            upper = false;
+        }
+        var type = typeof(ICliCommand).Assembly.GetType(typeName.Append("Command").ToString(), throwOnError: false);
+        if (type == null || !typeof(ICliCommand).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+            return null;
+        var command = (ICliCommand)Activator.CreateInstance(type)!;
+        return command.Name == name ? command : null;
+    }
 }

@@ -246,26 +246,39 @@ public sealed class SimulateCommand : DeclaredCommand
         return CurrentMode is GameMode.Endless or GameMode.Timed ? "the run has no end but a failure" : idle;
     }
 
-    public static string ToJson(Result r) => JsonSerializer.Serialize(new Dictionary<string, object?>
+    /// <summary>The result as one JSON object, keys in this order.</summary>
+    public static string ToJson(Result r)
     {
-        ["outcome"] = r.Outcome,
-        ["level"] = r.Level,
-        ["mode"] = r.Mode,
-        ["score"] = r.Score,
-        ["moves"] = r.Moves,
-        ["rows"] = r.Rows,
-        ["combines"] = r.Combines,
-        ["combos"] = r.Combos,
-        ["revives"] = r.Revives,
-        ["stars"] = r.Stars,
-        ["targets_left"] = r.TargetsLeft,
-        ["targets_total"] = r.TargetsTotal,
-        ["stall"] = r.Stall,
-        ["first_revive_score"] = r.FirstReviveScore,
-        ["frames"] = r.Frames,
-        ["simulated_seconds"] = r.SimulatedSeconds,
-        ["wall_ms"] = r.WallMs,
-    });
+        // Written field by field: the serializer's reflection over an untyped dictionary cost a short run
+        // more than the whole set-up of its level.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("outcome", r.Outcome);
+            w.WriteNumber("level", r.Level);
+            w.WriteString("mode", r.Mode);
+            w.WriteNumber("score", r.Score);
+            w.WriteNumber("moves", r.Moves);
+            w.WriteNumber("rows", r.Rows);
+            w.WriteNumber("combines", r.Combines);
+            w.WriteNumber("combos", r.Combos);
+            w.WriteNumber("revives", r.Revives);
+            w.WriteNumber("stars", r.Stars);
+            w.WriteNumber("targets_left", r.TargetsLeft);
+            w.WriteNumber("targets_total", r.TargetsTotal);
+            if (r.Stall == null)
+                w.WriteNull("stall");
+            else
+                w.WriteString("stall", r.Stall);
+            w.WriteNumber("first_revive_score", r.FirstReviveScore);
+            w.WriteNumber("frames", r.Frames);
+            w.WriteNumber("simulated_seconds", r.SimulatedSeconds);
+            w.WriteNumber("wall_ms", r.WallMs);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 }
 
 /// <summary>A level number beyond the catalogue: refused, never clamped or wrapped.</summary>

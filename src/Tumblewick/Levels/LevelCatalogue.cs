@@ -90,7 +90,6 @@ public static partial class GameModeController
     }
 
     /// <summary>Builds the catalogue: imports the resource, places the code-defined levels, reads stored scores.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void LoadScores()
     {
         GameDataController.Delete(GameConstants.FromIngame);

@@ -96,8 +96,9 @@ public static class LevelJson
 
     // The members are matched by their exact field names, unknown members are skipped and the last of a
     // repeated member counts; a null object or list member counts as missing.
+    // The readers are left to the precompiled code (no forced optimisation): most runs read the levels once,
+    // and compiling them again at start-up cost more than the faster code gave back.
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<GameLevel?>? ReadWrapper(ref Utf8JsonReader r)
     {
         Next(ref r);
@@ -138,7 +139,6 @@ public static class LevelJson
         "StarLimits"u8.ToArray(), "BestScore"u8.ToArray(), "StartCount"u8.ToArray(), "IsHard"u8.ToArray(), "IsPuzzle"u8.ToArray(),
     ];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int MemberIndex(ref Utf8JsonReader r, int expected)
     {
         var members = s_levelMembers;
@@ -151,7 +151,6 @@ public static class LevelJson
         return -1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameLevel ReadLevel(ref Utf8JsonReader r)
     {
         Expect(ref r, JsonTokenType.StartObject);
@@ -187,7 +186,6 @@ public static class LevelJson
         return level;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<GameTarget>? Targets(ref Utf8JsonReader r)
     {
         if (Next(ref r) == JsonTokenType.Null)
@@ -214,7 +212,6 @@ public static class LevelJson
         return targets;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static LevelData? Data(ref Utf8JsonReader r)
     {
         if (Next(ref r) == JsonTokenType.Null)
@@ -232,7 +229,6 @@ public static class LevelJson
 
     [ThreadStatic] private static List<int>? t_ints;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int[]? Ints(ref Utf8JsonReader r)
     {
         if (Next(ref r) == JsonTokenType.Null)

@@ -158,7 +158,6 @@ internal static class ValueRecord
     /// Decodes a stored text. Returns null on success, else the reason it is no value of ours;
     /// never throws for any input.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static StoredValueError? TryDecode(string text, out StoredValueKind kind, out object? value)
     {
         kind = default;
@@ -274,7 +273,6 @@ internal static class ValueRecord
         return ShapeOf(bytes[..count]);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static StoredValueKind? ShapeOf(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length < s_header.Length + 2 || !bytes.StartsWith(s_header) || bytes[^1] != RecordMessageEnd)

@@ -21,6 +21,16 @@ public sealed class CommandLineTests
         Assert.Equal(new[] { "get", "Dmond", "--frames", "9" }, o.CommandArgs);
     }
 
+    [Fact]
+    public void Every_command_is_found_by_its_name_and_nothing_else_is()
+    {
+        foreach (var command in global::Tumblewick.Cli.CliCommands.All)
+            Assert.IsType(command.GetType(), global::Tumblewick.Cli.CliCommands.Find(command.Name));
+        // Names that look like a class of the game but are no command word of it.
+        foreach (var name in new[] { "Simulate", "simulate-", "declared", "cli-options", "../simulate", "" })
+            Assert.Null(global::Tumblewick.Cli.CliCommands.Find(name));
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]

@@ -56,6 +56,22 @@ public sealed class SimulateCommandTests
         Assert.Equal(expected, got);
     }
 
+    [Theory]
+    [InlineData(null, 46.367)]
+    [InlineData("no score, move or row for 12 s: <the board> & \"its\" 'rows' é", 0.1)]
+    public void The_json_has_the_form_of_the_general_serializer(string? stall, double seconds)
+    {
+        var r = new SimulateCommand.Result("timeout", 12, "normal", 1340, 23, 4, 25, 1, 0, 2, 2782, seconds, 302, 1, 9, stall, -1);
+        var general = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object?>
+        {
+            ["outcome"] = r.Outcome, ["level"] = r.Level, ["mode"] = r.Mode, ["score"] = r.Score, ["moves"] = r.Moves,
+            ["rows"] = r.Rows, ["combines"] = r.Combines, ["combos"] = r.Combos, ["revives"] = r.Revives, ["stars"] = r.Stars,
+            ["targets_left"] = r.TargetsLeft, ["targets_total"] = r.TargetsTotal, ["stall"] = r.Stall,
+            ["first_revive_score"] = r.FirstReviveScore, ["frames"] = r.Frames, ["simulated_seconds"] = r.SimulatedSeconds, ["wall_ms"] = r.WallMs,
+        });
+        Assert.Equal(general, SimulateCommand.ToJson(r));
+    }
+
     [Fact]
     public void A_timed_run_counts_every_row_its_clock_raised()
     {
