@@ -35,21 +35,25 @@ public static class CommandLine
 {
     public const string Controls = "Controls: the mouse is the finger, Escape is the back key, F11 toggles full screen.";
 
-    private static readonly Option<string> s_dataDir = new("--data-dir")
+    // Made only when a play run's options are read: a command alone never needs them.
+    private static class Play
     {
-        Description = "where the game keeps its data (default: $TUMBLEWICK_DATA_DIR, else the user data folder)",
-        HelpName = "DIR",
-    };
-    private static readonly Option<long?> s_seed = CliOptions.OptionalLong("--seed", "seed of the random numbers (same seed and input, same game)");
-    private static readonly Option<int?> s_frames = CliOptions.OptionalWhole("--frames", "quit after N frames", 1, int.MaxValue);
-    private static readonly Option<string> s_screenshot = new("--screenshot") { Description = "write a PNG of the last frame before quitting", HelpName = "PATH" };
-    private static readonly Option<bool> s_headless = new("--headless") { Description = "run without a window (needs --frames)" };
-    private static readonly Option<int?> s_scene = CliOptions.OptionalWhole("--scene", "start at scene N (0 start, 1 map, 2 level, 3 content), for development", 0, 3);
-    private static readonly Option<string> s_backend = new("--backend")
-    {
-        Description = "the game backend server (default: \"backend\" in DATA/settings.json; none: offline)",
-        HelpName = "URL",
-    };
+        internal static readonly Option<string> s_dataDir = new("--data-dir")
+        {
+            Description = "where the game keeps its data (default: $TUMBLEWICK_DATA_DIR, else the user data folder)",
+            HelpName = "DIR",
+        };
+        internal static readonly Option<long?> s_seed = CliOptions.OptionalLong("--seed", "seed of the random numbers (same seed and input, same game)");
+        internal static readonly Option<int?> s_frames = CliOptions.OptionalWhole("--frames", "quit after N frames", 1, int.MaxValue);
+        internal static readonly Option<string> s_screenshot = new("--screenshot") { Description = "write a PNG of the last frame before quitting", HelpName = "PATH" };
+        internal static readonly Option<bool> s_headless = new("--headless") { Description = "run without a window (needs --frames)" };
+        internal static readonly Option<int?> s_scene = CliOptions.OptionalWhole("--scene", "start at scene N (0 start, 1 map, 2 level, 3 content), for development", 0, 3);
+        internal static readonly Option<string> s_backend = new("--backend")
+        {
+            Description = "the game backend server (default: \"backend\" in DATA/settings.json; none: offline)",
+            HelpName = "URL",
+        };
+    }
 
     // Options that take a value, so that the word after them is no command.
     private static readonly string[] s_valued = ["--data-dir", "--seed", "--frames", "--screenshot", "--scene", "--backend"];
@@ -69,7 +73,7 @@ public static class CommandLine
     {
         var root = new RootCommand("Tumblewick, a merge puzzle game: plays in a window, or runs one of the commands below.")
         {
-            s_dataDir, s_seed, s_frames, s_screenshot, s_headless, s_scene, s_backend,
+            Play.s_dataDir, Play.s_seed, Play.s_frames, Play.s_screenshot, Play.s_headless, Play.s_scene, Play.s_backend,
         };
         // Listed for the help only: a command word never reaches this parser, and finding every command
         // loads every type of the game.
@@ -158,14 +162,14 @@ public static class CommandLine
         }
         if (result.Errors.Count > 0)
             throw new UsageException(result.Errors[0].Message);
-        if (result.GetResult(s_dataDir) != null)
-            o.DataDir ??= result.GetValue(s_dataDir) ?? "";
-        o.Seed = result.GetValue(s_seed);
-        o.Frames = result.GetValue(s_frames);
-        o.ScreenshotPath = result.GetResult(s_screenshot) != null ? result.GetValue(s_screenshot) ?? "" : null;
-        o.Headless = result.GetValue(s_headless);
-        o.Scene = result.GetValue(s_scene);
-        o.Backend = result.GetValue(s_backend);
+        if (result.GetResult(Play.s_dataDir) != null)
+            o.DataDir ??= result.GetValue(Play.s_dataDir) ?? "";
+        o.Seed = result.GetValue(Play.s_seed);
+        o.Frames = result.GetValue(Play.s_frames);
+        o.ScreenshotPath = result.GetResult(Play.s_screenshot) != null ? result.GetValue(Play.s_screenshot) ?? "" : null;
+        o.Headless = result.GetValue(Play.s_headless);
+        o.Scene = result.GetValue(Play.s_scene);
+        o.Backend = result.GetValue(Play.s_backend);
         if (o.Command == null)
         {
             if (o.Headless && o.Frames == null)

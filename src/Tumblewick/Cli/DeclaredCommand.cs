@@ -22,9 +22,13 @@ public abstract class DeclaredCommand : ICliCommand
     protected abstract void Declare(Command command, CliContext context);
 
     /// <summary>The command as the parser sees it, with its actions bound to <paramref name="context"/>.</summary>
-    public Command Build(CliContext context)
+    public Command Build(CliContext context) => Build(context, withHelp: true);
+
+    private Command Build(CliContext context, bool withHelp)
     {
-        var command = new Command(Name, Summary) { new HelpOption() };
+        var command = new Command(Name, Summary);
+        if (withHelp)
+            command.Options.Add(new HelpOption());
         if (UsesDataFolder)
         {
             m_dataDir = new Option<string>("--data-dir")
@@ -56,7 +60,9 @@ public abstract class DeclaredCommand : ICliCommand
     public int Run(IReadOnlyList<string> args, CliContext context)
     {
         // Under a parent named like the executable, so that help shows "tumblewick NAME ...".
-        var root = new Command("tumblewick") { Build(context) };
+        // The help option reads its texts through a resource manager, which costs a short run more than
+        // its parse: it is declared only when a word could ask for it.
+        var root = new Command("tumblewick") { Build(context, withHelp: args.Any(IsHelpWord)) };
         var result = root.Parse([Name, .. args]);
         var config = new InvocationConfiguration { Output = context.Out, Error = context.Error, EnableDefaultExceptionHandler = false };
         if (result.Action is HelpAction)
@@ -83,6 +89,8 @@ public abstract class DeclaredCommand : ICliCommand
             return ex.ExitCode;
         }
     }
+
+    private static bool IsHelpWord(string word) => word is "--help" or "-h" or "-?" or "/h" or "/?";
 
     private int Usage(CliContext context, ParseResult result)
     {
