@@ -89,13 +89,15 @@ public abstract class Behaviour : Component
 /// <summary>Which per-frame methods a behaviour type overrides, so the loop calls only those.</summary>
 internal readonly struct BehaviourKinds
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourKinds> s_cache = new();
+    // Boxed values: a cache over a value type would be compiled at the first component of every run, while
+    // one over references shares code the runtime has precompiled.
+    private static readonly ConcurrentDictionary<Type, object> s_cache = new();
 
     public bool Update { get; init; }
     public bool FixedUpdate { get; init; }
     public bool LateUpdate { get; init; }
 
-    public static BehaviourKinds Of(Type t) => s_cache.GetOrAdd(t, static type => new BehaviourKinds
+    public static BehaviourKinds Of(Type t) => (BehaviourKinds)s_cache.GetOrAdd(t, static type => new BehaviourKinds
     {
         Update = Overrides(type, nameof(Behaviour.Update)),
         FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),

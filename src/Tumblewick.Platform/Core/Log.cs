@@ -22,13 +22,17 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Error(Exception ex, string message)
     {
-        m_logger.LogError(ex, "{Message}", message);
+        if (m_logger.IsEnabled(LogLevel.Error))
+            m_logger.LogError(ex, "{Message}", message);
         Written?.Invoke(LogLevel.Error, message + ": " + ex.Message);
     }
 
     private static void Write(LogLevel level, string message)
     {
-        m_logger.Log(level, "{Message}", message);
+        // Asked first: the message template is parsed even for a logger that drops everything, and a tool's
+        // first line would pay for compiling the whole formatter.
+        if (m_logger.IsEnabled(level))
+            m_logger.Log(level, "{Message}", message);
         Written?.Invoke(level, message);
     }
 }

@@ -15,9 +15,10 @@ public sealed class SoundLibrary
 
     private SoundLibrary(bool background, bool render = true)
     {
-        // Items come from the tag names alone, so the main thread does not even build the recipes.
-        MusicItems = Enum.GetValues<AudioTag.AudioTagMusic>().Where(t => t != AudioTag.AudioTagMusic.None).Select(t => NewItem(t.ToString())).ToList();
-        AudioItems = Enum.GetValues<AudioTag.AudioTagEffect>().Where(t => t != AudioTag.AudioTagEffect.None).Select(t => NewItem(t.ToString())).ToList();
+        // Items come from the tag names alone, so the main thread does not even build the recipes. The names
+        // are read without the generic enum helpers, whose first use compiles a dozen methods per tag type.
+        MusicItems = Items(typeof(AudioTag.AudioTagMusic));
+        AudioItems = Items(typeof(AudioTag.AudioTagEffect));
         if (!render)
         {
             foreach (var (item, recipe) in Pairs())
@@ -68,6 +69,17 @@ public sealed class SoundLibrary
     public void Wait() => m_task.GetAwaiter().GetResult();
 
     private static AudioController.AudioItem NewItem(string name) => new() { name = name, clips = [] };
+
+    /// <summary>One item per tag but None, in the order of the tags' values.</summary>
+    private static List<AudioController.AudioItem> Items(Type tags)
+    {
+        var names = Enum.GetNames(tags);
+        var items = new List<AudioController.AudioItem>(names.Length);
+        foreach (var name in names)
+            if (name != nameof(AudioTag.AudioTagEffect.None))
+                items.Add(NewItem(name));
+        return items;
+    }
 
     /// <summary>Each item with its recipe, the long music first so it starts rendering at once.</summary>
     private IEnumerable<(AudioController.AudioItem Item, SoundRecipe Recipe)> Pairs()

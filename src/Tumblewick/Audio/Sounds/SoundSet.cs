@@ -122,8 +122,14 @@ public static class SoundSet
         Add(Effect.Monster, rng => MonsterGrowl(rng));
         Add(Effect.Footsteps, rng => EffectSounds.Footsteps(false, rng), 0.6f);
         Add(Effect.FootstepsOnClick, rng => EffectSounds.Footsteps(true, rng), 0.6f);
-        foreach (var animal in Enum.GetValues<Effect>().Where(e => e.ToString().StartsWith("Animal_", StringComparison.Ordinal)))
+        // By name, in value order, without the generic enum helpers (compiled at start-up for this one use).
+        foreach (var name in Enum.GetNames(typeof(Effect)))
+        {
+            if (!name.StartsWith("Animal_", StringComparison.Ordinal))
+                continue;
+            var animal = (Effect)Enum.Parse(typeof(Effect), name);
             Add(animal, rng => VoiceSounds.Animal(animal, rng));
+        }
         Add(Effect.DiamondComplete, EffectSounds.DiamondComplete);
         Add(Effect.DiamondPart, EffectSounds.DiamondPart, 0.8f);
         Add(Effect.LevelCompleted, EffectSounds.LevelCompleted);

@@ -97,8 +97,21 @@ public sealed class ShopUi : StoreWindow
         p.Hours == 0 && p.HammerCount + p.UpgradeCount + p.RocketCount + p.UpgradeAllCount == 0;
 
     /// <summary>The plain diamond pack with the most diamonds per dollar.</summary>
-    public static StoreProduct? BestValue(IEnumerable<StoreProduct> products) =>
-        products.Where(p => IsPlainDiamonds(p) && p.Price > 0).MaxBy(p => p.Amount / p.Price);
+    public static StoreProduct? BestValue(IEnumerable<StoreProduct> products)
+    {
+        // A loop rather than MaxBy over decimals, whose comparer is compiled when the level scene is built.
+        StoreProduct? best = null;
+        decimal bestValue = 0;
+        foreach (var p in products)
+        {
+            if (!IsPlainDiamonds(p) || p.Price <= 0)
+                continue;
+            var value = p.Amount / p.Price;
+            if (best == null || value > bestValue)
+                (best, bestValue) = (p, value);
+        }
+        return best;
+    }
 
     /// <summary>
     /// Builds the shop, hidden, stretched over <paramref name="canvas"/>; <see cref="StoreWindow.Show"/>
