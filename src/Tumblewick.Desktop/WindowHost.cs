@@ -87,15 +87,17 @@ public sealed class WindowHost : Cli.IWindowRunner
 
     public void Open()
     {
-        // The cached pictures come off the disk while the window and the font are made.
-        var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder) : null;
+        // The cached pictures come off the disk while the window and the font are made, at the size the window
+        // opens at (a larger window later fetches the larger ones).
+        var level = SpriteAtlas.LevelFor(DefaultWidth / CanvasWidth);
+        var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder, level) : null;
         // So do the font's glyphs: drawing them needs no window, only their texture does.
         var glyphs = s_glyphs ?? Task.Run(RasterizeFont);
         s_glyphs = null;
         OpenWindow();
         m_font = LoadGameFont(glyphs.GetAwaiter().GetResult(), out m_customFont);
         ShowLoadingFrame();
-        m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder, reading);
+        m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder, reading, level);
         m_draw = new RaylibDrawContext(m_atlas, m_font);
         // Layout measured before the first frame should match what is drawn.
         Platform.UI.Text.DefaultMeasurer = m_draw;
