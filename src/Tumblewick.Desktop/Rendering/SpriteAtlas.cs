@@ -176,46 +176,73 @@ public sealed class SpriteAtlas : IDisposable
     private const int TinySprite = 32;
 
     /// <summary>
-    /// The pages at half size, the places with them. Tiny sprites keep their full size, in a strip added below
-    /// the first page.
+    /// Where the sprites go at half size: each at half its place, tiny ones whole in a strip added below the
+    /// first page (<c>Whole</c> marks them); and the pages' heights.
     /// </summary>
-    internal static (List<(int Index, int Page, Rectangle Rect)> Placed, List<(byte[] Pixels, int Height)> Pages) Halved(
-        IReadOnlyList<Sprite> sprites, IReadOnlyList<(int Index, int Page, Rectangle Rect)> placed, IReadOnlyList<(byte[] Pixels, int Height)> full)
+    private static (List<(int Index, int Page, Rectangle Rect)> Placed, bool[] Whole, List<int> Heights) HalfLayout(
+        IReadOnlyList<Sprite> sprites, IReadOnlyList<(int Index, int Page, Rectangle Rect)> placed, IReadOnlyList<int> heights)
     {
         const int half = PageSize / 2;
         var tiny = Enumerable.Range(0, placed.Count)
             .Where(k => placed[k].Page == 0 && sprites[placed[k].Index].Width <= TinySprite && sprites[placed[k].Index].Height <= TinySprite).ToList();
         var strip = tiny.Count == 0 ? 0 : (tiny.Max(k => (int)placed[k].Rect.Height) + 2 * Padding + 63) / 64 * 64;
-        var pages = full.Select((f, i) => (Halve(f.Pixels, PageSize, f.Height, i == 0 ? strip : 0), f.Height / 2 + (i == 0 ? strip : 0))).ToList();
         var result = placed.Select(p => (p.Index, p.Page, new Rectangle(p.Rect.X / 2, p.Rect.Y / 2, p.Rect.Width / 2, p.Rect.Height / 2))).ToList();
-        int x = 0;
+        var whole = new bool[placed.Count];
+        int x = 0, top = heights.Count > 0 ? heights[0] / 2 : 0;
         foreach (var k in tiny)
         {
             var t = placed[k];
-            int w = (int)t.Rect.Width + 2 * Padding, h = (int)t.Rect.Height + 2 * Padding;
+            int w = (int)t.Rect.Width + 2 * Padding;
             if (x + w > half)
                 break;
-            var (src, height) = full[0];
-            var (dst, _) = pages[0];
-            int top = height / 2;
+            result[k] = (t.Index, t.Page, new Rectangle(x + Padding, top + Padding, t.Rect.Width, t.Rect.Height));
+            whole[k] = true;
+            x += w;
+        }
+        return (result, whole, heights.Select((h, i) => h / 2 + (i == 0 ? strip : 0)).ToList());
+    }
+
+    /// <summary>Pages of level 0 at half size, with the places in them.</summary>
+    internal static (List<(int Index, int Page, Rectangle Rect)> Placed, List<(byte[] Pixels, int Height)> Pages) Halved(
+        IReadOnlyList<Sprite> sprites, IReadOnlyList<(int Index, int Page, Rectangle Rect)> placed, IReadOnlyList<(byte[] Pixels, int Height)> full)
+    {
+        const int half = PageSize / 2;
+        var (result, whole, heights) = HalfLayout(sprites, placed, full.Select(f => f.Height).ToList());
+        var pages = full.Select((f, i) => (Halve(f.Pixels, PageSize, f.Height, heights[i] - f.Height / 2), heights[i])).ToList();
+        for (int k = 0; k < placed.Count; k++)
+        {
+            if (!whole[k])
+                continue;
+            var (from, to) = (placed[k].Rect, result[k].Rect);
+            int w = (int)from.Width + 2 * Padding, h = (int)from.Height + 2 * Padding;
             // The sprite with its transparent margin, pixel for pixel.
             for (int row = 0; row < h; row++)
-                Array.Copy(src, (((int)t.Rect.Y - Padding + row) * PageSize + (int)t.Rect.X - Padding) * 4, dst, ((top + row) * half + x) * 4, w * 4);
-            result[k] = (t.Index, t.Page, new Rectangle(x + Padding, top + Padding, t.Rect.Width, t.Rect.Height));
-            x += w;
+                Array.Copy(full[0].Pixels, (((int)from.Y - Padding + row) * PageSize + (int)from.X - Padding) * 4,
+                    pages[0].Item1, (((int)to.Y - Padding + row) * half + (int)to.X - Padding) * 4, w * 4);
         }
         return (result, pages);
     }
 
     /// <summary>
-    /// Draws every sprite and packs it into pages at <paramref name="level"/>; <paramref name="keep"/> is given
-    /// the pages of level 0 and, when the level is another, of that level too (to cache them).
+    /// Draws every sprite and packs it into pages at <paramref name="level"/>, each picture written straight into
+    /// its place (halved on the way for level 1), so that no page of another level is ever made;
+    /// <paramref name="keep"/> is given the pages to cache them.
     /// </summary>
     public static SpriteAtlas Build(IReadOnlyList<Sprite> sprites, int level = 0,
         Action<int, IReadOnlyList<(int Index, int Page, Rectangle Rect)>, IReadOnlyList<(byte[] Pixels, int Height)>>? keep = null)
     {
-        // Shelf packing, tallest first, on the sizes the sprites declare: every picture is then drawn straight
-        // into its place, so no more than one picture per core is ever in memory besides the pages.
+        var (regions, shown) = Draw(sprites, level);
+        var atlas = FromPages(sprites, level, regions, shown);
+        if (keep != null)
+            TryKeep(() => keep(level, regions, shown));
+        Log.Info($"Sprite atlas: {atlas.m_regions.Count} sprites on {shown.Count} page(s) at level {level}, {atlas.TextureBytes / (1024 * 1024.0):F1} MB of texture");
+        return atlas;
+    }
+
+    /// <summary>The pages' pixels and the sprites' places in them, at a level (no window needed).</summary>
+    internal static (List<(int Index, int Page, Rectangle Rect)> Placed, List<(byte[] Pixels, int Height)> Pages) Draw(IReadOnlyList<Sprite> sprites, int level)
+    {
+        // Shelf packing, tallest first, on the sizes the sprites declare, so that the places are known before anything is drawn.
         var order = Enumerable.Range(0, sprites.Count)
             .OrderByDescending(i => sprites[i].Height).ThenByDescending(i => sprites[i].Width).ToList();
         var placed = new List<(int Index, int Page, Rectangle Rect)>();
@@ -248,7 +275,12 @@ public sealed class SpriteAtlas : IDisposable
         }
         // Only as tall as used (rounded up for the mip chain), to save memory and texture memory.
         var heights = usedHeights.Select(u => Math.Min(PageSize, (u + 63) / 64 * 64)).ToList();
-        var pages = heights.Select(height => new byte[PageSize * height * 4]).ToList();
+        var regions = placed;
+        var whole = new bool[placed.Count];
+        if (level != 0)
+            (regions, whole, heights) = HalfLayout(sprites, placed, heights);
+        var width = PageSize >> level;
+        var pages = heights.Select(height => new byte[width * height * 4]).ToList();
         var drawn = new bool[placed.Count];
         Parallel.For(0, placed.Count, k =>
         {
@@ -261,7 +293,10 @@ public sealed class SpriteAtlas : IDisposable
                 else
                 {
                     // Places do not overlap, so the pictures are written into a page side by side.
-                    Blit(img, pages[p], (int)rect.X, (int)rect.Y);
+                    if (level == 0 || whole[k])
+                        Blit(img, pages[p], width, (int)regions[k].Rect.X, (int)regions[k].Rect.Y);
+                    else
+                        HalveInto(img, pages[p], (int)rect.X, (int)rect.Y);
                     drawn[k] = true;
                 }
             }
@@ -271,19 +306,49 @@ public sealed class SpriteAtlas : IDisposable
             }
         });
         Tumblewick.Art.VectorCanvas.ReleaseSpareBuffers();
-        placed = placed.Where((_, k) => drawn[k]).ToList();
+        regions = regions.Where((_, k) => drawn[k]).ToList();
 
-        List<(byte[] Pixels, int Height)> shown = pages.Select((px, p) => (px, heights[p])).ToList();
-        if (keep != null)
-            TryKeep(() => keep(0, placed, shown));
-        var regions = placed;
-        if (level != 0)
-            (regions, shown) = Halved(sprites, placed, shown);
-        var atlas = FromPages(sprites, level, regions, shown);
-        if (level != 0 && keep != null)
-            TryKeep(() => keep(level, regions, shown));
-        Log.Info($"Sprite atlas: {atlas.m_regions.Count} sprites on {shown.Count} page(s) at level {level}, {atlas.TextureBytes / (1024 * 1024.0):F1} MB of texture");
-        return atlas;
+        return (regions, pages.Select((px, p) => (px, heights[p])).ToList());
+    }
+
+    /// <summary>
+    /// A picture halved into a page of level 1, from its place at level 0: each pixel the mean of the four it
+    /// covers, premultiplied, with the transparent margin around the place; what <see cref="Halve"/> makes of a
+    /// whole page. The margin is clear, so a pixel shared with a neighbour's margin is clear from both sides.
+    /// </summary>
+    private static void HalveInto(RgbaImage img, byte[] page, int rx, int ry)
+    {
+        const int half = PageSize / 2;
+        int w = img.Width, h = img.Height;
+        var px = img.Pixels;
+        for (int cy = (ry - Padding) >> 1; cy <= (ry + h + Padding - 1) >> 1; cy++)
+            for (int cx = (rx - Padding) >> 1; cx <= (rx + w + Padding - 1) >> 1; cx++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int dy = 0; dy < 2; dy++)
+                {
+                    var iy = cy * 2 + dy - ry;
+                    if (iy < 0 || iy >= h)
+                        continue;
+                    for (int dx = 0; dx < 2; dx++)
+                    {
+                        var ix = cx * 2 + dx - rx;
+                        if (ix < 0 || ix >= w)
+                            continue;
+                        var s = (iy * w + ix) * 4;
+                        int al = px[s + 3];
+                        r += (px[s] * al + 127) / 255;
+                        g += (px[s + 1] * al + 127) / 255;
+                        b += (px[s + 2] * al + 127) / 255;
+                        a += al;
+                    }
+                }
+                var d = (cy * half + cx) * 4;
+                page[d] = (byte)((r + 2) >> 2);
+                page[d + 1] = (byte)((g + 2) >> 2);
+                page[d + 2] = (byte)((b + 2) >> 2);
+                page[d + 3] = (byte)((a + 2) >> 2);
+            }
     }
 
     /// <summary>A page at half its width and height, each pixel the mean of the four it covers (premultiplied, so edges stay clean).</summary>
@@ -306,7 +371,7 @@ public sealed class SpriteAtlas : IDisposable
         return dst;
     }
 
-    private static void Blit(RgbaImage img, byte[] page, int px, int py)
+    private static void Blit(RgbaImage img, byte[] page, int pageWidth, int px, int py)
     {
         int w = img.Width, h = img.Height;
         for (int row = -Padding; row < h + Padding; row++)
@@ -316,7 +381,7 @@ public sealed class SpriteAtlas : IDisposable
             {
                 var sx = Math.Clamp(col, 0, w - 1);
                 var s = (sy * w + sx) * 4;
-                var d = ((py + row) * PageSize + px + col) * 4;
+                var d = ((py + row) * pageWidth + px + col) * 4;
                 // Premultiplied, so filtering next to transparent pixels never darkens an edge;
                 // the padding is transparent so edges fade out instead of smearing.
                 int a = row < 0 || col < 0 || row >= h || col >= w ? 0 : img.Pixels[s + 3];
