@@ -85,8 +85,12 @@ public sealed class WindowHost : Cli.IWindowRunner
         SetTargetFPS(60);
     }
 
+    private readonly TaskCompletionSource m_firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool m_soundGarbageReturned;
+
     public void Open()
     {
+        Tumblewick.Audio.SoundLibrary.StartAfter = m_firstFrameShown.Task;
         // The cached pictures come off the disk while the window and the font are made, at the size the window
         // opens at (a larger window later fetches the larger ones).
         var level = SpriteAtlas.LevelFor(DefaultWidth / CanvasWidth);
@@ -302,6 +306,14 @@ public sealed class WindowHost : Cli.IWindowRunner
                 Capture(screenshotPath);
             EndDrawing();
             FrameShown?.Invoke(frame);
+            if (frame == 1)
+                m_firstFrameShown.TrySetResult();
+            else if (!m_soundGarbageReturned && frame > 2 && Tumblewick.Audio.SoundLibrary.LastStarted.IsCompleted)
+            {
+                // Rendering the sounds leaves as much garbage again as the rest of start-up; it goes back once they are done.
+                m_soundGarbageReturned = true;
+                ReturnStartUpGarbage();
+            }
             if (last)
                 break;
         }
@@ -347,6 +359,8 @@ public sealed class WindowHost : Cli.IWindowRunner
 
     public void Dispose()
     {
+        m_firstFrameShown.TrySetResult();
+        Tumblewick.Audio.SoundLibrary.StartAfter = Task.CompletedTask;
         m_draw?.Release();
         m_atlas?.Dispose();
         if (m_customFont)

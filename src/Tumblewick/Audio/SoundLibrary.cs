@@ -30,13 +30,16 @@ public sealed class SoundLibrary
         }
         else if (background)
         {
-            m_task = Task.Run(() =>
+            var after = StartAfter;
+            m_task = Task.Run(async () =>
             {
+                await after.ConfigureAwait(false);
                 // Leave a core to the frame loop so the start screen keeps its frame rate.
                 var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
                 Parallel.ForEach(Pairs(), options, pair => Fill(pair.Item, pair.Recipe));
                 Log.Info("Sounds rendered on worker threads");
             });
+            s_lastStarted = m_task;
         }
         else
         {
@@ -45,6 +48,17 @@ public sealed class SoundLibrary
             m_task = Task.CompletedTask;
         }
     }
+
+    /// <summary>
+    /// What rendering in the background waits for before it starts: a window holds it until its first frame is
+    /// shown, so that the workers and their garbage do not hold up the first picture.
+    /// </summary>
+    public static Task StartAfter { get; set; } = Task.CompletedTask;
+
+    private static Task s_lastStarted = Task.CompletedTask;
+
+    /// <summary>The rendering started last in the background (done at once where none was started).</summary>
+    public static Task LastStarted => s_lastStarted;
 
     /// <summary>The library rendered by worker threads; the call itself returns at once.</summary>
     public static SoundLibrary StartLoading() => new(background: true);
