@@ -308,7 +308,7 @@ public sealed class WindowHost : Cli.IWindowRunner
             FrameShown?.Invoke(frame);
             if (frame == 1)
                 m_firstFrameShown.TrySetResult();
-            else if (!m_soundGarbageReturned && frame > 2 && Tumblewick.Audio.SoundLibrary.LastStarted.IsCompleted)
+            else if (!m_soundGarbageReturned && frame > 2 && Tumblewick.Audio.SoundLibrary.LastStarted is { IsCompleted: true })
             {
                 // Rendering the sounds leaves as much garbage again as the rest of start-up; it goes back once they are done.
                 m_soundGarbageReturned = true;

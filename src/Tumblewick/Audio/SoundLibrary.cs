@@ -55,10 +55,10 @@ public sealed class SoundLibrary
     /// </summary>
     public static Task StartAfter { get; set; } = Task.CompletedTask;
 
-    private static Task s_lastStarted = Task.CompletedTask;
+    private static Task? s_lastStarted;
 
-    /// <summary>The rendering started last in the background (done at once where none was started).</summary>
-    public static Task LastStarted => s_lastStarted;
+    /// <summary>The rendering started last in the background; null where none was started.</summary>
+    public static Task? LastStarted => s_lastStarted;
 
     /// <summary>The library rendered by worker threads; the call itself returns at once.</summary>
     public static SoundLibrary StartLoading() => new(background: true);

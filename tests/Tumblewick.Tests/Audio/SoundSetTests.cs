@@ -130,12 +130,12 @@ public sealed class SoundSetTests(RenderedSoundSet set) : IClassFixture<Rendered
             var library = SoundLibrary.StartLoading();
             var items = library.MusicItems.Concat(library.AudioItems).ToList();
             Assert.False(library.IsReady);
-            Assert.False(SoundLibrary.LastStarted.IsCompleted);
+            Assert.False(SoundLibrary.LastStarted!.IsCompleted);
             Assert.All(items, i => Assert.Empty(i.clips));
 
             gate.SetResult();
             library.Wait();
-            Assert.True(SoundLibrary.LastStarted.IsCompleted);
+            Assert.True(SoundLibrary.LastStarted!.IsCompleted);
             Assert.True(library.AudioItems.Single(i => i.name == "Animal_Lion").clips[0].Samples.SequenceEqual(set.Clips["Animal_Lion"][0].Samples));
         }
         finally
