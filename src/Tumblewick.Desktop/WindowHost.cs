@@ -102,6 +102,9 @@ public sealed class WindowHost : Cli.IWindowRunner
         m_font = LoadGameFont(glyphs.GetAwaiter().GetResult(), out m_customFont);
         ShowLoadingFrame();
         m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder, reading, level);
+        if (!m_atlas.FromCache)
+            // Drawing the atlas (a first start) left its buffers behind: they go before the game's first frame adds to them.
+            ReturnStartUpGarbage();
         m_draw = new RaylibDrawContext(m_atlas, m_font);
         // Layout measured before the first frame should match what is drawn.
         Platform.UI.Text.DefaultMeasurer = m_draw;

@@ -282,8 +282,14 @@ public sealed class SpriteAtlas : IDisposable
         var width = PageSize >> level;
         var pages = heights.Select(height => new byte[width * height * 4]).ToList();
         var drawn = new bool[placed.Count];
-        Parallel.For(0, placed.Count, k =>
+        int done = 0;
+        // Each worker holds a canvas's buffers (float pixels, many times the picture's size): past eight workers
+        // they only add to the memory at once, not to the speed. The pictures die as soon as they are copied, but
+        // nothing else runs the collector at start, so every few pictures it runs here (a young, small heap).
+        Parallel.For(0, placed.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, 8) }, k =>
         {
+            if (Interlocked.Increment(ref done) % 16 == 0)
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
             var (i, p, rect) = placed[k];
             try
             {
