@@ -36,7 +36,18 @@ public sealed class SoundLibrary
                 await after.ConfigureAwait(false);
                 // Leave a core to the frame loop so the start screen keeps its frame rate.
                 var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
-                Parallel.ForEach(Pairs(), options, pair => Fill(pair.Item, pair.Recipe));
+                long collectedAt = GC.GetTotalAllocatedBytes();
+                Parallel.ForEach(Pairs(), options, pair =>
+                {
+                    Fill(pair.Item, pair.Recipe);
+                    // Rendering makes large buffers that die at once, and a start screen allocates too little for the
+                    // collector to run by itself: without a collection every few megabytes some 80 MiB of them piled
+                    // up. The heap is small, so a collection is a short pause.
+                    var allocated = GC.GetTotalAllocatedBytes();
+                    var last = Interlocked.Read(ref collectedAt);
+                    if (allocated - last > GarbageBetweenCollections && Interlocked.CompareExchange(ref collectedAt, allocated, last) == last)
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+                });
                 Log.Info("Sounds rendered on worker threads");
             });
             s_lastStarted = m_task;
@@ -59,6 +70,8 @@ public sealed class SoundLibrary
 
     /// <summary>The rendering started last in the background; null where none was started.</summary>
     public static Task? LastStarted => s_lastStarted;
+
+    private const long GarbageBetweenCollections = 8L << 20;
 
     /// <summary>The library rendered by worker threads; the call itself returns at once.</summary>
     public static SoundLibrary StartLoading() => new(background: true);
