@@ -85,17 +85,26 @@ public sealed class WindowHost : Cli.IWindowRunner
         SetTargetFPS(60);
     }
 
+    private readonly TaskCompletionSource m_firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool m_soundGarbageReturned;
+
     public void Open()
     {
-        // The cached pictures come off the disk while the window and the font are made.
-        var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder) : null;
+        Tumblewick.Audio.SoundLibrary.StartAfter = m_firstFrameShown.Task;
+        // The cached pictures come off the disk while the window and the font are made, at the size the window
+        // opens at (a larger window later fetches the larger ones).
+        var level = SpriteAtlas.LevelFor(DefaultWidth / CanvasWidth);
+        var reading = CacheFolder != null ? SpriteAtlas.ReadCacheAsync(SpriteRegistry.All, CacheFolder, level) : null;
         // So do the font's glyphs: drawing them needs no window, only their texture does.
         var glyphs = s_glyphs ?? Task.Run(RasterizeFont);
         s_glyphs = null;
         OpenWindow();
         m_font = LoadGameFont(glyphs.GetAwaiter().GetResult(), out m_customFont);
         ShowLoadingFrame();
-        m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder, reading);
+        m_atlas = SpriteAtlas.Load(SpriteRegistry.All, CacheFolder, reading, level);
+        if (!m_atlas.FromCache)
+            // Drawing the atlas (a first start) left its buffers behind: they go before the game's first frame adds to them.
+            ReturnStartUpGarbage();
         m_draw = new RaylibDrawContext(m_atlas, m_font);
         // Layout measured before the first frame should match what is drawn.
         Platform.UI.Text.DefaultMeasurer = m_draw;
@@ -300,6 +309,14 @@ public sealed class WindowHost : Cli.IWindowRunner
                 Capture(screenshotPath);
             EndDrawing();
             FrameShown?.Invoke(frame);
+            if (frame == 1)
+                m_firstFrameShown.TrySetResult();
+            else if (!m_soundGarbageReturned && frame > 2 && Tumblewick.Audio.SoundLibrary.LastStarted is { IsCompleted: true })
+            {
+                // Rendering the sounds leaves as much garbage again as the rest of start-up; it goes back once they are done.
+                m_soundGarbageReturned = true;
+                ReturnStartUpGarbage();
+            }
             if (last)
                 break;
         }
@@ -345,6 +362,8 @@ public sealed class WindowHost : Cli.IWindowRunner
 
     public void Dispose()
     {
+        m_firstFrameShown.TrySetResult();
+        Tumblewick.Audio.SoundLibrary.StartAfter = Task.CompletedTask;
         m_draw?.Release();
         m_atlas?.Dispose();
         if (m_customFont)

@@ -90,7 +90,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (m_sounds.TryGetValue(clip, out var sound))
             return sound;
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         var wave = new Wave
         {
             SampleCount = (uint)samples.Length, // frames: the clip is mono
@@ -99,9 +99,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             Channels = 1,
             Data = MemAlloc((uint)(samples.Length * sizeof(short))),
         };
-        var data = (short*)wave.Data;
-        for (var i = 0; i < samples.Length; i++)
-            data[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        samples.CopyTo(new Span<short>(wave.Data, samples.Length));
         sound = LoadSoundFromWave(wave);
         UnloadWave(wave);
         m_sounds[clip] = sound;

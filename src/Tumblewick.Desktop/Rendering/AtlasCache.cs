@@ -79,8 +79,12 @@ public static class AtlasCache
         }
     }
 
-    /// <summary>Writes the cache beside a temporary name and renames it into place, and drops caches of other builds.</summary>
-    public static void Write(string path, IReadOnlyList<(int Index, int Page, Rectangle Rect)> regions, IReadOnlyList<(byte[] Pixels, int Height)> pages)
+    /// <summary>
+    /// Writes the cache beside a temporary name and renames it into place, and drops caches of other builds
+    /// (files of another key; the same key's other levels stay).
+    /// </summary>
+    public static void Write(string path, IReadOnlyList<(int Index, int Page, Rectangle Rect)> regions, IReadOnlyList<(byte[] Pixels, int Height)> pages,
+        int pageWidth = SpriteAtlas.PageSize)
     {
         var dir = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(dir);
@@ -104,15 +108,24 @@ public static class AtlasCache
             foreach (var (pixels, height) in pages)
             {
                 w.Write(height);
-                if (pixels.Length != SpriteAtlas.PageSize * height * 4)
+                if (pixels.Length != pageWidth * height * 4)
                     throw new ArgumentException("a page's pixels do not match its height", nameof(pages));
                 w.Write(pixels);
             }
         }
         File.Move(temp, path, overwrite: true);
+        var key = KeyOf(path);
         foreach (var old in Directory.EnumerateFiles(dir, "atlas-*.bin"))
-            if (old != path)
+            if (KeyOf(old) != key)
                 TryDelete(old);
+    }
+
+    /// <summary>The key in a cache file's name: "atlas-KEY.bin" or "atlas-KEY-LEVEL.bin".</summary>
+    private static string KeyOf(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path)["atlas-".Length..];
+        var dash = name.IndexOf('-');
+        return dash < 0 ? name : name[..dash];
     }
 
     private static void TryDelete(string path)

@@ -117,12 +117,24 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
             EndTextureMode();
             m_keptValid = true;
             m_shownValid = true;
-            // Copied pixel for pixel (no drawing, no blending: the kept alpha is what blending left there).
+            // Copied pixel for pixel (point sampling on whole pixels, no blending: the kept alpha is what blending left there).
             Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(ReadFramebuffer, m_kept.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
-            Rlgl.DisableFramebuffer();
+            if (m_copies++ == 0)
+            {
+                // The first copy is one quad with blending off: software GL sets up its blitter on the first blit
+                // (some 40 ms), which would hold up the first frame; later frames blit, which costs less each time.
+                Rlgl.DisableColorBlend();
+                DrawTexturePro(m_kept.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else
+            {
+                Rlgl.BindFramebuffer(ReadFramebuffer, m_kept.Id);
+                Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+                BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+                Rlgl.DisableFramebuffer();
+            }
         }
         m_ops.Clear();
         EndBlurFrame();
@@ -139,6 +151,7 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
     // Raylib-cs 7.0.2 binds rlBlitFramebuffer without its arguments; this is raylib's own signature.
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+    private long m_copies;
     private RenderTexture2D m_kept;
     private bool m_keptValid;
     private bool m_shownValid;
@@ -163,9 +176,38 @@ public sealed class RaylibDrawContext : IMeshDrawContext, ITextMeasurer
             return;
         if (m_kept.Id != 0)
             UnloadRenderTexture(m_kept);
-        m_kept = LoadRenderTexture(w, h);
+        m_kept = LoadColorTarget(w, h);
         SetTextureFilter(m_kept.Texture, TextureFilter.Point);
         m_keptValid = false;
+    }
+
+    /// <summary>
+    /// A render target with a colour buffer only: 2D drawing never tests depth, and raylib's own render texture
+    /// carries a depth buffer the size of the window. Falls back to raylib's where the GL will not take it.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        var id = Rlgl.LoadFramebuffer();
+        if (id == 0)
+            return LoadRenderTexture(w, h);
+        Rlgl.EnableFramebuffer(id);
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(id, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(id);
+        Rlgl.DisableFramebuffer();
+        if (complete)
+            return new RenderTexture2D { Id = id, Texture = texture };
+        Rlgl.UnloadFramebuffer(id);
+        Rlgl.UnloadTexture(texture.Id);
+        Log.Warning("The GL takes no render target without a depth buffer; the kept frame carries one");
+        return LoadRenderTexture(w, h);
     }
 
     /// <summary>Frees the kept picture and the backdrops (before the window closes).</summary>

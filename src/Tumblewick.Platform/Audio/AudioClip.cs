@@ -1,23 +1,25 @@
 namespace Tumblewick.Platform;
 
 /// <summary>
-/// A mono sound as float samples in -1..1. Immutable once made, so clips built on a worker thread can be
-/// handed to the main thread as they are. A clip may be made from its length alone, with its samples
-/// made on first use: a run that cannot play sound never pays for making them, and plays the same.
+/// A mono sound, kept as 16-bit samples: what every output and file takes, at half the memory of float samples
+/// (the game's sounds came to some 20 MiB as floats). Immutable once made, so clips built on a worker thread can
+/// be handed to the main thread as they are. A clip may be made from its length alone, with its samples made on
+/// first use: a run that cannot play sound never pays for making them, and plays the same.
 /// </summary>
 public sealed class AudioClip
 {
-    private float[]? m_samples;
+    private short[]? m_pcm;
     private readonly Func<float[]>? m_render;
     private readonly object? m_renderLock;
 
+    /// <summary>A clip of these samples in -1..1 (louder ones are clipped).</summary>
     public AudioClip(string name, int sampleRate, float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
         Check(name, sampleRate);
         Name = name;
         SampleRate = sampleRate;
-        m_samples = samples;
+        m_pcm = ToPcm(samples);
         SampleCount = samples.Length;
     }
 
@@ -41,26 +43,49 @@ public sealed class AudioClip
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
     }
 
+    private static short[] ToPcm(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+            pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        return pcm;
+    }
+
     public string Name { get; }
     public int SampleRate { get; }
-    /// <summary>The samples, made now if they were not yet.</summary>
-    public ReadOnlySpan<float> Samples => Render();
+
+    /// <summary>The samples as 16-bit PCM, made now if they were not yet.</summary>
+    public ReadOnlySpan<short> Pcm => Render();
+
+    /// <summary>The samples in -1..1, made now if they were not yet; a new copy at each call (tools and checks).</summary>
+    public ReadOnlySpan<float> Samples
+    {
+        get
+        {
+            var pcm = Render();
+            var samples = new float[pcm.Length];
+            for (var i = 0; i < pcm.Length; i++)
+                samples[i] = pcm[i] / 32767f;
+            return samples;
+        }
+    }
+
     public int SampleCount { get; }
     /// <summary>Length in seconds.</summary>
     public float Length => (float)SampleCount / SampleRate;
     /// <summary>Whether the samples exist yet.</summary>
-    public bool IsRendered => Volatile.Read(ref m_samples) != null;
+    public bool IsRendered => Volatile.Read(ref m_pcm) != null;
 
     /// <summary>Makes the samples (once, whichever thread asks first) and returns them.</summary>
-    public float[] Render()
+    private short[] Render()
     {
-        var s = Volatile.Read(ref m_samples);
+        var s = Volatile.Read(ref m_pcm);
         if (s != null)
             return s;
         lock (m_renderLock!)
         {
-            if (m_samples != null)
-                return m_samples;
+            if (m_pcm != null)
+                return m_pcm;
             var made = m_render!();
             // The length was promised before the samples existed; keep the promise.
             if (made.Length != SampleCount)
@@ -68,8 +93,9 @@ public sealed class AudioClip
                 Log.Warning($"The clip \"{Name}\" came out {made.Length} samples long, not {SampleCount}");
                 Array.Resize(ref made, SampleCount);
             }
-            Volatile.Write(ref m_samples, made);
-            return made;
+            var pcm = ToPcm(made);
+            Volatile.Write(ref m_pcm, pcm);
+            return pcm;
         }
     }
 

@@ -7,7 +7,7 @@ public static class WavFile
 {
     public static byte[] Encode(AudioClip clip)
     {
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         var dataBytes = samples.Length * 2;
         var bytes = new byte[44 + dataBytes];
         var span = bytes.AsSpan();
@@ -25,10 +25,7 @@ public static class WavFile
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
         for (var i = 0; i < samples.Length; i++)
-        {
-            var s = Math.Clamp(samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], (short)MathF.Round(s * 32767f));
-        }
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + i * 2)..], samples[i]);
         return bytes;
     }
 

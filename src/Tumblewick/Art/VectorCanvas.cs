@@ -48,11 +48,23 @@ public sealed class VectorCanvas : IDisposable
 
     // Big scratch buffers come from a pool: hundreds of sprites rasterised in parallel would otherwise keep
     // the collector busy with large-object allocations. Rented arrays are cleared, so they start transparent.
+    // The pool is the canvases' own (not the shared one), so that once the pictures are made its buffers can be
+    // let go as a whole instead of staying rented for the rest of the run.
+    private static ArrayPool<float> s_pool = NewPool();
+    private readonly ArrayPool<float> m_pool = s_pool;
     private readonly List<float[]> m_rented = new();
+
+    private static ArrayPool<float> NewPool() => ArrayPool<float>.Create(maxArrayLength: 1 << 24, maxArraysPerBucket: 32);
+
+    /// <summary>
+    /// Lets go of every spare buffer kept for later canvases (after a batch of pictures, such as the atlas).
+    /// Canvases still open give theirs back to the pool they came from.
+    /// </summary>
+    public static void ReleaseSpareBuffers() => s_pool = NewPool();
 
     private float[] Rent(int length)
     {
-        var a = ArrayPool<float>.Shared.Rent(length);
+        var a = m_pool.Rent(length);
         Array.Clear(a, 0, length);
         m_rented.Add(a);
         return a;
@@ -62,7 +74,7 @@ public sealed class VectorCanvas : IDisposable
     public void Dispose()
     {
         foreach (var a in m_rented)
-            ArrayPool<float>.Shared.Return(a);
+            m_pool.Return(a);
         m_rented.Clear();
     }
 

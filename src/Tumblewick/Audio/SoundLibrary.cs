@@ -31,13 +31,27 @@ public sealed class SoundLibrary
         }
         else if (background)
         {
-            m_task = Task.Run(() =>
+            var after = StartAfter;
+            m_task = Task.Run(async () =>
             {
+                await after.ConfigureAwait(false);
                 // Leave a core to the frame loop so the start screen keeps its frame rate.
                 var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
-                Parallel.ForEach(Pairs(), options, pair => Fill(pair.Item, pair.Recipe));
+                long collectedAt = GC.GetTotalAllocatedBytes();
+                Parallel.ForEach(Pairs(), options, pair =>
+                {
+                    Fill(pair.Item, pair.Recipe);
+                    // Rendering makes large buffers that die at once, and a start screen allocates too little for the
+                    // collector to run by itself: without a collection every few megabytes some 80 MiB of them piled
+                    // up. The heap is small, so a collection is a short pause.
+                    var allocated = GC.GetTotalAllocatedBytes();
+                    var last = Interlocked.Read(ref collectedAt);
+                    if (allocated - last > GarbageBetweenCollections && Interlocked.CompareExchange(ref collectedAt, allocated, last) == last)
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+                });
                 Log.Info("Sounds rendered on worker threads");
             });
+            s_lastStarted = m_task;
         }
         else
         {
@@ -46,6 +60,19 @@ public sealed class SoundLibrary
             m_task = Task.CompletedTask;
         }
     }
+
+    /// <summary>
+    /// What rendering in the background waits for before it starts: a window holds it until its first frame is
+    /// shown, so that the workers and their garbage do not hold up the first picture.
+    /// </summary>
+    public static Task StartAfter { get; set; } = Task.CompletedTask;
+
+    private static Task? s_lastStarted;
+
+    /// <summary>The rendering started last in the background; null where none was started.</summary>
+    public static Task? LastStarted => s_lastStarted;
+
+    private const long GarbageBetweenCollections = 8L << 20;
 
     /// <summary>The library rendered by worker threads; the call itself returns at once.</summary>
     public static SoundLibrary StartLoading() => new(background: true);

@@ -182,6 +182,17 @@ public sealed class AudioEngineTests
 public sealed class WavFileTests
 {
     [Fact]
+    public void A_clip_keeps_its_samples_as_16_bit_and_clips_what_is_too_loud()
+    {
+        var clip = new AudioClip("x", 44100, [0.5f, 2f, -2f, 1e-6f, -0.25f]);
+        Assert.Equal(new short[] { 16384, 32767, -32767, 0, -8192 }, clip.Pcm.ToArray());
+        Assert.Equal(new[] { 16384 / 32767f, 1f, -1f, 0f, -8192 / 32767f }, clip.Samples.ToArray());
+        var late = new AudioClip("y", 44100, 2, () => [1f, -0.5f]);
+        Assert.False(late.IsRendered);
+        Assert.Equal(new short[] { 32767, -16384 }, late.Pcm.ToArray());
+    }
+
+    [Fact]
     public void A_clip_survives_the_round_trip_through_16_bit_pcm()
     {
         var samples = Enumerable.Range(0, 1000).Select(i => MathF.Sin(i * 0.05f) * 0.9f).Append(1.5f).Append(-1.5f).ToArray();

@@ -121,6 +121,30 @@ public sealed class SoundSetTests(RenderedSoundSet set) : IClassFixture<Rendered
     }
 
     [Fact]
+    public void Background_rendering_starts_only_once_its_gate_opens()
+    {
+        var gate = new TaskCompletionSource();
+        SoundLibrary.StartAfter = gate.Task;
+        try
+        {
+            var library = SoundLibrary.StartLoading();
+            var items = library.MusicItems.Concat(library.AudioItems).ToList();
+            Assert.False(library.IsReady);
+            Assert.False(SoundLibrary.LastStarted!.IsCompleted);
+            Assert.All(items, i => Assert.Empty(i.clips));
+
+            gate.SetResult();
+            library.Wait();
+            Assert.True(SoundLibrary.LastStarted!.IsCompleted);
+            Assert.True(library.AudioItems.Single(i => i.name == "Animal_Lion").clips[0].Samples.SequenceEqual(set.Clips["Animal_Lion"][0].Samples));
+        }
+        finally
+        {
+            SoundLibrary.StartAfter = Task.CompletedTask;
+        }
+    }
+
+    [Fact]
     public async Task Rendering_is_deterministic_whatever_the_thread()
     {
         var recipe = SoundSet.Find("Animal_Lion")!;

@@ -33,9 +33,14 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.Equal(7, read.Pages[0].Pixels[SpriteAtlas.PageSize * 64 * 4 - 1]);
 
         Assert.NotEqual(AtlasCache.Key(sprites, SpriteAtlas.PageSize, 4), AtlasCache.Key([S("a"), S("b", 16, 5)], SpriteAtlas.PageSize, 4));
-        // Writing the next build's cache drops this one.
+        // The same build's pages at another size stay beside it; writing the next build's cache drops both.
+        var half = path.Replace(".bin", "-half.bin");
+        AtlasCache.Write(half, [], [(new byte[SpriteAtlas.PageSize / 2 * 8 * 4], 8)], SpriteAtlas.PageSize / 2);
+        Assert.True(File.Exists(path));
+        Assert.Equal(8, AtlasCache.TryRead(half, sprites.Length, SpriteAtlas.PageSize / 2)!.Pages.Single().Height);
         AtlasCache.Write(Path.Combine(m_dir, "atlas-other.bin"), [], []);
         Assert.False(File.Exists(path));
+        Assert.False(File.Exists(half));
     }
 
     [Theory]
