@@ -35,7 +35,21 @@ public sealed class GameObject : EngineObject
     public Transform transform { get; }
     public string tag { get; set; } = Untagged;
     /// <summary>Physics and raycast layer, 0..31.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => m_layer;
+        set
+        {
+            if (m_layer == value)
+                return;
+            m_layer = value;
+            // Queries read layers live, so a kept query result is stale after any change.
+            Interlocked.Increment(ref s_layerChanges);
+        }
+    }
+
+    private int m_layer;
+    internal static int s_layerChanges;
     public Scene scene => m_scene ?? throw new InvalidOperationException("Object has no scene");
     public IReadOnlyList<Component> Components => m_components;
 

@@ -63,7 +63,9 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
 
     private Rigidbody2D? m_rigid;
     private GameController? m_controller;
-    private readonly List<RaycastHit2D> m_hits = new();
+    // The look below is kept while nothing near the tile's column changes, which is most frames.
+    private readonly RepeatedBoxCast m_probe = new();
+    private readonly List<RaycastHit2D> m_sortedHits = new();
 
     /// <summary>Edge radii are in world units, so they follow the board's scale.</summary>
     private float BoardScale => (m_controller ?? GameController.Instance)?.Scaler ?? 1f;
@@ -263,11 +265,13 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         var scale = c.Scaler;
         // Every resting tile probes every frame: the hits are sorted only when the nearest one is a tie,
         // where the first of them in nearest-first order counts.
-        Physics2D.BoxCastAll(origin, BoxCastSize * scale, 0f, new Vector2(0, -1), m_hits, 100000f, m_mask, nearestFirst: false);
-        if (!NearestBelow(origin, out var hit))
+        m_probe.Cast(origin, BoxCastSize * scale, 0f, new Vector2(0, -1), 100000f, m_mask);
+        if (!NearestBelow(m_probe.Hits, origin, out var hit))
         {
-            Physics2D.SortNearestFirst(m_hits);
-            NearestBelow(origin, out hit);
+            m_sortedHits.Clear();
+            m_sortedHits.AddRange(m_probe.Hits);
+            Physics2D.SortNearestFirst(m_sortedHits);
+            NearestBelow(m_sortedHits, origin, out hit);
         }
         var valid = hit && (hit.collider!.CompareTag(Tags.BOTTOM) || hit.collider.CompareTag(Tags.ITEM));
         if (!valid)
@@ -309,12 +313,12 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     }
 
     /// <summary>The nearest hit that counts as below; false when another one counting lies just as near.</summary>
-    private bool NearestBelow(Vector2 origin, out RaycastHit2D hit)
+    private bool NearestBelow(List<RaycastHit2D> hits, Vector2 origin, out RaycastHit2D hit)
     {
         hit = default;
         var best = float.MaxValue;
         int ties = 0;
-        foreach (var h in m_hits)
+        foreach (var h in hits)
         {
             if (h.collider == null || h.collider.gameObject == gameObject)
                 continue;
