@@ -6,6 +6,8 @@ public abstract class Component : EngineObject
     private GameObject? m_gameObject;
 
     public GameObject gameObject => m_gameObject ?? throw new InvalidOperationException("Component is not attached");
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal GameObject? AttachedTo => m_gameObject;
     public Transform transform => gameObject.transform;
     public string tag => gameObject.tag;
 

@@ -20,6 +20,11 @@ public sealed class Transform : Component
     private Vector2 m_sizeDelta = new(100f, 100f);
     private Matrix3x2 m_world = Matrix3x2.Identity;
     private bool m_dirty = true;
+    // The size and anchor offset read the parent chain; kept until the next change marks this subtree dirty.
+    private Vector2 m_size;
+    private Vector2 m_anchorOffset;
+    private bool m_sizeKnown;
+    private bool m_anchorOffsetKnown;
     // Physics bodies that follow this transform; told of every change so that a sync need not look at all of them.
     internal List<BodyHolder>? m_bodyHolders;
 
@@ -42,8 +47,13 @@ public sealed class Transform : Component
     {
         get
         {
-            var p = m_parent?.size ?? Vector2.Zero;
-            return m_sizeDelta + p * (m_anchorMax - m_anchorMin);
+            if (!m_sizeKnown)
+            {
+                var p = m_parent?.size ?? Vector2.Zero;
+                m_size = m_sizeDelta + p * (m_anchorMax - m_anchorMin);
+                m_sizeKnown = true;
+            }
+            return m_size;
         }
     }
 
@@ -94,9 +104,14 @@ public sealed class Transform : Component
     {
         if (m_parent == null)
             return Vector2.Zero;
-        var pr = m_parent.rect;
-        var a = m_anchorMin + (m_anchorMax - m_anchorMin) * m_pivot;
-        return new Vector2(pr.x + pr.width * a.X, pr.y + pr.height * a.Y);
+        if (!m_anchorOffsetKnown)
+        {
+            var pr = m_parent.rect;
+            var a = m_anchorMin + (m_anchorMax - m_anchorMin) * m_pivot;
+            m_anchorOffset = new Vector2(pr.x + pr.width * a.X, pr.y + pr.height * a.Y);
+            m_anchorOffsetKnown = true;
+        }
+        return m_anchorOffset;
     }
 
     /// <summary>Position of the pivot relative to the parent's pivot.</summary>
@@ -209,6 +224,7 @@ public sealed class Transform : Component
         {
             newParent.m_children.Add(this);
             go.m_scene = newParent.gameObject.m_scene;
+            newParent.gameObject.RaycastTargetsChanged();
         }
         else
         {
@@ -238,6 +254,7 @@ public sealed class Transform : Component
     {
         m_parent = p;
         p.m_children.Add(this);
+        p.gameObject.RaycastTargetsChanged();
         MarkDirty();
     }
 
@@ -292,6 +309,8 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         m_dirty = true;
+        m_sizeKnown = false;
+        m_anchorOffsetKnown = false;
         if (m_bodyHolders != null)
             foreach (var h in m_bodyHolders)
                 h.TransformChanged();
