@@ -179,7 +179,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         var t = other?.GetComponent<DragObject>();
         if (t == null || t == this || !t || t.m_dropOffScreen || m_combineTimer > 0 || t.m_combineTimer > 0)
             return false;
-        if (m_controller == null || !m_controller.items.Contains(t) || !m_controller.items.Contains(this))
+        if (m_controller == null)
             return false;
         int accepted;
         if (ID == t.ID && GameConstants.IsAnimal(ID))
@@ -191,6 +191,9 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         else
             return false;
         if (accepted == GameConstants.RandomBoxId && (!m_dragging || !GameConstants.IsAnimal(ID)))
+            return false;
+        // Looked up last: most resting neighbours fail on their numbers already.
+        if (!m_controller.items.Contains(t) || !m_controller.items.Contains(this))
             return false;
 
         m_combineTarget = t;
