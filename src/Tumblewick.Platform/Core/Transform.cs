@@ -36,10 +36,10 @@ public sealed class Transform : Component
 
     // ---- layout rectangle ----
 
-    public Vector2 anchorMin { get => m_anchorMin; set { m_anchorMin = value; MarkDirty(); } }
-    public Vector2 anchorMax { get => m_anchorMax; set { m_anchorMax = value; MarkDirty(); } }
-    public Vector2 pivot { get => m_pivot; set { m_pivot = value; MarkDirty(); } }
-    public Vector2 sizeDelta { get => m_sizeDelta; set { m_sizeDelta = value; MarkDirty(); } }
+    public Vector2 anchorMin { get => m_anchorMin; set { m_anchorMin = value; MarkDirty(layout: true); } }
+    public Vector2 anchorMax { get => m_anchorMax; set { m_anchorMax = value; MarkDirty(layout: true); } }
+    public Vector2 pivot { get => m_pivot; set { m_pivot = value; MarkDirty(layout: true); } }
+    public Vector2 sizeDelta { get => m_sizeDelta; set { m_sizeDelta = value; MarkDirty(layout: true); } }
     public Vector2 anchoredPosition { get => m_anchoredPosition; set { m_anchoredPosition = value; MarkDirty(); } }
 
     /// <summary>Size of the rectangle: the size delta plus the stretch between the anchors.</summary>
@@ -81,7 +81,7 @@ public sealed class Transform : Component
         m_anchorMax = max;
         if (pivot.HasValue)
             m_pivot = pivot.Value;
-        MarkDirty();
+        MarkDirty(layout: true);
         return this;
     }
 
@@ -93,7 +93,7 @@ public sealed class Transform : Component
         m_pivot = new Vector2(0.5f, 0.5f);
         m_sizeDelta = new Vector2(-(left + right), -(bottom + top));
         m_anchoredPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
-        MarkDirty();
+        MarkDirty(layout: true);
         return this;
     }
 
@@ -132,9 +132,13 @@ public sealed class Transform : Component
         {
             if (m_dirty)
             {
-                var local = Matrix3x2.CreateScale(m_scale)
-                            * Matrix3x2.CreateRotation(m_rotation * MathF.PI / 180f)
-                            * Matrix3x2.CreateTranslation(localPosition);
+                var p = localPosition;
+                // Unscaled and unturned, the product below is exactly this (most objects, moved every frame).
+                var local = m_rotation == 0f && m_scale == Vector2.One
+                    ? new Matrix3x2(1f, 0f, 0f, 1f, 0f + p.X, 0f + p.Y)
+                    : Matrix3x2.CreateScale(m_scale)
+                      * Matrix3x2.CreateRotation(m_rotation * MathF.PI / 180f)
+                      * Matrix3x2.CreateTranslation(p);
                 m_world = m_parent == null ? local : local * m_parent.localToWorld;
                 m_dirty = false;
             }
@@ -232,7 +236,7 @@ public sealed class Transform : Component
             go.m_scene.AddRoot(go);
         }
         SetSceneRecursive(go.m_scene);
-        MarkDirty();
+        MarkDirty(layout: true);
         if (worldPositionStays)
         {
             position = worldPos;
@@ -255,7 +259,7 @@ public sealed class Transform : Component
         m_parent = p;
         p.m_children.Add(this);
         p.gameObject.RaycastTargetsChanged();
-        MarkDirty();
+        MarkDirty(layout: true);
     }
 
     internal void RemoveChildRaw(Transform child) => m_children.Remove(child);
@@ -306,16 +310,20 @@ public sealed class Transform : Component
     }
 
     // Always walks the subtree: a child's position depends on this rectangle even when its matrix is stale.
-    internal void MarkDirty()
+    // A move, turn or scale changes matrices only; the rectangles below change with a size, anchor, pivot or parent.
+    internal void MarkDirty(bool layout = false)
     {
         m_dirty = true;
-        m_sizeKnown = false;
-        m_anchorOffsetKnown = false;
+        if (layout)
+        {
+            m_sizeKnown = false;
+            m_anchorOffsetKnown = false;
+        }
         if (m_bodyHolders != null)
             foreach (var h in m_bodyHolders)
                 h.TransformChanged();
         foreach (var c in m_children)
-            c.MarkDirty();
+            c.MarkDirty(layout);
     }
 }
 

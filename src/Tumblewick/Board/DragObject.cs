@@ -66,6 +66,10 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     // The look below is kept while nothing near the tile's column changes, which is most frames.
     private readonly RepeatedBoxCast m_probe = new();
     private readonly List<RaycastHit2D> m_sortedHits = new();
+    // The tile of the collider last found below, for as long as that object's components stay the same.
+    private Collider2D? m_belowCollider;
+    private DragObject? m_belowTile;
+    private int m_belowComponents = -1;
 
     /// <summary>Edge radii are in world units, so they follow the board's scale.</summary>
     private float BoardScale => (m_controller ?? GameController.Instance)?.Scaler ?? 1f;
@@ -176,7 +180,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     /// <summary>Decides and starts a combine of this (moving) tile into the tile owning <paramref name="other"/>.</summary>
     public bool CombineCheck(Collider2D? other)
     {
-        var t = other?.GetComponent<DragObject>();
+        var t = other == null ? null : TileOf(other);
         if (t == null || t == this || !t || t.m_dropOffScreen || m_combineTimer > 0 || t.m_combineTimer > 0)
             return false;
         if (m_controller == null)
@@ -285,7 +289,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         }
         var gap = origin.Y - hit.point.Y;
         var r = LandingRows * c.RowDistance;
-        var below = hit.collider!.GetComponent<DragObject>();
+        var below = TileOf(hit.collider!);
         var isBottom = hit.collider.CompareTag(Tags.BOTTOM);
         if (gap > r)
         {
@@ -313,6 +317,18 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
             if (m_wasDragging)
                 c.SetItemMoved(true);
         }
+    }
+
+    private DragObject? TileOf(Collider2D collider)
+    {
+        var count = collider.gameObject.Components.Count;
+        if (collider != m_belowCollider || count != m_belowComponents || (m_belowTile is { } known && known.IsDestroyed))
+        {
+            m_belowCollider = collider;
+            m_belowComponents = count;
+            m_belowTile = collider.GetComponent<DragObject>();
+        }
+        return m_belowTile;
     }
 
     /// <summary>The nearest hit that counts as below; false when another one counting lies just as near.</summary>
