@@ -384,7 +384,9 @@ public sealed class Engine : IDisposable
 
     private void Forget(Behaviour b)
     {
-        m_awake.Remove(b);
+        var i = IndexOf(m_awake!, b);
+        if (i >= 0)
+            m_awake.RemoveAt(i);
         Null(m_update, b);
         Null(m_fixed, b);
         Null(m_late, b);
@@ -392,12 +394,22 @@ public sealed class Engine : IDisposable
 
     private void Null(List<Behaviour?> list, Behaviour b)
     {
-        var i = list.IndexOf(b);
+        var i = IndexOf(list, b);
         if (i >= 0)
         {
             list[i] = null;
             m_nullSlots++;
         }
+    }
+
+    // By reference, without a comparer's call per element: these lists hold every live behaviour.
+    private static int IndexOf(List<Behaviour?> list, Behaviour b)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+            if (ReferenceEquals(span[i], b))
+                return i;
+        return -1;
     }
 
     private void Compact()
