@@ -33,7 +33,20 @@ public sealed class GameObject : EngineObject
     }
 
     public Transform transform { get; }
-    public string tag { get; set; } = Untagged;
+    public string tag
+    {
+        get => m_tag;
+        set
+        {
+            if (m_tag == value)
+                return;
+            m_tag = value;
+            Interlocked.Increment(ref s_tagChanges);
+        }
+    }
+
+    private string m_tag = Untagged;
+    internal static int s_tagChanges;
     /// <summary>Physics and raycast layer, 0..31.</summary>
     public int layer
     {

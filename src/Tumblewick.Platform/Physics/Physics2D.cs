@@ -487,6 +487,15 @@ public sealed class RepeatedBoxCast
     private int m_mask;
     private Vector2 m_min, m_max;
 
+    private int m_tagChanges;
+    private bool m_hitsFollowBodies;
+
+    /// <summary>
+    /// Changes whenever the hits may differ from the last cast's, or the objects hit may have moved or been
+    /// retagged since: a caller may keep what it worked out from the hits while this stays the same.
+    /// </summary>
+    public long Version { get; private set; }
+
     /// <summary>The hits of the last cast, in the order found (see <see cref="Physics2D.BoxCastAll(Vector2, Vector2, float, Vector2, List{RaycastHit2D}, float, int, bool)"/>).</summary>
     public List<RaycastHit2D> Hits { get; } = new();
 
@@ -502,6 +511,14 @@ public sealed class RepeatedBoxCast
             && w.UnchangedSince(m_seen, m_min, m_max, MaxChangesToLook))
         {
             m_seen = w.ChangeCount;
+            var tags = Volatile.Read(ref GameObject.s_tagChanges);
+            // A collider off its body's pivot can move with its own transform, which no change records.
+            if (tags != m_tagChanges || !m_hitsFollowBodies || !w.autoSyncTransforms)
+            {
+                m_tagChanges = tags;
+                m_hitsFollowBodies = FollowBodies();
+                Version++;
+            }
             return Hits.Count;
         }
         var before = w.ChangeCount;
@@ -511,11 +528,27 @@ public sealed class RepeatedBoxCast
         m_layerChanges = layers;
         (m_origin, m_size, m_angle, m_direction, m_distance, m_mask) = (origin, size, angle, direction, distance, layerMask);
         Region(origin, size, angle, direction, distance, out m_min, out m_max);
+        m_tagChanges = Volatile.Read(ref GameObject.s_tagChanges);
+        m_hitsFollowBodies = FollowBodies();
+        Version++;
         return Hits.Count;
     }
 
+    /// <summary>Whether every collider hit sits on the transform its body follows (so its position is the body's, which changes record).</summary>
+    private bool FollowBodies()
+    {
+        foreach (var h in Hits)
+            if (h.collider is not { m_holder: { } holder } c || holder.Transform != c.transform)
+                return false;
+        return true;
+    }
+
     /// <summary>Forgets the kept hits: the next cast asks the world.</summary>
-    public void Reset() => m_seen = -1;
+    public void Reset()
+    {
+        m_seen = -1;
+        Version++;
+    }
 
     /// <summary>The bounds of everything the box passes over on its way.</summary>
     private static void Region(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance, out Vector2 min, out Vector2 max)

@@ -66,6 +66,9 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     // The look below is kept while nothing near the tile's column changes, which is most frames.
     private readonly RepeatedBoxCast m_probe = new();
     private readonly List<RaycastHit2D> m_sortedHits = new();
+    // The nearest of those hits, worked out again only when the look below may have changed.
+    private RaycastHit2D m_nearest;
+    private long m_nearestVersion = -1;
     // The tile of the collider last found below, for as long as that object's components stay the same.
     private Collider2D? m_belowCollider;
     private DragObject? m_belowTile;
@@ -273,12 +276,20 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         // Every resting tile probes every frame: the hits are sorted only when the nearest one is a tie,
         // where the first of them in nearest-first order counts.
         m_probe.Cast(origin, BoxCastSize * scale, 0f, new Vector2(0, -1), 100000f, m_mask);
-        if (!NearestBelow(m_probe.Hits, origin, out var hit))
+        RaycastHit2D hit;
+        if (m_nearestVersion == m_probe.Version)
+            hit = m_nearest;
+        else
         {
-            m_sortedHits.Clear();
-            m_sortedHits.AddRange(m_probe.Hits);
-            Physics2D.SortNearestFirst(m_sortedHits);
-            NearestBelow(m_sortedHits, origin, out hit);
+            if (!NearestBelow(m_probe.Hits, origin, out hit))
+            {
+                m_sortedHits.Clear();
+                m_sortedHits.AddRange(m_probe.Hits);
+                Physics2D.SortNearestFirst(m_sortedHits);
+                NearestBelow(m_sortedHits, origin, out hit);
+            }
+            m_nearest = hit;
+            m_nearestVersion = m_probe.Version;
         }
         var valid = hit && (hit.collider!.CompareTag(Tags.BOTTOM) || hit.collider.CompareTag(Tags.ITEM));
         if (!valid)

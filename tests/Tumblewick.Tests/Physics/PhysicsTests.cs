@@ -501,6 +501,7 @@ public sealed class PhysicsTests : IDisposable
             ("the box in the path is pushed by the solver", () => { mover.GetComponent<Rigidbody2D>()!.MovePosition(new Vector2(30, -120)); m_host.Step(); }),
             ("a box in the path grows", () => below.GetComponent<BoxCollider2D>()!.size = new Vector2(120, 300)),
             ("a box in the path turns", () => twin.transform.rotation = 30f),
+            ("a box in the path is retagged", () => twin.tag = "Other"),
             ("a box in the path changes layer", () => twin.layer = 9),
             ("a box in the path turns trigger, triggers ignored", () => { Physics2D.queriesHitTriggers = false; below.GetComponent<BoxCollider2D>()!.isTrigger = true; }),
             ("triggers counted again", () => Physics2D.queriesHitTriggers = true),
@@ -509,12 +510,21 @@ public sealed class PhysicsTests : IDisposable
             ("the first box goes, so the last one takes its place in the order", () => first.SetActive(false)),
             ("a box in the path is destroyed", () => { EngineObject.Destroy(below); m_host.Step(); }),
             ("a box appears in the path", () => Box("new", new Vector2(-20, -600), new Vector2(60, 60), layer: 8)),
+            ("a box rides a body below", () =>
+            {
+                var carrier = Box("carrier", new Vector2(0, -1500), new Vector2(10, 10), layer: 9, body: RigidbodyType2D.Static);
+                Box("rider", new Vector2(0, -1400), new Vector2(60, 60), layer: 8, parent: carrier.transform);
+            }),
+            ("the rider moves on its own", () => GameObject.Find("carrier")!.transform.GetChild(0).localPosition += new Vector2(0, 3)),
         };
         foreach (var (what, change) in changes)
         {
             cast.Cast(origin, size, 0f, -Vector2.UnitY, 100_000f, 1 << 8);
+            var version = cast.Version;
             change();
             cast.Cast(origin, size, 0f, -Vector2.UnitY, 100_000f, 1 << 8);
+            // What a caller worked out from the hits stays good only while the version does.
+            Assert.True((what == "nothing" || what == "a far box moves") == (version == cast.Version), $"after '{what}': version {version} -> {cast.Version}");
             var fresh = new List<RaycastHit2D>();
             Physics2D.BoxCastAll(origin, size, 0f, -Vector2.UnitY, fresh, 100_000f, 1 << 8, nearestFirst: false);
             Assert.True(fresh.Select(Describe).SequenceEqual(cast.Hits.Select(Describe)),
