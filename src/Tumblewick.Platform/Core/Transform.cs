@@ -141,6 +141,7 @@ public sealed class Transform : Component
                       * Matrix3x2.CreateTranslation(p);
                 m_world = m_parent == null ? local : local * m_parent.localToWorld;
                 m_dirty = false;
+                m_inverseKnown = false;
             }
             return m_world;
         }
@@ -150,9 +151,26 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix3x2.Invert(localToWorld, out var inv);
+            Inverse(out var inv);
             return inv;
         }
+    }
+
+    // The pointer's hit tests invert the same matrices many times a frame.
+    private Matrix3x2 m_inverse;
+    private bool m_invertible;
+    private bool m_inverseKnown;
+
+    private bool Inverse(out Matrix3x2 inverse)
+    {
+        var world = localToWorld;
+        if (!m_inverseKnown)
+        {
+            m_invertible = Matrix3x2.Invert(world, out m_inverse);
+            m_inverseKnown = true;
+        }
+        inverse = m_inverse;
+        return m_invertible;
     }
 
     /// <summary>World position of the pivot (canvas units).</summary>
@@ -166,7 +184,7 @@ public sealed class Transform : Component
                 localPosition = value;
                 return;
             }
-            Matrix3x2.Invert(m_parent.localToWorld, out var inv);
+            m_parent.Inverse(out var inv);
             localPosition = Vector2.Transform(value, inv);
         }
     }
@@ -197,7 +215,7 @@ public sealed class Transform : Component
     /// <summary>Whether a world point lies inside the (possibly rotated) rectangle.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        if (!Matrix3x2.Invert(localToWorld, out var inv))
+        if (!Inverse(out var inv))
             return false;
         var p = Vector2.Transform(world, inv);
         return rect.Contains(p);

@@ -32,7 +32,7 @@ public sealed class Autoplayer
 
     private readonly HeadlessHost m_host;
     private readonly Random m_random;
-    private readonly Dictionary<DragObject, Vector2> m_lastPositions = new();
+    private readonly Dictionary<DragObject, Vector2> m_lastPositions = new(ReferenceEqualityComparer.Instance);
 
     public Autoplayer(HeadlessHost host, int seed)
     {
