@@ -56,7 +56,10 @@ public sealed class Engine : IDisposable
     public GameContext Context { get; }
 
     /// <summary>The running engine. Scene code reaches the loop through it.</summary>
-    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running");
+    public static Engine Current => s_current ?? NotRunning();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static Engine NotRunning() => throw new InvalidOperationException("No engine is running");
 
     public static bool HasCurrent => s_current != null;
 
@@ -97,8 +100,7 @@ public sealed class Engine : IDisposable
         t.smoothDeltaTime = t.smoothDeltaTime <= 0 ? frameSeconds : t.smoothDeltaTime * 0.8f + frameSeconds * 0.2f;
 
         Input.SetFrame(input);
-        foreach (var p in InputProcessors.ToArray())
-            Guard(p);
+        RunEach(InputProcessors, ref m_inputScratch);
 
         RunStarts();
         RunList(m_update, static b => b.Update());
@@ -113,8 +115,7 @@ public sealed class Engine : IDisposable
             t.fixedTime += fixedStep;
             t.inFixedTimeStep = true;
             t.deltaTime = fixedStep;
-            foreach (var s in FixedSystems.ToArray())
-                Guard(() => s.Step(fixedStep));
+            StepEach(fixedStep);
             RunList(m_fixed, static b => b.FixedUpdate());
             Coroutines.Run(CoroutineScheduler.Phase.FixedUpdate);
             t.inFixedTimeStep = false;
@@ -125,9 +126,64 @@ public sealed class Engine : IDisposable
         Coroutines.Run(CoroutineScheduler.Phase.EndOfFrame);
         ProcessDestroys();
         Scenes.ProcessPending();
-        foreach (var p in EndOfFrameProcessors.ToArray())
-            Guard(p);
+        RunEach(EndOfFrameProcessors, ref m_endScratch);
         Compact();
+    }
+
+    // Copies of the callback lists taken each frame, so that a callback may add or remove others; reused.
+    private Action?[] m_inputScratch = [];
+    private Action?[] m_endScratch = [];
+    private IFixedStepSystem?[] m_fixedScratch = [];
+
+    private void RunEach(List<Action> list, ref Action?[] scratch)
+    {
+        var n = list.Count;
+        if (n == 0)
+            return;
+        // A callback that steps this engine again gets copies of its own.
+        var copy = scratch.Length >= n ? scratch : new Action?[n];
+        scratch = [];
+        list.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                Guard(copy[i]!);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            scratch = copy;
+        }
+    }
+
+    private void StepEach(float fixedStep)
+    {
+        var list = FixedSystems;
+        var n = list.Count;
+        if (n == 0)
+            return;
+        var copy = m_fixedScratch.Length >= n ? m_fixedScratch : new IFixedStepSystem?[n];
+        m_fixedScratch = [];
+        list.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try
+                {
+                    copy[i]!.Step(fixedStep);
+                }
+                catch (Exception ex) when (!RethrowExceptions)
+                {
+                    ReportError(ex, "Engine callback failed");
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            m_fixedScratch = copy;
+        }
     }
 
     private void RunStarts()
