@@ -77,6 +77,9 @@ public sealed class Autoplayer
     {
         for (int i = 0; i < frames; i++)
         {
+            // The player's pointer is a finger on glass: no hover, so no walk for highlights nobody sees.
+            if (Platform.UI.EventSystem.current is { trackHover: true } events)
+                events.trackHover = false;
             m_host.Step();
             Frames++;
         }
