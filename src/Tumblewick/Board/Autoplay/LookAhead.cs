@@ -173,10 +173,13 @@ public static class LookAhead
             else if (h == rows - 1)
                 v -= rowDue ? 400 : 60;
             v -= 6.0 * h;
-            for (int k = 0; k < h; k++)
-                v += near[b.IdAt(c, k)];
+            // Without open targets every tile is worth nothing here (and adding nothing leaves the sum as it is).
+            if (targets.Length > 0)
+                for (int k = 0; k < h; k++)
+                    v += near[b.IdAt(c, k)];
         }
-        for (int a = 0; a < b.Columns; a++)
+        // Three pairs count as many as more.
+        for (int a = 0; a < b.Columns && pairs < 3; a++)
         {
             if (!b.CanLift(a))
                 continue;
