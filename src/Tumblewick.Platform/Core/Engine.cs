@@ -186,7 +186,23 @@ public sealed class Engine : IDisposable
         }
     }
 
+    // Behaviours waiting for Start on hidden objects wait until something is switched on or added: until
+    // then a pass over them (each asking its whole chain of parents) would start none.
+    private int m_activationChanges;
+    private int m_startsLookedAt = -1;
+    private int m_pendingLookedAt = -1;
+
     private void RunStarts()
+    {
+        if (m_startsLookedAt == m_activationChanges && m_pendingLookedAt == m_pendingStart.Count)
+            return;
+        var changes = m_activationChanges;
+        RunStartPass();
+        m_startsLookedAt = changes;
+        m_pendingLookedAt = m_pendingStart.Count;
+    }
+
+    private void RunStartPass()
     {
         // New behaviours may be created inside Start; they start in this pass too.
         for (int i = 0; i < m_pendingStart.Count; i++)
@@ -311,6 +327,7 @@ public sealed class Engine : IDisposable
 
     internal void RefreshEnabled(Behaviour b)
     {
+        m_activationChanges++;
         var shouldBe = b.enabled && b.gameObject.activeInHierarchy;
         if (shouldBe && !b.m_enabledCalled)
         {
@@ -326,6 +343,7 @@ public sealed class Engine : IDisposable
 
     internal void HierarchyActiveChanged(GameObject go, bool active)
     {
+        m_activationChanges++;
         if (m_deferDepth > 0 && active)
         {
             foreach (var b in go.GetComponentsInChildren<Behaviour>())
