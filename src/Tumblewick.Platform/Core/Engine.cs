@@ -103,7 +103,7 @@ public sealed class Engine : IDisposable
         RunEach(InputProcessors, ref m_inputScratch);
 
         RunStarts();
-        RunList(m_update, static b => b.Update());
+        RunList(m_update, Phase.Update);
         Coroutines.Run(CoroutineScheduler.Phase.Update);
 
         var frameDelta = t.deltaTime;
@@ -116,13 +116,13 @@ public sealed class Engine : IDisposable
             t.inFixedTimeStep = true;
             t.deltaTime = fixedStep;
             StepEach(fixedStep);
-            RunList(m_fixed, static b => b.FixedUpdate());
+            RunList(m_fixed, Phase.FixedUpdate);
             Coroutines.Run(CoroutineScheduler.Phase.FixedUpdate);
             t.inFixedTimeStep = false;
             t.deltaTime = frameDelta;
         }
 
-        RunList(m_late, static b => b.LateUpdate());
+        RunList(m_late, Phase.LateUpdate);
         Coroutines.Run(CoroutineScheduler.Phase.EndOfFrame);
         ProcessDestroys();
         Scenes.ProcessPending();
@@ -221,7 +221,10 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void RunList(List<Behaviour?> list, Action<Behaviour> call)
+    private enum Phase { Update, FixedUpdate, LateUpdate }
+
+    // A direct call per behaviour rather than through a delegate: these run for every live behaviour every frame.
+    private void RunList(List<Behaviour?> list, Phase phase)
     {
         var count = list.Count;
         for (int i = 0; i < count; i++)
@@ -231,7 +234,12 @@ public sealed class Engine : IDisposable
                 continue;
             try
             {
-                call(b);
+                switch (phase)
+                {
+                    case Phase.Update: b.Update(); break;
+                    case Phase.FixedUpdate: b.FixedUpdate(); break;
+                    default: b.LateUpdate(); break;
+                }
             }
             catch (Exception ex) when (!RethrowExceptions)
             {
