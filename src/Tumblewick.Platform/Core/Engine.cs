@@ -21,7 +21,7 @@ public sealed class Engine : IDisposable
     private readonly List<Behaviour?> m_update = new();
     private readonly List<Behaviour?> m_fixed = new();
     private readonly List<Behaviour?> m_late = new();
-    private readonly List<Behaviour> m_awake = new();
+    private readonly List<Behaviour?> m_awake = new();
     private readonly List<Behaviour> m_pendingStart = new();
     private readonly List<Behaviour> m_deferred = new();
     private readonly List<EngineObject> m_destroyQueue = new();
@@ -29,6 +29,7 @@ public sealed class Engine : IDisposable
     private int m_deferDepth;
     private float m_fixedAccumulator;
     private int m_nullSlots;
+    private int m_awakeNulls;
 
     /// <summary>An engine on a fresh context: the seed's random numbers, the given time source (the run's stepped clock when null), an in-memory store.</summary>
     public Engine(long seed = 0, TimeProvider? clock = null)
@@ -82,7 +83,7 @@ public sealed class Engine : IDisposable
     public int ErrorCount { get; private set; }
 
     /// <summary>Count of behaviours that have woken and are not destroyed.</summary>
-    public int LiveBehaviourCount => m_awake.Count;
+    public int LiveBehaviourCount => m_awake.Count - m_awakeNulls;
 
     // ---- the frame ----
 
@@ -319,10 +320,10 @@ public sealed class Engine : IDisposable
         if (!b.m_awoken)
         {
             b.m_awoken = true;
-            m_awake.Add(b);
-            if (b.m_kinds.Update) m_update.Add(b);
-            if (b.m_kinds.FixedUpdate) m_fixed.Add(b);
-            if (b.m_kinds.LateUpdate) m_late.Add(b);
+            b.m_awakeSlot = Add(m_awake, b);
+            if (b.m_kinds.Update) b.m_updateSlot = Add(m_update, b);
+            if (b.m_kinds.FixedUpdate) b.m_fixedSlot = Add(m_fixed, b);
+            if (b.m_kinds.LateUpdate) b.m_lateSlot = Add(m_late, b);
             m_pendingStart.Add(b);
             Guard(b.Awake);
         }
@@ -464,44 +465,56 @@ public sealed class Engine : IDisposable
         }
     }
 
+    private static int Add(List<Behaviour?> list, Behaviour b)
+    {
+        list.Add(b);
+        return list.Count - 1;
+    }
+
+    // A forgotten behaviour leaves a hole in each list (a scene's teardown forgets hundreds); the holes go at the frame's end.
     private void Forget(Behaviour b)
     {
-        var i = IndexOf(m_awake!, b);
-        if (i >= 0)
-            m_awake.RemoveAt(i);
-        Null(m_update, b);
-        Null(m_fixed, b);
-        Null(m_late, b);
-    }
-
-    private void Null(List<Behaviour?> list, Behaviour b)
-    {
-        var i = IndexOf(list, b);
-        if (i >= 0)
-        {
-            list[i] = null;
+        if (Null(m_awake, ref b.m_awakeSlot, b))
+            m_awakeNulls++;
+        if (Null(m_update, ref b.m_updateSlot, b))
             m_nullSlots++;
-        }
+        if (Null(m_fixed, ref b.m_fixedSlot, b))
+            m_nullSlots++;
+        if (Null(m_late, ref b.m_lateSlot, b))
+            m_nullSlots++;
     }
 
-    // By reference, without a comparer's call per element: these lists hold every live behaviour.
-    private static int IndexOf(List<Behaviour?> list, Behaviour b)
+    private static bool Null(List<Behaviour?> list, ref int slot, Behaviour b)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        for (int i = 0; i < span.Length; i++)
-            if (ReferenceEquals(span[i], b))
-                return i;
-        return -1;
+        var i = slot;
+        slot = -1;
+        if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], b))
+            return false;
+        list[i] = null;
+        return true;
     }
 
     private void Compact()
     {
+        if (m_awakeNulls >= 64)
+        {
+            Squeeze(m_awake, static (b, i) => b.m_awakeSlot = i);
+            m_awakeNulls = 0;
+        }
         if (m_nullSlots < 64)
             return;
-        m_update.RemoveAll(x => x == null);
-        m_fixed.RemoveAll(x => x == null);
-        m_late.RemoveAll(x => x == null);
+        Squeeze(m_update, static (b, i) => b.m_updateSlot = i);
+        Squeeze(m_fixed, static (b, i) => b.m_fixedSlot = i);
+        Squeeze(m_late, static (b, i) => b.m_lateSlot = i);
         m_nullSlots = 0;
+    }
+
+    /// <summary>Takes the holes out, keeping the order, and tells each behaviour where it now is.</summary>
+    private static void Squeeze(List<Behaviour?> list, Action<Behaviour, int> moved)
+    {
+        list.RemoveAll(x => x == null);
+        for (int i = 0; i < list.Count; i++)
+            moved(list[i]!, i);
     }
 
     // ---- application events ----
@@ -513,7 +526,7 @@ public sealed class Engine : IDisposable
     private void Broadcast(Action<Behaviour> call)
     {
         foreach (var b in m_awake.ToArray())
-            if (!b.IsDestroyed)
+            if (b != null && !b.IsDestroyed)
                 Guard(() => call(b));
     }
 

@@ -104,6 +104,27 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Behaviours_left_after_many_are_destroyed_still_update_once_each_in_order()
+    {
+        var probes = Enumerable.Range(0, 200).Select(i => new GameObject("o" + i).AddComponent<Probe>(p => p.Id = "p" + i)).ToList();
+        var before = m_host.Engine.LiveBehaviourCount;
+        m_host.Step();
+        // Two rounds, each well past the point where the engine tidies its lists; the second after the first was tidied.
+        foreach (var round in new[] { 2, 3 })
+        {
+            var gone = probes.Where((_, i) => i % round == 1).ToList();
+            foreach (var p in gone)
+                EngineObject.DestroyImmediate(p.gameObject);
+            probes.RemoveAll(gone.Contains);
+            m_host.Step();
+            s_log.Clear();
+            m_host.Step();
+            Assert.Equal(probes.Select(p => p.Id + ".Update"), s_log.Where(x => x.EndsWith(".Update")));
+            Assert.Equal(before - (200 - probes.Count), m_host.Engine.LiveBehaviourCount);
+        }
+    }
+
+    [Fact]
     public void Behaviour_added_during_update_starts_next_frame()
     {
         var go = new GameObject("spawner");
