@@ -270,7 +270,7 @@ public sealed class Animator : Behaviour
         var len = clip.length;
         float t;
         if (clip.loop && len > 0)
-            t = time % len;
+            t = Mathf.Remainder(time, len);
         else if (time >= len)
         {
             if (m_endApplied)

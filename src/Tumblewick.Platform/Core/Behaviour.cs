@@ -14,6 +14,8 @@ public abstract class Behaviour : Component
     internal bool m_awoken;
     internal bool m_started;
     internal bool m_enabledCalled;
+    // Where the engine keeps this behaviour in its lists, so that forgetting it does not search them.
+    internal int m_awakeSlot = -1, m_updateSlot = -1, m_fixedSlot = -1, m_lateSlot = -1;
     internal readonly BehaviourKinds m_kinds;
 
     protected Behaviour()

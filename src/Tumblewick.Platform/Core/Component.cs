@@ -5,7 +5,13 @@ public abstract class Component : EngineObject
 {
     private GameObject? m_gameObject;
 
-    public GameObject gameObject => m_gameObject ?? throw new InvalidOperationException("Component is not attached");
+    // The throw lives elsewhere so that this getter, read everywhere, can be inlined.
+    public GameObject gameObject => m_gameObject ?? NotAttached();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached");
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal GameObject? AttachedTo => m_gameObject;
     public Transform transform => gameObject.transform;
     public string tag => gameObject.tag;
 

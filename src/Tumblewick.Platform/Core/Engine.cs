@@ -21,7 +21,7 @@ public sealed class Engine : IDisposable
     private readonly List<Behaviour?> m_update = new();
     private readonly List<Behaviour?> m_fixed = new();
     private readonly List<Behaviour?> m_late = new();
-    private readonly List<Behaviour> m_awake = new();
+    private readonly List<Behaviour?> m_awake = new();
     private readonly List<Behaviour> m_pendingStart = new();
     private readonly List<Behaviour> m_deferred = new();
     private readonly List<EngineObject> m_destroyQueue = new();
@@ -29,6 +29,7 @@ public sealed class Engine : IDisposable
     private int m_deferDepth;
     private float m_fixedAccumulator;
     private int m_nullSlots;
+    private int m_awakeNulls;
 
     /// <summary>An engine on a fresh context: the seed's random numbers, the given time source (the run's stepped clock when null), an in-memory store.</summary>
     public Engine(long seed = 0, TimeProvider? clock = null)
@@ -56,7 +57,10 @@ public sealed class Engine : IDisposable
     public GameContext Context { get; }
 
     /// <summary>The running engine. Scene code reaches the loop through it.</summary>
-    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine is running");
+    public static Engine Current => s_current ?? NotRunning();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static Engine NotRunning() => throw new InvalidOperationException("No engine is running");
 
     public static bool HasCurrent => s_current != null;
 
@@ -79,7 +83,7 @@ public sealed class Engine : IDisposable
     public int ErrorCount { get; private set; }
 
     /// <summary>Count of behaviours that have woken and are not destroyed.</summary>
-    public int LiveBehaviourCount => m_awake.Count;
+    public int LiveBehaviourCount => m_awake.Count - m_awakeNulls;
 
     // ---- the frame ----
 
@@ -97,11 +101,10 @@ public sealed class Engine : IDisposable
         t.smoothDeltaTime = t.smoothDeltaTime <= 0 ? frameSeconds : t.smoothDeltaTime * 0.8f + frameSeconds * 0.2f;
 
         Input.SetFrame(input);
-        foreach (var p in InputProcessors.ToArray())
-            Guard(p);
+        RunEach(InputProcessors, ref m_inputScratch);
 
         RunStarts();
-        RunList(m_update, static b => b.Update());
+        RunList(m_update, Phase.Update);
         Coroutines.Run(CoroutineScheduler.Phase.Update);
 
         var frameDelta = t.deltaTime;
@@ -113,24 +116,94 @@ public sealed class Engine : IDisposable
             t.fixedTime += fixedStep;
             t.inFixedTimeStep = true;
             t.deltaTime = fixedStep;
-            foreach (var s in FixedSystems.ToArray())
-                Guard(() => s.Step(fixedStep));
-            RunList(m_fixed, static b => b.FixedUpdate());
+            StepEach(fixedStep);
+            RunList(m_fixed, Phase.FixedUpdate);
             Coroutines.Run(CoroutineScheduler.Phase.FixedUpdate);
             t.inFixedTimeStep = false;
             t.deltaTime = frameDelta;
         }
 
-        RunList(m_late, static b => b.LateUpdate());
+        RunList(m_late, Phase.LateUpdate);
         Coroutines.Run(CoroutineScheduler.Phase.EndOfFrame);
         ProcessDestroys();
         Scenes.ProcessPending();
-        foreach (var p in EndOfFrameProcessors.ToArray())
-            Guard(p);
+        RunEach(EndOfFrameProcessors, ref m_endScratch);
         Compact();
     }
 
+    // Copies of the callback lists taken each frame, so that a callback may add or remove others; reused.
+    private Action?[] m_inputScratch = [];
+    private Action?[] m_endScratch = [];
+    private IFixedStepSystem?[] m_fixedScratch = [];
+
+    private void RunEach(List<Action> list, ref Action?[] scratch)
+    {
+        var n = list.Count;
+        if (n == 0)
+            return;
+        // A callback that steps this engine again gets copies of its own.
+        var copy = scratch.Length >= n ? scratch : new Action?[n];
+        scratch = [];
+        list.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                Guard(copy[i]!);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            scratch = copy;
+        }
+    }
+
+    private void StepEach(float fixedStep)
+    {
+        var list = FixedSystems;
+        var n = list.Count;
+        if (n == 0)
+            return;
+        var copy = m_fixedScratch.Length >= n ? m_fixedScratch : new IFixedStepSystem?[n];
+        m_fixedScratch = [];
+        list.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try
+                {
+                    copy[i]!.Step(fixedStep);
+                }
+                catch (Exception ex) when (!RethrowExceptions)
+                {
+                    ReportError(ex, "Engine callback failed");
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            m_fixedScratch = copy;
+        }
+    }
+
+    // Behaviours waiting for Start on hidden objects wait until something is switched on or added: until
+    // then a pass over them (each asking its whole chain of parents) would start none.
+    private int m_activationChanges;
+    private int m_startsLookedAt = -1;
+    private int m_pendingLookedAt = -1;
+
     private void RunStarts()
+    {
+        if (m_startsLookedAt == m_activationChanges && m_pendingLookedAt == m_pendingStart.Count)
+            return;
+        var changes = m_activationChanges;
+        RunStartPass();
+        m_startsLookedAt = changes;
+        m_pendingLookedAt = m_pendingStart.Count;
+    }
+
+    private void RunStartPass()
     {
         // New behaviours may be created inside Start; they start in this pass too.
         for (int i = 0; i < m_pendingStart.Count; i++)
@@ -149,7 +222,10 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void RunList(List<Behaviour?> list, Action<Behaviour> call)
+    private enum Phase { Update, FixedUpdate, LateUpdate }
+
+    // A direct call per behaviour rather than through a delegate: these run for every live behaviour every frame.
+    private void RunList(List<Behaviour?> list, Phase phase)
     {
         var count = list.Count;
         for (int i = 0; i < count; i++)
@@ -159,7 +235,12 @@ public sealed class Engine : IDisposable
                 continue;
             try
             {
-                call(b);
+                switch (phase)
+                {
+                    case Phase.Update: b.Update(); break;
+                    case Phase.FixedUpdate: b.FixedUpdate(); break;
+                    default: b.LateUpdate(); break;
+                }
             }
             catch (Exception ex) when (!RethrowExceptions)
             {
@@ -239,10 +320,10 @@ public sealed class Engine : IDisposable
         if (!b.m_awoken)
         {
             b.m_awoken = true;
-            m_awake.Add(b);
-            if (b.m_kinds.Update) m_update.Add(b);
-            if (b.m_kinds.FixedUpdate) m_fixed.Add(b);
-            if (b.m_kinds.LateUpdate) m_late.Add(b);
+            b.m_awakeSlot = Add(m_awake, b);
+            if (b.m_kinds.Update) b.m_updateSlot = Add(m_update, b);
+            if (b.m_kinds.FixedUpdate) b.m_fixedSlot = Add(m_fixed, b);
+            if (b.m_kinds.LateUpdate) b.m_lateSlot = Add(m_late, b);
             m_pendingStart.Add(b);
             Guard(b.Awake);
         }
@@ -255,6 +336,7 @@ public sealed class Engine : IDisposable
 
     internal void RefreshEnabled(Behaviour b)
     {
+        m_activationChanges++;
         var shouldBe = b.enabled && b.gameObject.activeInHierarchy;
         if (shouldBe && !b.m_enabledCalled)
         {
@@ -270,6 +352,7 @@ public sealed class Engine : IDisposable
 
     internal void HierarchyActiveChanged(GameObject go, bool active)
     {
+        m_activationChanges++;
         if (m_deferDepth > 0 && active)
         {
             foreach (var b in go.GetComponentsInChildren<Behaviour>())
@@ -382,32 +465,56 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void Forget(Behaviour b)
+    private static int Add(List<Behaviour?> list, Behaviour b)
     {
-        m_awake.Remove(b);
-        Null(m_update, b);
-        Null(m_fixed, b);
-        Null(m_late, b);
+        list.Add(b);
+        return list.Count - 1;
     }
 
-    private void Null(List<Behaviour?> list, Behaviour b)
+    // A forgotten behaviour leaves a hole in each list (a scene's teardown forgets hundreds); the holes go at the frame's end.
+    private void Forget(Behaviour b)
     {
-        var i = list.IndexOf(b);
-        if (i >= 0)
-        {
-            list[i] = null;
+        if (Null(m_awake, ref b.m_awakeSlot, b))
+            m_awakeNulls++;
+        if (Null(m_update, ref b.m_updateSlot, b))
             m_nullSlots++;
-        }
+        if (Null(m_fixed, ref b.m_fixedSlot, b))
+            m_nullSlots++;
+        if (Null(m_late, ref b.m_lateSlot, b))
+            m_nullSlots++;
+    }
+
+    private static bool Null(List<Behaviour?> list, ref int slot, Behaviour b)
+    {
+        var i = slot;
+        slot = -1;
+        if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], b))
+            return false;
+        list[i] = null;
+        return true;
     }
 
     private void Compact()
     {
+        if (m_awakeNulls >= 64)
+        {
+            Squeeze(m_awake, static (b, i) => b.m_awakeSlot = i);
+            m_awakeNulls = 0;
+        }
         if (m_nullSlots < 64)
             return;
-        m_update.RemoveAll(x => x == null);
-        m_fixed.RemoveAll(x => x == null);
-        m_late.RemoveAll(x => x == null);
+        Squeeze(m_update, static (b, i) => b.m_updateSlot = i);
+        Squeeze(m_fixed, static (b, i) => b.m_fixedSlot = i);
+        Squeeze(m_late, static (b, i) => b.m_lateSlot = i);
         m_nullSlots = 0;
+    }
+
+    /// <summary>Takes the holes out, keeping the order, and tells each behaviour where it now is.</summary>
+    private static void Squeeze(List<Behaviour?> list, Action<Behaviour, int> moved)
+    {
+        list.RemoveAll(x => x == null);
+        for (int i = 0; i < list.Count; i++)
+            moved(list[i]!, i);
     }
 
     // ---- application events ----
@@ -419,7 +526,7 @@ public sealed class Engine : IDisposable
     private void Broadcast(Action<Behaviour> call)
     {
         foreach (var b in m_awake.ToArray())
-            if (!b.IsDestroyed)
+            if (b != null && !b.IsDestroyed)
                 Guard(() => call(b));
     }
 

@@ -11,7 +11,23 @@ public sealed class GameContext
     private static GameContext? s_current;
     private static GameContext? s_detached;
 
-    private readonly Dictionary<Type, object> m_items = new();
+    // One slot per registered type: the instance accessors are read many times a frame.
+    private object?[] m_items = new object?[32];
+
+    private static int s_slots;
+
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_slots) - 1;
+    }
+
+    private ref object? SlotOf<T>()
+    {
+        var i = Slot<T>.Index;
+        if (i >= m_items.Length)
+            Array.Resize(ref m_items, Math.Max(i + 1, m_items.Length * 2));
+        return ref m_items[i];
+    }
     private IPreferenceStore m_store;
     private AudioSystem? m_audio;
 
@@ -81,26 +97,33 @@ public sealed class GameContext
     public Engine? Engine { get; internal set; }
 
     /// <summary>The live object registered for <typeparamref name="T"/>, or null.</summary>
-    public T? Find<T>() where T : class => m_items.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    public T? Find<T>() where T : class
+    {
+        var i = Slot<T>.Index;
+        var items = m_items;
+        return i < items.Length ? (T?)items[i] : null;
+    }
 
     /// <summary>The run's one <typeparamref name="T"/>, made on first use (run state of a static access point).</summary>
     public T Get<T>() where T : class, new()
     {
-        if (m_items.TryGetValue(typeof(T), out var o))
-            return (T)o;
+        ref var slot = ref SlotOf<T>();
+        if (slot != null)
+            return (T)slot;
         var made = new T();
-        m_items[typeof(T)] = made;
+        slot = made;
         return made;
     }
 
     /// <summary>Makes <paramref name="item"/> the one <typeparamref name="T"/> of the run (an object registers itself when it is created).</summary>
-    public void Set<T>(T item) where T : class => m_items[typeof(T)] = item ?? throw new ArgumentNullException(nameof(item));
+    public void Set<T>(T item) where T : class => SlotOf<T>() = item ?? throw new ArgumentNullException(nameof(item));
 
     /// <summary>Forgets <paramref name="item"/> if it is still the registered <typeparamref name="T"/>.</summary>
     public void Clear<T>(T item) where T : class
     {
-        if (m_items.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, item))
-            m_items.Remove(typeof(T));
+        ref var slot = ref SlotOf<T>();
+        if (slot != null && ReferenceEquals(slot, item))
+            slot = null;
     }
 
     private GameContext? m_outer;
@@ -113,7 +136,7 @@ public sealed class GameContext
 
     internal void Leave()
     {
-        m_items.Clear();
+        Array.Clear(m_items);
         Events.Clear();
         Physics = null;
         EventSystem = null;

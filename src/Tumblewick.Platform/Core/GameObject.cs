@@ -33,9 +33,36 @@ public sealed class GameObject : EngineObject
     }
 
     public Transform transform { get; }
-    public string tag { get; set; } = Untagged;
+    public string tag
+    {
+        get => m_tag;
+        set
+        {
+            if (m_tag == value)
+                return;
+            m_tag = value;
+            Interlocked.Increment(ref s_tagChanges);
+        }
+    }
+
+    private string m_tag = Untagged;
+    internal static int s_tagChanges;
     /// <summary>Physics and raycast layer, 0..31.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => m_layer;
+        set
+        {
+            if (m_layer == value)
+                return;
+            m_layer = value;
+            // Queries read layers live, so a kept query result is stale after any change.
+            Interlocked.Increment(ref s_layerChanges);
+        }
+    }
+
+    private int m_layer;
+    internal static int s_layerChanges;
     public Scene scene => m_scene ?? throw new InvalidOperationException("Object has no scene");
     public IReadOnlyList<Component> Components => m_components;
 
@@ -76,6 +103,7 @@ public sealed class GameObject : EngineObject
         m_components.Add(c);
         m_raycastParts = RaycastParts.Unknown;
         init?.Invoke(c);
+        RaycastTargetsChanged();
         if (c is Behaviour b)
             Engine.Current.BehaviourAdded(b);
         return c;
@@ -188,6 +216,46 @@ public sealed class GameObject : EngineObject
     {
         m_components.Remove(c);
         m_raycastParts = RaycastParts.Unknown;
+        RaycastTargetsChanged();
+    }
+
+    // Whether this object or one below it has a picture that takes raycasts, whatever is switched on or off:
+    // the pointer's walk skips whole subtrees of pictures that never do. A known object has only known ones below it.
+    private bool m_raycastBelowKnown;
+    private bool m_raycastBelow;
+
+    internal bool RaycastTargetsBelow
+    {
+        get
+        {
+            if (!m_raycastBelowKnown)
+            {
+                var any = false;
+                foreach (var c in m_components)
+                    if (c is Graphic { raycastTarget: true })
+                        any = true;
+                // Every child is looked at, so that all below a known object are known too.
+                var children = transform.Children;
+                for (int i = 0; i < children.Count; i++)
+                    any |= children[i].gameObject.RaycastTargetsBelow;
+                m_raycastBelow = any;
+                m_raycastBelowKnown = true;
+            }
+            return m_raycastBelow;
+        }
+    }
+
+    /// <summary>A picture, a component or a child came or went here: this object and those above it look again.</summary>
+    internal void RaycastTargetsChanged()
+    {
+        // Above an object that is not known nothing is known either.
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var g = t.gameObject;
+            if (!g.m_raycastBelowKnown)
+                break;
+            g.m_raycastBelowKnown = false;
+        }
     }
 
     /// <summary>Which components the pointer's raycast must look at; the walk runs over every object each frame.</summary>

@@ -44,6 +44,26 @@ public static class Mathf
         return length - MathF.Abs(m - length);
     }
 
+    /// <summary>
+    /// <c>x % y</c> to the bit (the library's own for x &lt; 0 or y ≤ 0), without the library's remainder (looping animations take
+    /// one every frame): the quotient in doubles is the true one or one above it, and what is left, a multiple
+    /// of y's last bit smaller than twice y, is exact in doubles.
+    /// </summary>
+    public static float Remainder(float x, float y)
+    {
+        if (!(x >= 0 && y > 0))
+            return x % y;
+        if (x < y)
+            return x;
+        double q = Math.Floor((double)x / y);
+        if (!(q < 1 << 20))
+            return x % y;
+        double r = x - q * y;
+        if (r < 0)
+            r += y;
+        return (float)r;
+    }
+
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
     public static bool Approximately(float a, float b) =>

@@ -20,6 +20,11 @@ public sealed class Transform : Component
     private Vector2 m_sizeDelta = new(100f, 100f);
     private Matrix3x2 m_world = Matrix3x2.Identity;
     private bool m_dirty = true;
+    // The size and anchor offset read the parent chain; kept until the next change marks this subtree dirty.
+    private Vector2 m_size;
+    private Vector2 m_anchorOffset;
+    private bool m_sizeKnown;
+    private bool m_anchorOffsetKnown;
     // Physics bodies that follow this transform; told of every change so that a sync need not look at all of them.
     internal List<BodyHolder>? m_bodyHolders;
 
@@ -31,10 +36,10 @@ public sealed class Transform : Component
 
     // ---- layout rectangle ----
 
-    public Vector2 anchorMin { get => m_anchorMin; set { m_anchorMin = value; MarkDirty(); } }
-    public Vector2 anchorMax { get => m_anchorMax; set { m_anchorMax = value; MarkDirty(); } }
-    public Vector2 pivot { get => m_pivot; set { m_pivot = value; MarkDirty(); } }
-    public Vector2 sizeDelta { get => m_sizeDelta; set { m_sizeDelta = value; MarkDirty(); } }
+    public Vector2 anchorMin { get => m_anchorMin; set { m_anchorMin = value; MarkDirty(layout: true); } }
+    public Vector2 anchorMax { get => m_anchorMax; set { m_anchorMax = value; MarkDirty(layout: true); } }
+    public Vector2 pivot { get => m_pivot; set { m_pivot = value; MarkDirty(layout: true); } }
+    public Vector2 sizeDelta { get => m_sizeDelta; set { m_sizeDelta = value; MarkDirty(layout: true); } }
     public Vector2 anchoredPosition { get => m_anchoredPosition; set { m_anchoredPosition = value; MarkDirty(); } }
 
     /// <summary>Size of the rectangle: the size delta plus the stretch between the anchors.</summary>
@@ -42,8 +47,13 @@ public sealed class Transform : Component
     {
         get
         {
-            var p = m_parent?.size ?? Vector2.Zero;
-            return m_sizeDelta + p * (m_anchorMax - m_anchorMin);
+            if (!m_sizeKnown)
+            {
+                var p = m_parent?.size ?? Vector2.Zero;
+                m_size = m_sizeDelta + p * (m_anchorMax - m_anchorMin);
+                m_sizeKnown = true;
+            }
+            return m_size;
         }
     }
 
@@ -71,7 +81,7 @@ public sealed class Transform : Component
         m_anchorMax = max;
         if (pivot.HasValue)
             m_pivot = pivot.Value;
-        MarkDirty();
+        MarkDirty(layout: true);
         return this;
     }
 
@@ -83,7 +93,7 @@ public sealed class Transform : Component
         m_pivot = new Vector2(0.5f, 0.5f);
         m_sizeDelta = new Vector2(-(left + right), -(bottom + top));
         m_anchoredPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
-        MarkDirty();
+        MarkDirty(layout: true);
         return this;
     }
 
@@ -94,9 +104,14 @@ public sealed class Transform : Component
     {
         if (m_parent == null)
             return Vector2.Zero;
-        var pr = m_parent.rect;
-        var a = m_anchorMin + (m_anchorMax - m_anchorMin) * m_pivot;
-        return new Vector2(pr.x + pr.width * a.X, pr.y + pr.height * a.Y);
+        if (!m_anchorOffsetKnown)
+        {
+            var pr = m_parent.rect;
+            var a = m_anchorMin + (m_anchorMax - m_anchorMin) * m_pivot;
+            m_anchorOffset = new Vector2(pr.x + pr.width * a.X, pr.y + pr.height * a.Y);
+            m_anchorOffsetKnown = true;
+        }
+        return m_anchorOffset;
     }
 
     /// <summary>Position of the pivot relative to the parent's pivot.</summary>
@@ -117,11 +132,16 @@ public sealed class Transform : Component
         {
             if (m_dirty)
             {
-                var local = Matrix3x2.CreateScale(m_scale)
-                            * Matrix3x2.CreateRotation(m_rotation * MathF.PI / 180f)
-                            * Matrix3x2.CreateTranslation(localPosition);
+                var p = localPosition;
+                // Unscaled and unturned, the product below is exactly this (most objects, moved every frame).
+                var local = m_rotation == 0f && m_scale == Vector2.One
+                    ? new Matrix3x2(1f, 0f, 0f, 1f, 0f + p.X, 0f + p.Y)
+                    : Matrix3x2.CreateScale(m_scale)
+                      * Matrix3x2.CreateRotation(m_rotation * MathF.PI / 180f)
+                      * Matrix3x2.CreateTranslation(p);
                 m_world = m_parent == null ? local : local * m_parent.localToWorld;
                 m_dirty = false;
+                m_inverseKnown = false;
             }
             return m_world;
         }
@@ -131,9 +151,26 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix3x2.Invert(localToWorld, out var inv);
+            Inverse(out var inv);
             return inv;
         }
+    }
+
+    // The pointer's hit tests invert the same matrices many times a frame.
+    private Matrix3x2 m_inverse;
+    private bool m_invertible;
+    private bool m_inverseKnown;
+
+    private bool Inverse(out Matrix3x2 inverse)
+    {
+        var world = localToWorld;
+        if (!m_inverseKnown)
+        {
+            m_invertible = Matrix3x2.Invert(world, out m_inverse);
+            m_inverseKnown = true;
+        }
+        inverse = m_inverse;
+        return m_invertible;
     }
 
     /// <summary>World position of the pivot (canvas units).</summary>
@@ -147,7 +184,7 @@ public sealed class Transform : Component
                 localPosition = value;
                 return;
             }
-            Matrix3x2.Invert(m_parent.localToWorld, out var inv);
+            m_parent.Inverse(out var inv);
             localPosition = Vector2.Transform(value, inv);
         }
     }
@@ -178,7 +215,7 @@ public sealed class Transform : Component
     /// <summary>Whether a world point lies inside the (possibly rotated) rectangle.</summary>
     public bool ContainsWorldPoint(Vector2 world)
     {
-        if (!Matrix3x2.Invert(localToWorld, out var inv))
+        if (!Inverse(out var inv))
             return false;
         var p = Vector2.Transform(world, inv);
         return rect.Contains(p);
@@ -209,6 +246,7 @@ public sealed class Transform : Component
         {
             newParent.m_children.Add(this);
             go.m_scene = newParent.gameObject.m_scene;
+            newParent.gameObject.RaycastTargetsChanged();
         }
         else
         {
@@ -216,7 +254,7 @@ public sealed class Transform : Component
             go.m_scene.AddRoot(go);
         }
         SetSceneRecursive(go.m_scene);
-        MarkDirty();
+        MarkDirty(layout: true);
         if (worldPositionStays)
         {
             position = worldPos;
@@ -238,7 +276,8 @@ public sealed class Transform : Component
     {
         m_parent = p;
         p.m_children.Add(this);
-        MarkDirty();
+        p.gameObject.RaycastTargetsChanged();
+        MarkDirty(layout: true);
     }
 
     internal void RemoveChildRaw(Transform child) => m_children.Remove(child);
@@ -289,14 +328,20 @@ public sealed class Transform : Component
     }
 
     // Always walks the subtree: a child's position depends on this rectangle even when its matrix is stale.
-    internal void MarkDirty()
+    // A move, turn or scale changes matrices only; the rectangles below change with a size, anchor, pivot or parent.
+    internal void MarkDirty(bool layout = false)
     {
         m_dirty = true;
+        if (layout)
+        {
+            m_sizeKnown = false;
+            m_anchorOffsetKnown = false;
+        }
         if (m_bodyHolders != null)
             foreach (var h in m_bodyHolders)
                 h.TransformChanged();
         foreach (var c in m_children)
-            c.MarkDirty();
+            c.MarkDirty(layout);
     }
 }
 

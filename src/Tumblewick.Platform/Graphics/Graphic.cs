@@ -8,7 +8,20 @@ public abstract class Graphic : Behaviour
     public Color color { get; set; } = Color.white;
 
     /// <summary>Whether the pointer raycaster sees it.</summary>
-    public bool raycastTarget { get; set; } = true;
+    public bool raycastTarget
+    {
+        get => m_raycastTarget;
+        set
+        {
+            if (m_raycastTarget == value)
+                return;
+            m_raycastTarget = value;
+            if (value)
+                AttachedTo?.RaycastTargetsChanged();
+        }
+    }
+
+    private bool m_raycastTarget = true;
 
     /// <summary>Draws with the inherited opacity <paramref name="alpha"/> of canvas groups.</summary>
     public abstract void Draw(IDrawContext ctx, float alpha);
@@ -103,7 +116,7 @@ public static class CanvasWalker
 
     private static void Collect(GameObject go, Vector2 p, List<RaycastResult> hits, ref int depth, RectF? clip)
     {
-        if (!go.activeSelf || go.IsDestroyed)
+        if (!go.activeSelf || go.IsDestroyed || !go.RaycastTargetsBelow)
             return;
         var comps = go.Components;
         var parts = go.RaycastPartsHeld;
@@ -150,7 +163,7 @@ public static class CanvasWalker
 
     private static GameObject? Top(GameObject go, Vector2 p, RectF? clip)
     {
-        if (!go.activeSelf || go.IsDestroyed)
+        if (!go.activeSelf || go.IsDestroyed || !go.RaycastTargetsBelow)
             return null;
         var comps = go.Components;
         var parts = go.RaycastPartsHeld;

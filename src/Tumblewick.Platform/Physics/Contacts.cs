@@ -35,6 +35,8 @@ public abstract class Collider2D : Behaviour
         get => m_isTrigger;
         set
         {
+            if (m_isTrigger != value)
+                m_world?.LogCollider(this);
             m_isTrigger = value;
             if (m_fixture != null)
                 m_fixture.IsSensor = value;

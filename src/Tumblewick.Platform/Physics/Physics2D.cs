@@ -467,3 +467,101 @@ public static class Physics2D
             (keys[i], keys[j]) = (keys[j], keys[i]);
     }
 }
+
+/// <summary>
+/// A box cast asked again and again from the same place (a resting object looking below itself every frame):
+/// its hits, in the order found, are kept and handed back while nothing the cast could meet has changed.
+/// </summary>
+public sealed class RepeatedBoxCast
+{
+    // Changes since the last cast worth looking through before casting again is cheaper.
+    private const int MaxChangesToLook = 48;
+    // Covers rounding between a shape's bounds and the exact tests.
+    private const float Margin = 1f;
+
+    private PhysicsWorld2D? m_world;
+    private long m_seen = -1;
+    private int m_layerChanges;
+    private Vector2 m_origin, m_size, m_direction;
+    private float m_angle, m_distance;
+    private int m_mask;
+    private Vector2 m_min, m_max;
+
+    private int m_tagChanges;
+    private bool m_hitsFollowBodies;
+
+    /// <summary>
+    /// Changes whenever the hits may differ from the last cast's, or the objects hit may have moved or been
+    /// retagged since: a caller may keep what it worked out from the hits while this stays the same.
+    /// </summary>
+    public long Version { get; private set; }
+
+    /// <summary>The hits of the last cast, in the order found (see <see cref="Physics2D.BoxCastAll(Vector2, Vector2, float, Vector2, List{RaycastHit2D}, float, int, bool)"/>).</summary>
+    public List<RaycastHit2D> Hits { get; } = new();
+
+    /// <summary>Casts, or keeps the last hits when the cast and everything in its way are as they were; returns the count.</summary>
+    public int Cast(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance, int layerMask)
+    {
+        var w = Physics2D.World;
+        if (w.autoSyncTransforms)
+            w.SyncTransforms();
+        var layers = Volatile.Read(ref GameObject.s_layerChanges);
+        if (w == m_world && m_seen >= 0 && layers == m_layerChanges && origin == m_origin && size == m_size
+            && angle == m_angle && direction == m_direction && distance == m_distance && layerMask == m_mask
+            && w.UnchangedSince(m_seen, m_min, m_max, MaxChangesToLook))
+        {
+            m_seen = w.ChangeCount;
+            var tags = Volatile.Read(ref GameObject.s_tagChanges);
+            // A collider off its body's pivot can move with its own transform, which no change records.
+            if (tags != m_tagChanges || !m_hitsFollowBodies || !w.autoSyncTransforms)
+            {
+                m_tagChanges = tags;
+                m_hitsFollowBodies = FollowBodies();
+                Version++;
+            }
+            return Hits.Count;
+        }
+        var before = w.ChangeCount;
+        Physics2D.BoxCastAll(origin, size, angle, direction, Hits, distance, layerMask, nearestFirst: false);
+        m_world = w;
+        m_seen = w.ChangeCount == before ? before : -1;
+        m_layerChanges = layers;
+        (m_origin, m_size, m_angle, m_direction, m_distance, m_mask) = (origin, size, angle, direction, distance, layerMask);
+        Region(origin, size, angle, direction, distance, out m_min, out m_max);
+        m_tagChanges = Volatile.Read(ref GameObject.s_tagChanges);
+        m_hitsFollowBodies = FollowBodies();
+        Version++;
+        return Hits.Count;
+    }
+
+    /// <summary>Whether every collider hit sits on the transform its body follows (so its position is the body's, which changes record).</summary>
+    private bool FollowBodies()
+    {
+        foreach (var h in Hits)
+            if (h.collider is not { m_holder: { } holder } c || holder.Transform != c.transform)
+                return false;
+        return true;
+    }
+
+    /// <summary>Forgets the kept hits: the next cast asks the world.</summary>
+    public void Reset()
+    {
+        m_seen = -1;
+        Version++;
+    }
+
+    /// <summary>The bounds of everything the box passes over on its way.</summary>
+    private static void Region(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance, out Vector2 min, out Vector2 max)
+    {
+        var len = direction.Length();
+        var d = len > 1e-12f ? direction / len : Vector2.Zero;
+        var reach = float.IsNaN(distance) || distance > Physics2D.MaxCastDistance ? Physics2D.MaxCastDistance : MathF.Max(0f, distance);
+        var rad = angle * (MathF.PI / 180f);
+        float c = MathF.Abs(MathF.Cos(rad)), s = MathF.Abs(MathF.Sin(rad));
+        float hx = MathF.Abs(size.X) * 0.5f, hy = MathF.Abs(size.Y) * 0.5f;
+        var e = new Vector2(c * hx + s * hy + Margin, s * hx + c * hy + Margin);
+        var end = origin + d * reach;
+        min = Vector2.Min(origin, end) - e;
+        max = Vector2.Max(origin, end) + e;
+    }
+}

@@ -40,6 +40,9 @@ internal sealed class BodyHolder
 
     public void SetPose(Vector2 pos, float rotDeg)
     {
+        var logged = World != null && Colliders.Count > 0 && (pos != SyncedPos || rotDeg != SyncedRot);
+        if (logged)
+            World!.LogHolder(this);
         SyncedPos = pos;
         if (SyncedRot != rotDeg)
         {
@@ -48,6 +51,8 @@ internal sealed class BodyHolder
             Sin = MathF.Sin(rad);
         }
         SyncedRot = rotDeg;
+        if (logged)
+            World!.LogHolder(this);
     }
 }
 
@@ -98,9 +103,31 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         }
     }
 
-    public bool queriesHitTriggers { get; set; } = true;
+    public bool queriesHitTriggers
+    {
+        get => m_queriesHitTriggers;
+        set
+        {
+            if (m_queriesHitTriggers != value)
+                LogEverywhere();
+            m_queriesHitTriggers = value;
+        }
+    }
+
     /// <summary>Casts that start inside a collider report it at distance 0.</summary>
-    public bool queriesStartInColliders { get; set; } = true;
+    public bool queriesStartInColliders
+    {
+        get => m_queriesStartInColliders;
+        set
+        {
+            if (m_queriesStartInColliders != value)
+                LogEverywhere();
+            m_queriesStartInColliders = value;
+        }
+    }
+
+    private bool m_queriesHitTriggers = true;
+    private bool m_queriesStartInColliders = true;
     /// <summary>Queries first pick up transforms moved by code since the last step.</summary>
     public bool autoSyncTransforms { get; set; } = true;
 
@@ -243,6 +270,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var last = m_colliders[^1];
         m_colliders[c.m_listIndex] = last;
         last.m_listIndex = c.m_listIndex;
+        // Hits come out in list order, so the moved collider's ties may now come out differently.
+        if (last != c)
+            LogCollider(last);
         m_colliders.RemoveAt(m_colliders.Count - 1);
         c.m_listIndex = -1;
         c.m_world = null;
@@ -290,6 +320,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private void Detach(Collider2D c)
     {
         var h = c.m_holder;
+        LogCollider(c);
         if (h != null)
         {
             if (c.m_fixture != null && h.Body.World != null)
@@ -310,6 +341,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     {
         if (c.m_holder != null)
         {
+            LogCollider(c);
             if (c.m_fixture != null)
                 c.m_holder.Body.Remove(c.m_fixture);
             c.m_holder.Colliders.Remove(c);
@@ -361,6 +393,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         h.Colliders.Add(c);
         ApplyFilter(c);
         h.Body.Awake = true;
+        LogCollider(c);
     }
 
     internal void ApplyBodySettings(Rigidbody2D rb)
@@ -381,7 +414,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         b.FixedRotation = rb.freezeRotation;
         b.IgnoreGravity = rb.gravityScale == 0f || type != BodyType.Dynamic;
         b.LinearDamping = rb.drag;
-        b.Enabled = rb.simulated && rb.enabled;
+        var enabled = rb.simulated && rb.enabled;
+        if (b.Enabled != enabled)
+        {
+            b.Enabled = enabled;
+            LogHolder(h);
+        }
     }
 
     private static BodyType ToAether(RigidbodyType2D t) => t switch
@@ -745,6 +783,70 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     {
         var mi = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
         return mi != null && mi.DeclaringType != typeof(Behaviour);
+    }
+
+    // ---- changes a query could see ----
+
+    // A ring of the bounds touched by recent changes (before and after each), for query results kept by callers.
+    private const int ChangeLogSize = 512;
+    private readonly float[] m_changeLog = new float[ChangeLogSize * 4];
+    private long m_changeCount;
+
+    /// <summary>Counts every change a query could see; a kept result is good while nothing since touched its region.</summary>
+    internal long ChangeCount => m_changeCount;
+
+    internal void LogHolder(BodyHolder h)
+    {
+        var list = h.Colliders;
+        for (int i = 0; i < list.Count; i++)
+            LogCollider(list[i]);
+    }
+
+    /// <summary>Logs where the collider is now (its turned, rounded box, grown to square corners).</summary>
+    internal void LogCollider(Collider2D c)
+    {
+        if (c.m_holder == null || c.m_fixture == null)
+            return;
+        var b = c.WorldShape();
+        var ay = b.AxisY;
+        var ex = MathF.Abs(b.AxisX.X) * (b.Hx + b.Radius) + MathF.Abs(ay.X) * (b.Hy + b.Radius);
+        var ey = MathF.Abs(b.AxisX.Y) * (b.Hx + b.Radius) + MathF.Abs(ay.Y) * (b.Hy + b.Radius);
+        Log(b.Center.X - ex, b.Center.Y - ey, b.Center.X + ex, b.Center.Y + ey);
+    }
+
+    internal void LogEverywhere() =>
+        Log(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+
+    private void Log(float minX, float minY, float maxX, float maxY)
+    {
+        if (float.IsNaN(minX + minY + maxX + maxY))
+            (minX, minY, maxX, maxY) = (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        var i = (int)(m_changeCount % ChangeLogSize) * 4;
+        m_changeLog[i] = minX;
+        m_changeLog[i + 1] = minY;
+        m_changeLog[i + 2] = maxX;
+        m_changeLog[i + 3] = maxY;
+        m_changeCount++;
+    }
+
+    /// <summary>
+    /// True when none of the changes since <paramref name="since"/> touched the rectangle; false as well when
+    /// more than <paramref name="maxLook"/> happened (looking would cost more than asking again).
+    /// </summary>
+    internal bool UnchangedSince(long since, Vector2 min, Vector2 max, int maxLook)
+    {
+        var count = m_changeCount - since;
+        if (count == 0)
+            return true;
+        if (count < 0 || count > maxLook || count > ChangeLogSize)
+            return false;
+        for (var k = since; k < m_changeCount; k++)
+        {
+            var i = (int)(k % ChangeLogSize) * 4;
+            if (m_changeLog[i] <= max.X && m_changeLog[i + 2] >= min.X && m_changeLog[i + 1] <= max.Y && m_changeLog[i + 3] >= min.Y)
+                return false;
+        }
+        return true;
     }
 
     // ---- queries ----

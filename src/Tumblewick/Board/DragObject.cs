@@ -63,7 +63,16 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
 
     private Rigidbody2D? m_rigid;
     private GameController? m_controller;
-    private readonly List<RaycastHit2D> m_hits = new();
+    // The look below is kept while nothing near the tile's column changes, which is most frames.
+    private readonly RepeatedBoxCast m_probe = new();
+    private readonly List<RaycastHit2D> m_sortedHits = new();
+    // The nearest of those hits, worked out again only when the look below may have changed.
+    private RaycastHit2D m_nearest;
+    private long m_nearestVersion = -1;
+    // The tile of the collider last found below, for as long as that object's components stay the same.
+    private Collider2D? m_belowCollider;
+    private DragObject? m_belowTile;
+    private int m_belowComponents = -1;
 
     /// <summary>Edge radii are in world units, so they follow the board's scale.</summary>
     private float BoardScale => (m_controller ?? GameController.Instance)?.Scaler ?? 1f;
@@ -174,10 +183,10 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     /// <summary>Decides and starts a combine of this (moving) tile into the tile owning <paramref name="other"/>.</summary>
     public bool CombineCheck(Collider2D? other)
     {
-        var t = other?.GetComponent<DragObject>();
+        var t = other == null ? null : TileOf(other);
         if (t == null || t == this || !t || t.m_dropOffScreen || m_combineTimer > 0 || t.m_combineTimer > 0)
             return false;
-        if (m_controller == null || !m_controller.items.Contains(t) || !m_controller.items.Contains(this))
+        if (m_controller == null)
             return false;
         int accepted;
         if (ID == t.ID && GameConstants.IsAnimal(ID))
@@ -189,6 +198,9 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         else
             return false;
         if (accepted == GameConstants.RandomBoxId && (!m_dragging || !GameConstants.IsAnimal(ID)))
+            return false;
+        // Looked up last: most resting neighbours fail on their numbers already.
+        if (!m_controller.items.Contains(t) || !m_controller.items.Contains(this))
             return false;
 
         m_combineTarget = t;
@@ -263,11 +275,21 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         var scale = c.Scaler;
         // Every resting tile probes every frame: the hits are sorted only when the nearest one is a tie,
         // where the first of them in nearest-first order counts.
-        Physics2D.BoxCastAll(origin, BoxCastSize * scale, 0f, new Vector2(0, -1), m_hits, 100000f, m_mask, nearestFirst: false);
-        if (!NearestBelow(origin, out var hit))
+        m_probe.Cast(origin, BoxCastSize * scale, 0f, new Vector2(0, -1), 100000f, m_mask);
+        RaycastHit2D hit;
+        if (m_nearestVersion == m_probe.Version)
+            hit = m_nearest;
+        else
         {
-            Physics2D.SortNearestFirst(m_hits);
-            NearestBelow(origin, out hit);
+            if (!NearestBelow(m_probe.Hits, origin, out hit))
+            {
+                m_sortedHits.Clear();
+                m_sortedHits.AddRange(m_probe.Hits);
+                Physics2D.SortNearestFirst(m_sortedHits);
+                NearestBelow(m_sortedHits, origin, out hit);
+            }
+            m_nearest = hit;
+            m_nearestVersion = m_probe.Version;
         }
         var valid = hit && (hit.collider!.CompareTag(Tags.BOTTOM) || hit.collider.CompareTag(Tags.ITEM));
         if (!valid)
@@ -278,7 +300,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         }
         var gap = origin.Y - hit.point.Y;
         var r = LandingRows * c.RowDistance;
-        var below = hit.collider!.GetComponent<DragObject>();
+        var below = TileOf(hit.collider!);
         var isBottom = hit.collider.CompareTag(Tags.BOTTOM);
         if (gap > r)
         {
@@ -308,13 +330,25 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         }
     }
 
+    private DragObject? TileOf(Collider2D collider)
+    {
+        var count = collider.gameObject.Components.Count;
+        if (collider != m_belowCollider || count != m_belowComponents || (m_belowTile is { } known && known.IsDestroyed))
+        {
+            m_belowCollider = collider;
+            m_belowComponents = count;
+            m_belowTile = collider.GetComponent<DragObject>();
+        }
+        return m_belowTile;
+    }
+
     /// <summary>The nearest hit that counts as below; false when another one counting lies just as near.</summary>
-    private bool NearestBelow(Vector2 origin, out RaycastHit2D hit)
+    private bool NearestBelow(List<RaycastHit2D> hits, Vector2 origin, out RaycastHit2D hit)
     {
         hit = default;
         var best = float.MaxValue;
         int ties = 0;
-        foreach (var h in m_hits)
+        foreach (var h in hits)
         {
             if (h.collider == null || h.collider.gameObject == gameObject)
                 continue;

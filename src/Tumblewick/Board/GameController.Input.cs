@@ -318,22 +318,28 @@ public sealed partial class GameController
     }
 
     /// <summary>Lights the occupied cells of the top row with a 1 Hz pulse.</summary>
+    private readonly List<Vector2> m_dangerTiles = new();
+
     public void ColorizeDangerZone()
     {
         if (GridImages.Length == 0 || GridImages[0, 0] == null)
             return;
         var lit = false;
         var pulse = (MathF.Sin(2f * MathF.PI * Time.realtimeSinceStartup) + 1f) / 2f;
+        // Where the tiles that can fill the top row are, read once for all its cells (every fixed step).
+        var tiles = m_dangerTiles;
+        tiles.Clear();
+        foreach (var t in items)
+            if (t && t.ID != GameConstants.BlockId && !t.IsDragging())
+                tiles.Add(t.transform.position);
         for (int c = 0; c < Columns; c++)
         {
             var img = GridImages[0, c];
             img.color = c == m_closestColumn ? HighlightColor(0, c) : BaseColor(0, c);
             var cellPos = GridItems[0, c].position;
-            foreach (var t in items)
+            foreach (var position in tiles)
             {
-                if (!t || t.ID == GameConstants.BlockId || t.IsDragging())
-                    continue;
-                if (Vector2.Distance(t.transform.position, cellPos) <= 0.5f * RowDistance)
+                if (Vector2.Distance(position, cellPos) <= 0.5f * RowDistance)
                 {
                     img.color = img.color with { r = pulse, a = pulse };
                     lit = true;

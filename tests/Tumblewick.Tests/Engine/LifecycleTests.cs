@@ -77,6 +77,54 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_behaviour_hidden_before_its_first_frame_starts_in_the_frame_it_is_shown_again()
+    {
+        var shelf = new GameObject("shelf");
+        shelf.SetActive(false);
+        var stage = new GameObject("stage");
+        var cases = new (string what, Action<GameObject, Probe> hide, Action<GameObject, Probe> show)[]
+        {
+            ("switched off and on", (go, _) => go.SetActive(false), (go, _) => go.SetActive(true)),
+            ("its parent switched off and on", (go, _) => go.transform.parent!.gameObject.SetActive(false), (go, _) => go.transform.parent!.gameObject.SetActive(true)),
+            ("disabled and enabled", (_, p) => p.enabled = false, (_, p) => p.enabled = true),
+            ("moved to a hidden shelf and back", (go, _) => go.transform.SetParent(shelf.transform), (go, _) => go.transform.SetParent(stage.transform)),
+        };
+        foreach (var (what, hide, show) in cases)
+        {
+            var go = new GameObject(what, new GameObject("holder " + what, stage.transform).transform);
+            var probe = go.AddComponent<Probe>(p => p.Id = what);
+            hide(go, probe);
+            m_host.Step(3);
+            Assert.DoesNotContain(what + ".Start", s_log);
+            show(go, probe);
+            m_host.Step();
+            Assert.True(s_log.Count(x => x == what + ".Start") == 1 && s_log.Contains(what + ".Update"), $"{what}: {string.Join(", ", s_log)}");
+            s_log.Clear();
+        }
+    }
+
+    [Fact]
+    public void Behaviours_left_after_many_are_destroyed_still_update_once_each_in_order()
+    {
+        var probes = Enumerable.Range(0, 200).Select(i => new GameObject("o" + i).AddComponent<Probe>(p => p.Id = "p" + i)).ToList();
+        var before = m_host.Engine.LiveBehaviourCount;
+        m_host.Step();
+        // Two rounds, each well past the point where the engine tidies its lists; the second after the first was tidied.
+        foreach (var round in new[] { 2, 3 })
+        {
+            var gone = probes.Where((_, i) => i % round == 1).ToList();
+            foreach (var p in gone)
+                EngineObject.DestroyImmediate(p.gameObject);
+            probes.RemoveAll(gone.Contains);
+            m_host.Step();
+            s_log.Clear();
+            m_host.Step();
+            Assert.Equal(probes.Select(p => p.Id + ".Update"), s_log.Where(x => x.EndsWith(".Update")));
+            Assert.Equal(before - (200 - probes.Count), m_host.Engine.LiveBehaviourCount);
+        }
+    }
+
+    [Fact]
     public void Behaviour_added_during_update_starts_next_frame()
     {
         var go = new GameObject("spawner");

@@ -78,6 +78,41 @@ public sealed class SceneAndCanvasTests : IDisposable
     }
 
     [Fact]
+    public void Raycasts_see_pictures_that_start_taking_them_in_a_subtree_that_had_none()
+    {
+        var canvas = NewCanvas("c");
+        var center = canvas.transform.position;
+        var loose = new GameObject("loose");
+        loose.transform.sizeDelta = new Vector2(50, 50);
+        loose.AddComponent<Box>();
+
+        // Each change comes after a walk that found nothing to hit below the group.
+        var changes = new (string what, Action<GameObject> change, string? top)[]
+        {
+            ("nothing", _ => { }, null),
+            ("a picture deep down is switched on", inner => inner.GetComponent<Box>()!.raycastTarget = true, "inner"),
+            ("a picture is added below", inner => BoxAt("added", inner.transform, Vector2.Zero, new Vector2(40, 40)), "added"),
+            ("a picture is added to an object below", inner => new GameObject("bare", inner.transform).AddComponent<Box>(), "bare"),
+            ("a hittable object moves in", inner => loose.transform.SetParent(inner.transform), "loose"),
+        };
+        foreach (var (what, change, top) in changes)
+        {
+            var group = BoxAt("group", canvas.transform, Vector2.Zero, new Vector2(200, 200));
+            group.GetComponent<Box>()!.raycastTarget = false;
+            var inner = BoxAt("inner", group.transform, Vector2.Zero, new Vector2(100, 100));
+            inner.GetComponent<Box>()!.raycastTarget = false;
+            Assert.Null(CanvasWalker.RaycastTop(center));
+            Assert.Empty(CanvasWalker.RaycastAll(center));
+
+            change(inner);
+            Assert.True(top == CanvasWalker.RaycastTop(center)?.name, $"{what}: top {CanvasWalker.RaycastTop(center)?.name}");
+            Assert.Equal(top, CanvasWalker.RaycastAll(center).FirstOrDefault().gameObject?.name);
+            loose.transform.SetParent(null);
+            EngineObject.DestroyImmediate(group);
+        }
+    }
+
+    [Fact]
     public void Pictures_wholly_outside_a_mask_are_not_drawn()
     {
         var canvas = NewCanvas("c");

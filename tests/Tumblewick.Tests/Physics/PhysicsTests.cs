@@ -481,6 +481,60 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_repeated_box_cast_keeps_its_hits_only_while_nothing_in_its_way_changes()
+    {
+        var first = Box("first", new Vector2(-2000, 0), new Vector2(120, 120), layer: 8);
+        var below = Box("below", new Vector2(0, -300), new Vector2(120, 120), layer: 8);
+        var twin = Box("twin", new Vector2(0, -300), new Vector2(120, 120), layer: 8);
+        var far = Box("far", new Vector2(2000, 0), new Vector2(120, 120), layer: 8);
+        var mover = Box("mover", new Vector2(400, -100), new Vector2(120, 120), layer: 8, body: RigidbodyType2D.Dynamic);
+        var cast = new RepeatedBoxCast();
+        var origin = new Vector2(0, 0);
+        var size = new Vector2(85, 10);
+
+        // Each change, made between two casts, must show in the second as it does in a fresh cast.
+        var changes = new (string what, Action change)[]
+        {
+            ("nothing", () => { }),
+            ("a far box moves", () => far.transform.position += new Vector2(0, 50)),
+            ("a box moves into the path", () => mover.transform.position = new Vector2(30, -150)),
+            ("the box in the path is pushed by the solver", () => { mover.GetComponent<Rigidbody2D>()!.MovePosition(new Vector2(30, -120)); m_host.Step(); }),
+            ("a box in the path grows", () => below.GetComponent<BoxCollider2D>()!.size = new Vector2(120, 300)),
+            ("a box in the path turns", () => twin.transform.rotation = 30f),
+            ("a box in the path is retagged", () => twin.tag = "Other"),
+            ("a box in the path changes layer", () => twin.layer = 9),
+            ("a box in the path turns trigger, triggers ignored", () => { Physics2D.queriesHitTriggers = false; below.GetComponent<BoxCollider2D>()!.isTrigger = true; }),
+            ("triggers counted again", () => Physics2D.queriesHitTriggers = true),
+            ("a body in the path stops being simulated", () => mover.GetComponent<Rigidbody2D>()!.simulated = false),
+            ("and is simulated again", () => mover.GetComponent<Rigidbody2D>()!.simulated = true),
+            ("the first box goes, so the last one takes its place in the order", () => first.SetActive(false)),
+            ("a box in the path is destroyed", () => { EngineObject.Destroy(below); m_host.Step(); }),
+            ("a box appears in the path", () => Box("new", new Vector2(-20, -600), new Vector2(60, 60), layer: 8)),
+            ("a box rides a body below", () =>
+            {
+                var carrier = Box("carrier", new Vector2(0, -1500), new Vector2(10, 10), layer: 9, body: RigidbodyType2D.Static);
+                Box("rider", new Vector2(0, -1400), new Vector2(60, 60), layer: 8, parent: carrier.transform);
+            }),
+            ("the rider moves on its own", () => GameObject.Find("carrier")!.transform.GetChild(0).localPosition += new Vector2(0, 3)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            cast.Cast(origin, size, 0f, -Vector2.UnitY, 100_000f, 1 << 8);
+            var version = cast.Version;
+            change();
+            cast.Cast(origin, size, 0f, -Vector2.UnitY, 100_000f, 1 << 8);
+            // What a caller worked out from the hits stays good only while the version does.
+            Assert.True((what == "nothing" || what == "a far box moves") == (version == cast.Version), $"after '{what}': version {version} -> {cast.Version}");
+            var fresh = new List<RaycastHit2D>();
+            Physics2D.BoxCastAll(origin, size, 0f, -Vector2.UnitY, fresh, 100_000f, 1 << 8, nearestFirst: false);
+            Assert.True(fresh.Select(Describe).SequenceEqual(cast.Hits.Select(Describe)),
+                $"after '{what}': kept [{string.Join(", ", cast.Hits.Select(Describe))}], fresh [{string.Join(", ", fresh.Select(Describe))}]");
+        }
+
+        static string Describe(RaycastHit2D h) => $"{h.collider!.name}@{h.distance:0.###},{h.point}";
+    }
+
+    [Fact]
     public void A_new_engine_gets_a_fresh_world()
     {
         var first = Physics2D.World;

@@ -32,7 +32,7 @@ public sealed class Autoplayer
 
     private readonly HeadlessHost m_host;
     private readonly Random m_random;
-    private readonly Dictionary<DragObject, Vector2> m_lastPositions = new();
+    private readonly Dictionary<DragObject, Vector2> m_lastPositions = new(ReferenceEqualityComparer.Instance);
 
     public Autoplayer(HeadlessHost host, int seed)
     {
@@ -77,6 +77,9 @@ public sealed class Autoplayer
     {
         for (int i = 0; i < frames; i++)
         {
+            // The player's pointer is a finger on glass: no hover, so no walk for highlights nobody sees.
+            if (Platform.UI.EventSystem.current is { trackHover: true } events)
+                events.trackHover = false;
             m_host.Step();
             Frames++;
         }

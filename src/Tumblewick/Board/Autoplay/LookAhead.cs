@@ -55,6 +55,8 @@ public static class LookAhead
     {
         // Called for every move of a run: two boards reused for all the lines, the moves on the stack.
         var targets = Targets(state);
+        Span<int> near = stackalloc int[NearTargetIds];
+        NearTargets(targets, near);
         var one = start.Copy();
         var two = start.Copy();
         int most = start.Columns * Math.Max(0, start.Columns - 1);
@@ -68,7 +70,7 @@ public static class LookAhead
             var first = firsts[i];
             one.CopyFrom(start);
             one.Play(first);
-            double now = Value(one, state, targets, 1, out bool rowDue);
+            double now = Value(one, state, targets, near, 1, out bool rowDue);
             double value = now;
             if (!rowDue && now < Won)
             {
@@ -77,7 +79,7 @@ public static class LookAhead
                 {
                     two.CopyFrom(one);
                     two.Play(seconds[j]);
-                    value = Math.Max(value, Value(two, state, targets, 2, out _) - 5);
+                    value = Math.Max(value, Value(two, state, targets, near, 2, out _) - 5);
                 }
             }
             // What the first move itself gives breaks ties between plans of equal promise.
@@ -111,10 +113,34 @@ public static class LookAhead
         state.OpenTargets as (int Id, int Count)[] ?? state.OpenTargets.ToArray();
 
     /// <summary>How good a board is after <paramref name="movesUsed"/> moves; <paramref name="rowDue"/> when a row comes next.</summary>
-    public static double Value(PuzzleBoard b, PlayState state, int movesUsed, out bool rowDue) =>
-        Value(b, state, Targets(state), movesUsed, out rowDue);
+    public static double Value(PuzzleBoard b, PlayState state, int movesUsed, out bool rowDue)
+    {
+        var targets = Targets(state);
+        Span<int> near = stackalloc int[NearTargetIds];
+        NearTargets(targets, near);
+        return Value(b, state, targets, near, movesUsed, out rowDue);
+    }
 
-    private static double Value(PuzzleBoard b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, int movesUsed, out bool rowDue)
+    // Tile ids go up to 255 in the model.
+    private const int NearTargetIds = 256;
+
+    /// <summary>What an animal on the board is worth towards the open targets: 20 for each it is, 6 for each it is one short of.</summary>
+    private static void NearTargets(ReadOnlySpan<(int Id, int Count)> targets, Span<int> near)
+    {
+        near.Clear();
+        for (int id = 1; id < GameConstants.FirstSpecialId; id++)
+            foreach (var (target, _) in targets)
+            {
+                if (id == target)
+                    near[id] += 20;
+                else if (id == target - 1)
+                    near[id] += 6;
+            }
+    }
+
+    // The values are sums of halves far below 2^52, so they come out the same in any order of adding.
+    private static double Value(PuzzleBoard b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near,
+        int movesUsed, out bool rowDue)
     {
         var reports = b.Reports!;
         double v = 0;
@@ -147,21 +173,13 @@ public static class LookAhead
             else if (h == rows - 1)
                 v -= rowDue ? 400 : 60;
             v -= 6.0 * h;
-            for (int k = 0; k < h; k++)
-            {
-                int id = b.IdAt(c, k);
-                if (!PuzzleBoard.IsAnimal(id))
-                    continue;
-                foreach (var (target, _) in targets)
-                {
-                    if (id == target)
-                        v += 20;
-                    else if (id == target - 1)
-                        v += 6;
-                }
-            }
+            // Without open targets every tile is worth nothing here (and adding nothing leaves the sum as it is).
+            if (targets.Length > 0)
+                for (int k = 0; k < h; k++)
+                    v += near[b.IdAt(c, k)];
         }
-        for (int a = 0; a < b.Columns; a++)
+        // Three pairs count as many as more.
+        for (int a = 0; a < b.Columns && pairs < 3; a++)
         {
             if (!b.CanLift(a))
                 continue;
