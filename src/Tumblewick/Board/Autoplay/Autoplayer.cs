@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tumblewick.LevelFlow;
 using Tumblewick.Levels;
 using Tumblewick.Platform;
@@ -33,6 +34,7 @@ public sealed class Autoplayer
     private readonly HeadlessHost m_host;
     private readonly Random m_random;
     private readonly Dictionary<DragObject, Vector2> m_lastPositions = new(ReferenceEqualityComparer.Instance);
+    private readonly List<DragObject> m_stillScratch = new();
 
     public Autoplayer(HeadlessHost host, int seed)
     {
@@ -159,20 +161,30 @@ public sealed class Autoplayer
     {
         var moved = board.IsStartingUp || (CameraShake.Instance?.IsShaking ?? false)
                     || (board.MissileItem != null && board.MissileItem.gameObject.activeInHierarchy)
-                    || board.LeftShots.Any(s => s.gameObject.activeInHierarchy);
-        var seen = 0;
-        foreach (var t in BoardView.TilesOnScreen(board))
+                    || AnyShown(board.LeftShots);
+        // Every tile is looked at even once one moved: the positions are kept for the next frame.
+        BoardView.TilesOnScreen(board, m_stillScratch);
+        foreach (var t in m_stillScratch)
         {
-            seen++;
-            var p = t.transform.position;
-            if (!m_lastPositions.TryGetValue(t, out var last) || Vector2.DistanceSquared(last, p) > 0.01f
-                || MathF.Abs(t.transform.localScale.X - 1f) > 0.001f)
+            var tr = t.transform;
+            var p = tr.position;
+            ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(m_lastPositions, t, out var known);
+            if (!known || Vector2.DistanceSquared(last, p) > 0.01f || MathF.Abs(tr.localScale.X - 1f) > 0.001f)
                 moved = true;
-            m_lastPositions[t] = p;
+            last = p;
         }
-        if (m_lastPositions.Count > seen * 2 + 16)
+        if (m_lastPositions.Count > m_stillScratch.Count * 2 + 16)
             m_lastPositions.Clear();
+        m_stillScratch.Clear();
         return !moved;
+    }
+
+    private static bool AnyShown(List<ItemMissile> shots)
+    {
+        foreach (var s in shots)
+            if (s.gameObject.activeInHierarchy)
+                return true;
+        return false;
     }
 
     // ---- actions ----

@@ -30,19 +30,28 @@ public sealed class BoardView
     }
 
     /// <summary>Tiles that are shown, not falling off, and can be touched.</summary>
-    public static IEnumerable<DragObject> TilesOnScreen(GameController board)
+    public static List<DragObject> TilesOnScreen(GameController board)
     {
+        var tiles = new List<DragObject>();
+        TilesOnScreen(board, tiles);
+        return tiles;
+    }
+
+    /// <summary>Fills <paramref name="tiles"/> (cleared first) with the tiles on screen, in scene order.</summary>
+    public static void TilesOnScreen(GameController board, List<DragObject> tiles)
+    {
+        tiles.Clear();
         // Tiles live beside the grid; a tile only stands in a cell before it comes alive or as it is made.
         var area = board.GridRoot.parent!;
         for (int i = 0; i < area.childCount; i++)
             if (Shown(area.GetChild(i)) is { } t)
-                yield return t;
+                tiles.Add(t);
         for (int k = 0; k < board.GridRoot.childCount; k++)
         {
             var cell = board.GridRoot.GetChild(k);
             for (int i = 0; i < cell.childCount; i++)
                 if (Shown(cell.GetChild(i)) is { } t)
-                    yield return t;
+                    tiles.Add(t);
         }
     }
 
