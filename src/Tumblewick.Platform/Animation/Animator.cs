@@ -317,6 +317,9 @@ public sealed class Animator : Behaviour
         var len = clip.length;
         if (!clip.loop || len <= 0)
         {
+            // Past the end nothing is left to fire (every event counts at the clip's length at most).
+            if (!inclusive && from >= len)
+                return;
             foreach (var e in clip.events.ToArray())
             {
                 var t = Math.Min(e.time, len);
@@ -335,9 +338,13 @@ public sealed class Animator : Behaviour
         {
             var lo = from - k * len;
             var hi = to - k * len;
+            var atLo = inclusive && k == firstCycle;
+            // The copy guards against callbacks that change the events; most frames pass none.
+            if (!AnyBetween(clip.events, lo, hi, atLo))
+                continue;
             foreach (var e in clip.events.ToArray())
             {
-                if ((e.time > lo || (inclusive && k == firstCycle && e.time >= lo)) && e.time <= hi)
+                if ((e.time > lo || (atLo && e.time >= lo)) && e.time <= hi)
                 {
                     Fire(e, clip);
                     if (serial != m_stateSerial)
@@ -345,6 +352,14 @@ public sealed class Animator : Behaviour
                 }
             }
         }
+    }
+
+    private static bool AnyBetween(List<AnimationEvent> events, float lo, float hi, bool atLo)
+    {
+        foreach (var e in events)
+            if ((e.time > lo || (atLo && e.time >= lo)) && e.time <= hi)
+                return true;
+        return false;
     }
 
     private void Fire(AnimationEvent e, AnimationClip clip)
@@ -361,6 +376,8 @@ public sealed class Animator : Behaviour
 
     private void CheckTransitions()
     {
+        if (m_anyState.Count == 0 && (m_current == null || m_current.transitions.Count == 0))
+            return;
         for (int guard = 0; guard < MaxTransitionsPerFrame && m_current != null; guard++)
         {
             var t = FindTransition(m_current);
