@@ -47,6 +47,8 @@ public sealed class CharacterAnimation : Behaviour
     private float m_eyeTimer;
     private float m_muzzleTimer;
     private bool m_doubleBlink;
+    private bool m_backHome;
+    private const float HomeDistance = 0.01f;
 
     protected override void Awake()
     {
@@ -105,17 +107,22 @@ public sealed class CharacterAnimation : Behaviour
             Follow(Eye2, m_eye2Start, finger, EyeReach, 10 * dt, firstEye: false);
             Follow(Muzzle, m_muzzleStart, finger, MuzzleReach, 6 * dt, firstEye: null);
             m_eyesMoved = 1;
+            m_backHome = false;
         }
         else if (m_eyesMoved > 0)
         {
             BlinkerObject?.SetActive(false);
             m_blinkTimer = BlinkStart;
-            Back(Eye1, m_eye1Start, 15 * dt);
-            Back(Eye2, m_eye2Start, 15 * dt);
-            Back(Muzzle, m_muzzleStart, 10 * dt);
             m_eyesMoved -= dt;
-            if (m_eyesMoved <= 0)
+            if (m_backHome)
+                return;
+            var left = Back(Eye1, m_eye1Start, 15 * dt);
+            left = MathF.Max(left, Back(Eye2, m_eye2Start, 15 * dt));
+            left = MathF.Max(left, Back(Muzzle, m_muzzleStart, 10 * dt));
+            // A hundredth of a unit from home is no longer seen: the parts stand still until the next drag.
+            if (m_eyesMoved <= 0 || left < HomeDistance * HomeDistance)
             {
+                m_backHome = true;
                 if (Eye1 != null) Eye1.localPosition = m_eye1Start;
                 if (Eye2 != null) Eye2.localPosition = m_eye2Start;
                 if (Muzzle != null) Muzzle.localPosition = m_muzzleStart;
@@ -146,10 +153,14 @@ public sealed class CharacterAnimation : Behaviour
         part.localPosition = Mathf.Lerp(part.localPosition, target, fraction);
     }
 
-    private static void Back(Transform? part, Vector2 start, float fraction)
+    /// <summary>Moves the part towards its start; how far (squared) it is still away.</summary>
+    private static float Back(Transform? part, Vector2 start, float fraction)
     {
-        if (part != null)
-            part.localPosition = Mathf.Lerp(part.localPosition, start, fraction);
+        if (part == null)
+            return 0f;
+        var p = Mathf.Lerp(part.localPosition, start, fraction);
+        part.localPosition = p;
+        return Vector2.DistanceSquared(p, start);
     }
 
     private void Blinks(float dt)

@@ -171,7 +171,12 @@ public sealed class CharacterAnimationTests : IDisposable
         m_host.Step(10);
         Assert.NotEqual(new Vector2(-22, 10), face.Eye1.localPosition);
         Assert.True(face.Anim.EyesMoved > 0);
-        m_host.Step(45);
+        // Within a hundredth of a unit the parts stand at home, before the second after the drag is over.
+        m_host.Step(20);
+        Assert.True(face.Anim.EyesMoved > 0);
+        Assert.Equal(new Vector2(-22, 10), face.Eye1.localPosition);
+        Assert.Equal(new Vector2(0, -30), face.Muzzle.localPosition);
+        m_host.Step(25);
         Assert.Equal(new Vector2(-22, 10), face.Eye1.localPosition);
         Assert.Equal(new Vector2(22, 10), face.Eye2.localPosition);
         Assert.Equal(new Vector2(0, -30), face.Muzzle.localPosition);
