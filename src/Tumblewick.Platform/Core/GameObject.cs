@@ -74,12 +74,27 @@ public sealed class GameObject : EngineObject
         {
             if (IsDestroyed)
                 return false;
+            // Asked many times a frame of deep objects; the walk up is kept until something is switched or moved.
+            var stamp = Volatile.Read(ref s_hierarchyChanges);
+            if (m_activeKnownAt == stamp)
+                return m_activeKnown;
+            var active = true;
             for (var t = transform; t != null; t = t.parent)
                 if (!t.gameObject.m_activeSelf)
-                    return false;
-            return true;
+                {
+                    active = false;
+                    break;
+                }
+            m_activeKnown = active;
+            m_activeKnownAt = stamp;
+            return active;
         }
     }
+
+    /// <summary>Counts switches of objects on or off and changes of parent: each may change what is active below.</summary>
+    internal static long s_hierarchyChanges;
+    private long m_activeKnownAt = -1;
+    private bool m_activeKnown;
 
     public bool CompareTag(string t) => tag == t;
 
@@ -89,6 +104,7 @@ public sealed class GameObject : EngineObject
             return;
         var parentActive = transform.parent == null || transform.parent.gameObject.activeInHierarchy;
         m_activeSelf = value;
+        Interlocked.Increment(ref s_hierarchyChanges);
         if (parentActive)
             Engine.Current.HierarchyActiveChanged(this, value);
     }

@@ -242,6 +242,7 @@ public sealed class Transform : Component
         else
             go.m_scene?.RemoveRoot(go);
         m_parent = newParent;
+        Interlocked.Increment(ref GameObject.s_hierarchyChanges);
         if (newParent != null)
         {
             newParent.m_children.Add(this);
@@ -275,6 +276,7 @@ public sealed class Transform : Component
     internal void SetParentRaw(Transform p)
     {
         m_parent = p;
+        Interlocked.Increment(ref GameObject.s_hierarchyChanges);
         p.m_children.Add(this);
         p.gameObject.RaycastTargetsChanged();
         MarkDirty(layout: true);

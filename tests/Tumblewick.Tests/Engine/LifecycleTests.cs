@@ -31,6 +31,38 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Active_in_hierarchy_follows_every_switch_and_move_above_an_object_it_was_asked_about()
+    {
+        var top = new GameObject("top");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        var off = new GameObject("off");
+        off.SetActive(false);
+        mid.transform.SetParent(top.transform);
+        leaf.transform.SetParent(mid.transform);
+        // Each step is read right after the one before, so a remembered answer would show.
+        var steps = new (Action Change, bool Active)[]
+        {
+            (() => { }, true),
+            (() => top.SetActive(false), false),
+            (() => top.SetActive(true), true),
+            (() => mid.transform.SetParent(off.transform), false),
+            (() => off.SetActive(true), true),
+            (() => leaf.transform.SetParent(null), true),
+            (() => leaf.transform.SetParent(top.transform), true),
+            (() => leaf.SetActive(false), false),
+        };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i].Change();
+            Assert.True(steps[i].Active == leaf.activeInHierarchy, $"step {i}");
+        }
+        EngineObject.Destroy(top);
+        m_host.Step();
+        Assert.False(leaf.activeInHierarchy);
+    }
+
+    [Fact]
     public void Frame_runs_start_update_fixed_late_in_order_and_destruction_waits_for_frame_end()
     {
         m_host.FrameSeconds = 0.02f;
