@@ -45,7 +45,14 @@ public sealed class GameContext
     /// The context of the running engine. Tools that work on the player's data without an engine (the
     /// store journal, prefs) share one of their own, on the machine's clock as a host would be.
     /// </summary>
-    public static GameContext Current => s_current ?? (s_detached ??= new GameContext(clock: TimeProvider.System));
+    public static GameContext Current
+    {
+        // Read by every static access point, many times a frame.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => s_current ?? Detached();
+    }
+
+    private static GameContext Detached() => s_detached ??= new GameContext(clock: TimeProvider.System);
 
     /// <summary>The date, the time of day and time zones, for everything the game schedules.</summary>
     public TimeProvider Clock { get; }
@@ -97,6 +104,7 @@ public sealed class GameContext
     public Engine? Engine { get; internal set; }
 
     /// <summary>The live object registered for <typeparamref name="T"/>, or null.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? Find<T>() where T : class
     {
         var i = Slot<T>.Index;
