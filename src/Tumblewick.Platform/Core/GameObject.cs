@@ -125,6 +125,8 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    // Inlined, the type test is made against the caller's type instead of through a general cast helper.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in m_components)
