@@ -270,7 +270,12 @@ public sealed class Animator : Behaviour
         var len = clip.length;
         float t;
         if (clip.loop && len > 0)
+        {
+            // An idle loop often animates nothing: no need to find where in the loop it is.
+            if (clip.tracks.Count == 0)
+                return;
             t = Mathf.Remainder(time, len);
+        }
         else if (time >= len)
         {
             if (m_endApplied)
