@@ -132,23 +132,23 @@ public sealed class Engine : IDisposable
     }
 
     // Copies of the callback lists taken each frame, so that a callback may add or remove others; reused.
-    private Action?[] m_inputScratch = [];
-    private Action?[] m_endScratch = [];
-    private IFixedStepSystem?[] m_fixedScratch = [];
+    private Action[] m_inputScratch = [];
+    private Action[] m_endScratch = [];
+    private IFixedStepSystem[] m_fixedScratch = [];
 
-    private void RunEach(List<Action> list, ref Action?[] scratch)
+    private void RunEach(List<Action> list, ref Action[] scratch)
     {
         var n = list.Count;
         if (n == 0)
             return;
         // A callback that steps this engine again gets copies of its own.
-        var copy = scratch.Length >= n ? scratch : new Action?[n];
+        var copy = scratch.Length >= n ? scratch : new Action[n];
         scratch = [];
         list.CopyTo(copy);
         try
         {
             for (int i = 0; i < n; i++)
-                Guard(copy[i]!);
+                Guard(copy[i]);
         }
         finally
         {
@@ -163,7 +163,7 @@ public sealed class Engine : IDisposable
         var n = list.Count;
         if (n == 0)
             return;
-        var copy = m_fixedScratch.Length >= n ? m_fixedScratch : new IFixedStepSystem?[n];
+        var copy = m_fixedScratch.Length >= n ? m_fixedScratch : new IFixedStepSystem[n];
         m_fixedScratch = [];
         list.CopyTo(copy);
         try
@@ -172,7 +172,7 @@ public sealed class Engine : IDisposable
             {
                 try
                 {
-                    copy[i]!.Step(fixedStep);
+                    copy[i].Step(fixedStep);
                 }
                 catch (Exception ex) when (!RethrowExceptions)
                 {

@@ -300,8 +300,9 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         }
         var gap = origin.Y - hit.point.Y;
         var r = LandingRows * c.RowDistance;
-        var below = TileOf(hit.collider!);
-        var isBottom = hit.collider.CompareTag(Tags.BOTTOM);
+        var hitCollider = hit.collider!;
+        var below = TileOf(hitCollider);
+        var isBottom = hitCollider.CompareTag(Tags.BOTTOM);
         if (gap > r)
         {
             if (gap > 2 * r || isBottom || below == null || !below.m_dragging)

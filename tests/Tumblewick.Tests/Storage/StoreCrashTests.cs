@@ -103,10 +103,15 @@ public sealed class StoreCrashTests : IDisposable
     }
 
     /// <summary>
-    /// The child's assembly, built here every time: the test build does not include it, and a stale
-    /// child would test yesterday's store.
+    /// The child's assembly, built once per test run: the test build does not include it, and a stale
+    /// child would test yesterday's store. The kill tests of several classes ask for it at the same time,
+    /// and two builds of one project into one folder trip over each other's files.
     /// </summary>
-    internal static string ChildAssembly()
+    internal static string ChildAssembly() => s_child.Value;
+
+    private static readonly Lazy<string> s_child = new(BuildChild, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static string BuildChild()
     {
 #if DEBUG
         const string configuration = "Debug";
