@@ -70,9 +70,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     private RaycastHit2D m_nearest;
     private long m_nearestVersion = -1;
     // The tile of the collider last found below, for as long as that object's components stay the same.
-    private Collider2D? m_belowCollider;
-    private DragObject? m_belowTile;
-    private int m_belowComponents = -1;
+    private KeptTile m_below;
 
     /// <summary>Edge radii are in world units, so they follow the board's scale.</summary>
     private float BoardScale => (m_controller ?? GameController.Instance)?.Scaler ?? 1f;
@@ -331,17 +329,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         }
     }
 
-    private DragObject? TileOf(Collider2D collider)
-    {
-        var count = collider.gameObject.Components.Count;
-        if (collider != m_belowCollider || count != m_belowComponents || (m_belowTile is { } known && known.IsDestroyed))
-        {
-            m_belowCollider = collider;
-            m_belowComponents = count;
-            m_belowTile = collider.GetComponent<DragObject>();
-        }
-        return m_belowTile;
-    }
+    private DragObject? TileOf(Collider2D collider) => m_below.Of(collider);
 
     /// <summary>The nearest hit that counts as below; false when another one counting lies just as near.</summary>
     private bool NearestBelow(List<RaycastHit2D> hits, Vector2 origin, out RaycastHit2D hit)

@@ -23,21 +23,8 @@ public sealed partial class GameController : Behaviour, Effects.IFaceBoard
         m_dragging && m_dragginObject ? DraggedTile(m_dragginObject!) : null;
 
     // Every face asks for the held tile every frame: its tile is looked up again only when the body or its components change.
-    private Rigidbody2D? m_draggedTileOf;
-    private DragObject? m_draggedTile;
-    private int m_draggedTileComponents = -1;
-
-    private DragObject? DraggedTile(Rigidbody2D body)
-    {
-        var count = body.gameObject.Components.Count;
-        if (body != m_draggedTileOf || count != m_draggedTileComponents || (m_draggedTile is { } known && known.IsDestroyed))
-        {
-            m_draggedTileOf = body;
-            m_draggedTileComponents = count;
-            m_draggedTile = body.GetComponent<DragObject>();
-        }
-        return m_draggedTile;
-    }
+    private KeptTile m_draggedTile;
+    private DragObject? DraggedTile(Rigidbody2D body) => m_draggedTile.Of(body);
     Vector2 Effects.IFaceBoard.PointerPosition => Input.mousePosition;
 
     public const float TileSize = 179f;
