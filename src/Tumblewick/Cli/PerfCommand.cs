@@ -210,7 +210,10 @@ public sealed class PerfCommand : DeclaredCommand
         var fresh = new List<double>();
         var full = new List<double>();
         var bare = new List<double>();
-        for (int round = -2; round < rounds; round++)
+        // Enough uncounted rounds that both sides run on fully optimised code: after only a few, one side could
+        // still be on its first compilation while the other had been recompiled, and the ratio swung by half.
+        const int warmup = 40;
+        for (int round = -warmup; round < rounds; round++)
         {
             var w = Stopwatch.StartNew();
             using (JsonDocument.Parse(text))
@@ -222,7 +225,7 @@ public sealed class PerfCommand : DeclaredCommand
             fresh.Add(w.Elapsed.TotalMilliseconds);
 
             GameDataController.Store = played;
-            if (round == -2)
+            if (round == -warmup)
                 for (int i = 0; i < GameModeController.Levels.Count; i++)
                 {
                     GameDataController.Save(100 + i, $"{i}_Score");
@@ -232,8 +235,7 @@ public sealed class PerfCommand : DeclaredCommand
             GameModeController.LoadScores();
             full.Add(w.Elapsed.TotalMilliseconds);
         }
-        // The first two rounds warm the code up and are not counted.
-        double Median(List<double> xs) => xs.Skip(2).Order().ElementAt((xs.Count - 2) / 2);
+        double Median(List<double> xs) => xs.Skip(warmup).Order().ElementAt((xs.Count - warmup) / 2);
         var parse = Median(bare);
         yield return new Row("bare JSON parse of the levels (floor)", parse, "ms");
         yield return new Row("catalogue load / bare parse", Median(fresh) / parse, "x", 1.3, AtMost: true);

@@ -87,6 +87,8 @@ public static class GameDataController
             return fallback;
         if (text.Length == 0)
             return default!;
+        if (typeof(T) == typeof(int) && ValueRecord.TryReadInt32(text, out var number))
+            return (T)(object)number;
         var kind = KindOf<T>();
         var error = ValueRecord.TryDecode(text, out var storedKind, out var value);
         if (error == null && storedKind == kind)

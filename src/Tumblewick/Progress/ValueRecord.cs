@@ -220,6 +220,30 @@ internal static class ValueRecord
         return false;
     }
 
+    /// <summary>
+    /// The number in a text that is exactly our whole-number record, read without boxing it; false for
+    /// anything else, which the general decoder then looks at. The per-level scores are read this way.
+    /// </summary>
+    public static bool TryReadInt32(string text, out int value)
+    {
+        value = 0;
+        const int k = (int)StoredValueKind.Int32;
+        var prefix = s_primitivePrefix[k];
+        var textPrefix = s_primitiveTextPrefix[k];
+        int total = prefix.Length + 4 + 1;
+        if (text.Length != (total + 2) / 3 * 4 || !text.StartsWith(textPrefix, StringComparison.Ordinal))
+            return false;
+        int fixedBytes = prefix.Length / 3 * 3;
+        Span<byte> tail = stackalloc byte[total - fixedBytes + 2];
+        if (!Convert.TryFromBase64Chars(text.AsSpan(textPrefix.Length), tail, out int count) || fixedBytes + count != total)
+            return false;
+        // The fixed part came from the prefix itself; what the text added must finish the prefix and the record.
+        if (!tail[..(prefix.Length - fixedBytes)].SequenceEqual(prefix.AsSpan(fixedBytes)) || tail[count - 1] != RecordMessageEnd)
+            return false;
+        value = BinaryPrimitives.ReadInt32LittleEndian(tail[(prefix.Length - fixedBytes)..]);
+        return true;
+    }
+
     /// <summary>The value of a record already known to have exactly our shape of that kind.</summary>
     private static object ValueOf(ReadOnlySpan<byte> record, StoredValueKind kind)
     {

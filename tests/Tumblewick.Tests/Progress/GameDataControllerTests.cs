@@ -70,6 +70,43 @@ public sealed class GameDataControllerTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The whole-number fast path takes exactly what the general decoder reads as a whole number: every
+    /// record kind, and every one-character change of a whole-number text (the part the fast path decodes).
+    /// </summary>
+    [Fact]
+    public void The_whole_number_reader_agrees_with_the_general_decoder()
+    {
+        var texts = new List<string>();
+        foreach (var n in new[] { 0, 1, -1, 42, int.MaxValue, int.MinValue })
+            texts.Add(Convert.ToBase64String(ValueRecord.EncodeInt32(n)));
+        texts.Add(Convert.ToBase64String(ValueRecord.EncodeBoolean(true)));
+        texts.Add(Convert.ToBase64String(ValueRecord.EncodeSingle(1.5f)));
+        texts.Add(Convert.ToBase64String(ValueRecord.EncodeInt64(7)));
+        texts.Add(Convert.ToBase64String(ValueRecord.EncodeString("abc")));
+        var seven = Convert.ToBase64String(ValueRecord.EncodeInt32(7));
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=";
+        for (int i = 0; i < seven.Length; i++)
+            foreach (var c in alphabet)
+                if (c != seven[i])
+                    texts.Add(seven[..i] + c + seven[(i + 1)..]);
+
+        int taken = 0;
+        foreach (var text in texts)
+        {
+            var general = ValueRecord.TryDecode(text, out var kind, out var value) == null && kind == StoredValueKind.Int32;
+            var fast = ValueRecord.TryReadInt32(text, out var number);
+            Assert.True(general == fast, $"{text}: the general decoder says {general}, the fast path {fast}");
+            if (fast)
+            {
+                Assert.Equal((int)value!, number);
+                taken++;
+            }
+        }
+        // The changes inside the number's own bytes are still whole numbers.
+        Assert.True(taken > 6, $"only {taken} texts read as whole numbers");
+    }
+
     [Fact]
     public void An_integer_is_54_bytes_and_a_long_text_has_a_two_byte_length()
     {
