@@ -47,7 +47,7 @@ internal static class Program
             Console.Error.WriteLine("Try 'tumblewick --help'.");
             return 2;
         }
-        PerfCommand.WindowPart = Tumblewick.Desktop.Rendering.WindowPerf.Run;
+        PerfCommand.WindowPart = Tumblewick.Desktop.Benchmarks.WindowPerf.Run;
         var args = options.Help ? options.CommandArgs.Append("--help").ToList() : options.CommandArgs;
         // A command that parses its own words shows its own help when it has one, else at least what it is.
         if (command is not DeclaredCommand && args.Any(a => a is "--help" or "-h"))

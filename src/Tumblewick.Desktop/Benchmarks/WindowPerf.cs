@@ -8,12 +8,15 @@ using Tumblewick.Scenes;
 using static Raylib_cs.Raylib;
 using Row = Tumblewick.Cli.PerfCommand.Row;
 
-namespace Tumblewick.Desktop.Rendering;
+using Tumblewick.Desktop.Rendering;
+
+namespace Tumblewick.Desktop.Benchmarks;
 
 /// <summary>
 /// The window's figures of <c>tumblewick perf</c>, each part in a process of its own: a minimal window with
 /// the game's settings drawing one textured quad (the floor), the paused popup in a level, the idle map,
-/// and the launch timeline from process start.
+/// and the launch timeline from process start. Being a benchmark, it reads the machine's clock around the
+/// frames it is told about; the game it drives takes its time from the engine's context as always.
 /// </summary>
 internal static class WindowPerf
 {
