@@ -101,7 +101,7 @@ public sealed class Engine : IDisposable
         t.smoothDeltaTime = t.smoothDeltaTime <= 0 ? frameSeconds : t.smoothDeltaTime * 0.8f + frameSeconds * 0.2f;
 
         Input.SetFrame(input);
-        RunEach(InputProcessors, ref m_inputScratch);
+        RunEach(InputProcessors, ref m_inputScratch, 0f, static (a, _) => a());
 
         RunStarts();
         RunList(m_update, Phase.Update);
@@ -116,7 +116,7 @@ public sealed class Engine : IDisposable
             t.fixedTime += fixedStep;
             t.inFixedTimeStep = true;
             t.deltaTime = fixedStep;
-            StepEach(fixedStep);
+            RunEach(FixedSystems, ref m_fixedScratch, fixedStep, static (s, dt) => s.Step(dt));
             RunList(m_fixed, Phase.FixedUpdate);
             Coroutines.Run(CoroutineScheduler.Phase.FixedUpdate);
             t.inFixedTimeStep = false;
@@ -127,7 +127,7 @@ public sealed class Engine : IDisposable
         Coroutines.Run(CoroutineScheduler.Phase.EndOfFrame);
         ProcessDestroys();
         Scenes.ProcessPending();
-        RunEach(EndOfFrameProcessors, ref m_endScratch);
+        RunEach(EndOfFrameProcessors, ref m_endScratch, 0f, static (a, _) => a());
         Compact();
     }
 
@@ -136,35 +136,15 @@ public sealed class Engine : IDisposable
     private Action[] m_endScratch = [];
     private IFixedStepSystem[] m_fixedScratch = [];
 
-    private void RunEach(List<Action> list, ref Action[] scratch)
+    /// <summary>Calls each item of a copy of the list, so that an item may add or remove others; the copy is reused.</summary>
+    private void RunEach<T>(List<T> list, ref T[] scratch, float arg, Action<T, float> call) where T : class
     {
         var n = list.Count;
         if (n == 0)
             return;
         // A callback that steps this engine again gets copies of its own.
-        var copy = scratch.Length >= n ? scratch : new Action[n];
+        var copy = scratch.Length >= n ? scratch : new T[n];
         scratch = [];
-        list.CopyTo(copy);
-        try
-        {
-            for (int i = 0; i < n; i++)
-                Guard(copy[i]);
-        }
-        finally
-        {
-            Array.Clear(copy, 0, n);
-            scratch = copy;
-        }
-    }
-
-    private void StepEach(float fixedStep)
-    {
-        var list = FixedSystems;
-        var n = list.Count;
-        if (n == 0)
-            return;
-        var copy = m_fixedScratch.Length >= n ? m_fixedScratch : new IFixedStepSystem[n];
-        m_fixedScratch = [];
         list.CopyTo(copy);
         try
         {
@@ -172,7 +152,7 @@ public sealed class Engine : IDisposable
             {
                 try
                 {
-                    copy[i].Step(fixedStep);
+                    call(copy[i], arg);
                 }
                 catch (Exception ex) when (!RethrowExceptions)
                 {
@@ -183,7 +163,7 @@ public sealed class Engine : IDisposable
         finally
         {
             Array.Clear(copy, 0, n);
-            m_fixedScratch = copy;
+            scratch = copy;
         }
     }
 

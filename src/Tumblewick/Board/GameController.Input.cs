@@ -317,9 +317,9 @@ public sealed partial class GameController
                 GridImages[r, c].color = c == m_closestColumn ? HighlightColor(r, c) : BaseColor(r, c);
     }
 
-    /// <summary>Lights the occupied cells of the top row with a 1 Hz pulse.</summary>
     private readonly List<Vector2> m_dangerTiles = new();
 
+    /// <summary>Lights the occupied cells of the top row with a 1 Hz pulse.</summary>
     public void ColorizeDangerZone()
     {
         if (GridImages.Length == 0 || GridImages[0, 0] == null)
