@@ -79,6 +79,12 @@ public sealed class Engine : IDisposable
     /// <summary>When set, an exception in a behaviour stops the frame (tests); otherwise it is logged and play goes on.</summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>
+    /// Nobody ever looks at a frame of this run (autoplay, simulate). Motion that is only seen and that nothing
+    /// in play reads, such as faces turning towards the finger, is then left out.
+    /// </summary>
+    public bool FramesUnseen { get; set; }
+
     /// <summary>Exceptions caught from behaviours since start.</summary>
     public int ErrorCount { get; private set; }
 

@@ -117,6 +117,7 @@ public sealed class SimulateCommand : DeclaredCommand
         // The run's context first: the catalogue draws its chances from the seeded numbers. Its clock is the
         // run's stepped one, so the run is the same on any day.
         using var host = new HeadlessHost(o.Seed, store: store);
+        host.Engine.FramesUnseen = true;
         LoadScores();
         if (o.Level > GameModeController.Levels.Count)
             throw new LevelOutOfRangeException(o.Level, GameModeController.Levels.Count);

@@ -102,10 +102,13 @@ public sealed class CharacterAnimation : Behaviour
             BlinkerObject?.SetActive(m_blinkTimer > 0 && m_blinkTimer < BlinkStart && ItemId == board!.SelectedId);
             if (m_blinkTimer <= 0)
                 m_blinkTimer = Rng.Range(2f, 6f);
-            var finger = board!.PointerPosition;
-            Follow(Eye1, m_eye1Start, finger, EyeReach, 10 * dt, firstEye: true);
-            Follow(Eye2, m_eye2Start, finger, EyeReach, 10 * dt, firstEye: false);
-            Follow(Muzzle, m_muzzleStart, finger, MuzzleReach, 6 * dt, firstEye: null);
+            if (!Engine.Current.FramesUnseen)
+            {
+                var finger = board!.PointerPosition;
+                Follow(Eye1, m_eye1Start, finger, EyeReach, 10 * dt, firstEye: true);
+                Follow(Eye2, m_eye2Start, finger, EyeReach, 10 * dt, firstEye: false);
+                Follow(Muzzle, m_muzzleStart, finger, MuzzleReach, 6 * dt, firstEye: null);
+            }
             m_eyesMoved = 1;
             m_backHome = false;
         }
@@ -114,7 +117,8 @@ public sealed class CharacterAnimation : Behaviour
             BlinkerObject?.SetActive(false);
             m_blinkTimer = BlinkStart;
             m_eyesMoved -= dt;
-            if (m_backHome)
+            // Unseen, the parts never left home.
+            if (m_backHome || Engine.Current.FramesUnseen)
                 return;
             var left = Back(Eye1, m_eye1Start, 15 * dt);
             left = MathF.Max(left, Back(Eye2, m_eye2Start, 15 * dt));

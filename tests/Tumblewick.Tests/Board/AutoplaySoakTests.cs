@@ -30,3 +30,29 @@ public sealed class AutoplaySoakTests
             Assert.True(session.TotalRows > 5, $"only {session.TotalRows} rows");
     }
 }
+
+[Collection("Scene")]
+public sealed class UnseenFramesTests
+{
+    /// <summary>
+    /// Runs nobody looks at leave out motion that is only seen; a run drawn frame by frame must play the same.
+    /// Endless and timed drag most and keep many faces on the board.
+    /// </summary>
+    [Theory]
+    [InlineData(GameMode.Endless, 2)]
+    [InlineData(GameMode.Timed, 5)]
+    public void A_run_plays_the_same_whether_its_frames_are_seen_or_not(GameMode mode, int seed)
+    {
+        static string Play(GameMode mode, int seed, bool seen)
+        {
+            using var session = new AutoplaySession(mode, 0, seed, rethrow: true, framesSeen: seen);
+            Assert.Equal(!seen, session.Host.Engine.FramesUnseen);
+            session.Run(5000);
+            session.Finish();
+            return $"{session.Frames} {session.TotalScore} {session.BestScore} {session.TotalMoves} {session.TotalRows} " +
+                   $"{session.Combines} {session.Revives} {session.Restarts} {session.Checks} {session.Errors}";
+        }
+
+        Assert.Equal(Play(mode, seed, seen: true), Play(mode, seed, seen: false));
+    }
+}

@@ -45,13 +45,15 @@ public sealed class AutoplaySession : IDisposable
     private (int score, int moves, int rows) m_lastProgress;
     private bool m_attemptCounted;
 
-    public AutoplaySession(GameMode mode, int level, int seed, bool rethrow = false, AutoplayStrategy strategy = AutoplayStrategy.Search)
+    /// <param name="framesSeen">Keep the motion that is only seen (a run whose frames are drawn); play is the same either way.</param>
+    public AutoplaySession(GameMode mode, int level, int seed, bool rethrow = false, AutoplayStrategy strategy = AutoplayStrategy.Search, bool framesSeen = false)
     {
         Mode = mode;
         // The window's pictures, so tiles have the sizes and looks they have in play.
         GameBoot.RegisterArt();
         Host = new HeadlessHost(seed);
         Host.Engine.RethrowExceptions = rethrow;
+        Host.Engine.FramesUnseen = !framesSeen;
         GameScenes.Register(Host.Engine.Scenes);
         if (GameModeController.Levels.Count == 0)
             LoadScores();
