@@ -213,27 +213,45 @@ public sealed class Engine : IDisposable
     // A direct call per behaviour rather than through a delegate: these run for every live behaviour every frame.
     private void RunList(List<Behaviour?> list, Phase phase)
     {
+        // The guard sits outside the loop so that the loop itself stays tight; a throw resumes after the culprit.
         var count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var b = list[i];
-            if (b == null || !b.m_started || !b.m_enabledCalled || b.IsDestroyed)
-                continue;
             try
             {
                 switch (phase)
                 {
-                    case Phase.Update: b.Update(); break;
-                    case Phase.FixedUpdate: b.FixedUpdate(); break;
-                    default: b.LateUpdate(); break;
+                    case Phase.Update: Run<UpdateCall>(list, ref i, count); break;
+                    case Phase.FixedUpdate: Run<FixedUpdateCall>(list, ref i, count); break;
+                    default: Run<LateUpdateCall>(list, ref i, count); break;
                 }
             }
             catch (Exception ex) when (!RethrowExceptions)
             {
-                ReportError(ex, $"{b.GetType().Name} on '{b.name}' failed");
+                // The culprit's slot is empty when it destroyed itself before it threw.
+                var b = list[i];
+                ReportError(ex, b != null ? $"{b.GetType().Name} on '{b.name}' failed" : "A destroyed behaviour failed");
+                i++;
             }
         }
     }
+
+    private static void Run<TCall>(List<Behaviour?> list, ref int i, int count) where TCall : struct, IPhaseCall
+    {
+        for (; i < count; i++)
+        {
+            var b = list[i];
+            if (b != null && b.m_started && b.m_enabledCalled && !b.IsDestroyed)
+                default(TCall).Call(b);
+        }
+    }
+
+    // Each phase's call as a struct, so the loop is compiled once per phase with the call made directly.
+    private interface IPhaseCall { void Call(Behaviour b); }
+    private readonly struct UpdateCall : IPhaseCall { public void Call(Behaviour b) => b.Update(); }
+    private readonly struct FixedUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.FixedUpdate(); }
+    private readonly struct LateUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.LateUpdate(); }
 
     private void Guard(Action a)
     {

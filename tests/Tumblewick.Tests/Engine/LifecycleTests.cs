@@ -290,4 +290,42 @@ public sealed class LifecycleTests : IDisposable
             Deltas.Add(Time.deltaTime);
         }
     }
+
+    private sealed class Thrower : Behaviour
+    {
+        public bool DestroyFirst;
+
+        protected override void Update() => Fail();
+        protected override void FixedUpdate() => Fail();
+        protected override void LateUpdate() => Fail();
+
+        private void Fail()
+        {
+            if (DestroyFirst)
+                DestroyImmediate(gameObject);
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_that_throws_is_reported_and_every_other_one_still_runs_in_each_phase()
+    {
+        m_host.Engine.RethrowExceptions = false;
+        var root = new GameObject("root");
+        // Throwers first, between and last, one of them destroying itself before it throws.
+        new GameObject("t0", root.transform).AddComponent<Thrower>();
+        new GameObject("a", root.transform).AddComponent<Probe>().Id = "a";
+        new GameObject("t1", root.transform).AddComponent<Thrower>().DestroyFirst = true;
+        new GameObject("t2", root.transform).AddComponent<Thrower>();
+        new GameObject("b", root.transform).AddComponent<Probe>().Id = "b";
+        new GameObject("t3", root.transform).AddComponent<Thrower>();
+        m_host.FrameSeconds = 0.02f; // one fixed step a frame
+        m_host.Step();
+        s_log.Clear();
+        var errors = m_host.Engine.ErrorCount;
+        m_host.Step();
+        Assert.Equal(["a.Update", "b.Update", "a.FixedUpdate", "b.FixedUpdate", "a.LateUpdate", "b.LateUpdate"], s_log);
+        // Three throwers left, three phases each.
+        Assert.Equal(errors + 9, m_host.Engine.ErrorCount);
+    }
 }
