@@ -35,6 +35,8 @@ public abstract class Behaviour : Component
             if (m_enabled == value)
                 return;
             m_enabled = value;
+            if (this is CanvasGroup)
+                CanvasGroup.GatesChanged();
             if (m_awoken && !IsDestroyed)
                 Engine.Current.RefreshEnabled(this);
         }
