@@ -18,6 +18,14 @@ public static class Mathf
     public static System.Numerics.Vector2 LerpUnclamped(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float t) =>
         a + (b - a) * t;
 
+    /// <summary>
+    /// The same bits as <see cref="System.Numerics.Vector2.Lerp(System.Numerics.Vector2, System.Numerics.Vector2, float)"/> (unclamped), one
+    /// fused multiply-add a coordinate. The library's own hands 128-bit vectors to a shared helper, which the
+    /// ahead-of-time compiler refuses, so every method calling it was compiled again at each start.
+    /// </summary>
+    public static System.Numerics.Vector2 Blend(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float t) =>
+        new(MathF.FusedMultiplyAdd(a.X, 1 - t, b.X * t), MathF.FusedMultiplyAdd(a.Y, 1 - t, b.Y * t));
+
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 

@@ -57,7 +57,7 @@ public static class AnimalArt
         var d = Designs[id - 1];
         static Vector2 U(Vector2 p) => new((p.X - Size / 2f) * Fit, (Size / 2f - p.Y) * Fit);
         // The sweat sits behind the face (it is made as its first sibling), so it goes out by the brow's corner.
-        var sweat = Vector2.Lerp(new Vector2(Size / 2f), d.SweatAt, 1.3f);
+        var sweat = Mathf.Blend(new Vector2(Size / 2f), d.SweatAt, 1.3f);
         return new AnimalFace(U(d.EyeL), U(d.EyeR), U(d.MuzzleAt), U((d.EyeL + d.EyeR) / 2), Vector2.Zero, U(sweat));
     }
 

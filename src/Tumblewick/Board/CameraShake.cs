@@ -54,7 +54,7 @@ public sealed class CameraShake : Behaviour
         }
         var p = RandomInUnitSphere();
         var fade = shakeTimeMax > 0 ? (shakeTimeMax - ShakeTime) / shakeTimeMax : 1f;
-        var offset = Vector2.Lerp(new Vector2(p.X * ShakeVector.X, p.Y * ShakeVector.Y), Vector2.Zero, fade);
+        var offset = Mathf.Blend(new Vector2(p.X * ShakeVector.X, p.Y * ShakeVector.Y), Vector2.Zero, fade);
         transform.localPosition = m_rememberedPosition + offset;
     }
 

@@ -274,7 +274,7 @@ public sealed partial class GameController
             {
                 var rb = held.GetRigid();
                 if (rb.bodyType == RigidbodyType2D.Dynamic)
-                    rb.MovePosition(Vector2.Lerp(rb.position, Input.mousePosition, Time.fixedDeltaTime * DragLerpSpeed));
+                    rb.MovePosition(Mathf.Blend(rb.position, Input.mousePosition, Time.fixedDeltaTime * DragLerpSpeed));
                 if (FindClosestColumn(rb.position))
                     HighlightClosestColumn();
             }

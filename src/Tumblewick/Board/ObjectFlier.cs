@@ -86,8 +86,8 @@ public sealed class ObjectFlier : Behaviour
         var startScale = flier.localScale;
         for (var t = 0f; t <= 1f; t += step * speed)
         {
-            flier.localScale = Vector2.Lerp(startScale, m_targetSize, SizeCurve.Evaluate(t));
-            flier.position = Vector2.Lerp(from, to, curve.Evaluate(t));
+            flier.localScale = Mathf.Blend(startScale, m_targetSize, SizeCurve.Evaluate(t));
+            flier.position = Mathf.Blend(from, to, curve.Evaluate(t));
             yield return null;
         }
         flier.gameObject.SetActive(false);

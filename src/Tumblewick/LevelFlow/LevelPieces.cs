@@ -160,7 +160,7 @@ public sealed class ObjectFlier : Behaviour
             var goal = to.position;
             var e = t * t * (3 - 2 * t);
             var mid = (from + goal) / 2 + new Vector2(side * 220, 120);
-            var p = Vector2.Lerp(Vector2.Lerp(from, mid, e), Vector2.Lerp(mid, goal, e), e);
+            var p = Mathf.Blend(Mathf.Blend(from, mid, e), Mathf.Blend(mid, goal, e), e);
             img.transform.position = p;
             var s = 1f + 0.3f * MathF.Sin(t * MathF.PI) - 0.35f * t;
             img.transform.localScale = new Vector2(s, s);

@@ -147,7 +147,7 @@ public sealed class TargetHelpUi : Behaviour
             f += speed * step;
             if (f >= 1.1f)
                 break;
-            Grid.anchoredPosition = Vector2.Lerp(start, goal, Math.Clamp(f, 0, 1));
+            Grid.anchoredPosition = Mathf.Blend(start, goal, Math.Clamp(f, 0, 1));
             yield return null;
         }
         Grid.anchoredPosition = goal;

@@ -54,8 +54,9 @@ public sealed class GameLevel
         if (score <= 0)
             return 0;
         int stars = 0;
-        foreach (var limit in StarLimits.Take(3))
-            if (score >= limit)
+        // A plain loop: taking the first three through the query operators is compiled again at each start.
+        for (int i = 0; i < StarLimits.Length && i < 3; i++)
+            if (score >= StarLimits[i])
                 stars++;
         return stars;
     }

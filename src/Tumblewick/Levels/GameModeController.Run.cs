@@ -132,22 +132,48 @@ public static partial class GameModeController
         return best > 0;
     }
 
-    private static IEnumerable<GameTarget> OpenTargets =>
-        CurrentLevel?.OnGoingTargets.Where(t => t.Count > 0) ?? [];
-
+    // Plain loops over the open targets: the query operators over whole numbers are compiled again at each
+    // start, and rows are raised in the first seconds of every level.
     public static int GetCurrentMinimumTarget()
     {
-        var min = OpenTargets.Select(t => t.Id).DefaultIfEmpty(999).Min();
+        int min = 999;
+        bool any = false;
+        foreach (var t in CurrentLevel?.OnGoingTargets ?? [])
+        {
+            if (t.Count > 0)
+            {
+                min = any ? Math.Min(min, t.Id) : t.Id;
+                any = true;
+            }
+        }
         return Math.Max(0, min - 2);
     }
 
     public static int GetCurrentMaxTarget()
     {
-        var max = OpenTargets.Select(t => t.Id).DefaultIfEmpty(0).Max();
+        int max = 0;
+        bool any = false;
+        foreach (var t in CurrentLevel?.OnGoingTargets ?? [])
+        {
+            if (t.Count > 0)
+            {
+                max = any ? Math.Max(max, t.Id) : t.Id;
+                any = true;
+            }
+        }
         return Math.Min(GameConstants.MaxAnimalId, max - 2);
     }
 
-    public static int GetCurrentOnGoingTargetCount() => OpenTargets.Count();
+    public static int GetCurrentOnGoingTargetCount()
+    {
+        int n = 0;
+        foreach (var t in CurrentLevel?.OnGoingTargets ?? [])
+        {
+            if (t.Count > 0)
+                n++;
+        }
+        return n;
+    }
 
     public static int GetTotalTargetCount() => CurrentLevel?.OnGoingTargets.Count ?? 0;
 

@@ -61,7 +61,7 @@ public static partial class GameModeController
     {
         if (Volatile.Read(ref s_earlyRead) != null)
             return;
-        Interlocked.CompareExchange(ref s_earlyRead, Task.Run<(byte[], LevelReadResult)?>(() =>
+        Interlocked.CompareExchange(ref s_earlyRead, Task.Factory.StartNew<(byte[], LevelReadResult)?>(() =>
         {
             try
             {
@@ -71,7 +71,8 @@ public static partial class GameModeController
             {
                 return null; // the load reads again and reports it
             }
-        }), null);
+            // A thread of its own: starting the shared pool costs the caller more than the read it hands over.
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default), null);
     }
 
     /// <summary>The early read, once: the load changes the levels it is given, so a later load reads afresh.</summary>

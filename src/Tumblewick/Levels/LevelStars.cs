@@ -11,8 +11,9 @@ public static class LevelStars
         if (level == null || level.BestScore <= 0)
             return 0;
         int stars = 0;
-        foreach (var limit in level.StarLimits.Take(3))
-            if (level.BestScore >= limit)
+        var limits = level.StarLimits;
+        for (int i = 0; i < limits.Length && i < 3; i++)
+            if (level.BestScore >= limits[i])
                 stars++;
         return stars;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tumblewick.Platform;
 
 namespace Tumblewick.Tests.Engine;
@@ -26,5 +27,32 @@ public sealed class MathfTests
         }
 
         static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b) || (float.IsNaN(a) && float.IsNaN(b));
+    }
+
+    [Fact]
+    public void Blend_gives_the_same_bits_as_the_library_lerp()
+    {
+        // Fractions inside, at and beyond the ends (faces place the sweat at 1.3), coordinates of mixed scale.
+        var edges = new (Vector2 a, Vector2 b, float t)[]
+        {
+            (new(0, 0), new(1, 1), 0f), (new(0, 0), new(1, 1), 1f), (new(3, -7), new(-2, 5), 0.5f), (new(256, 256), new(91, 40), 1.3f),
+            (new(1e-3f, 5e4f), new(-7e3f, 0.1f), 0.333f), (new(1, 2), new(1, 2), 0.7f), (new(-0f, 0f), new(0f, -0f), 0.5f),
+            (new(1e30f, -1e30f), new(-1e30f, 1e30f), 0.25f), (new(0.1f, 0.2f), new(0.3f, 0.4f), -0.2f), (new(5, 5), new(9, 1), float.Epsilon),
+        };
+        foreach (var (a, b, t) in edges)
+            Assert.True(Same(Vector2.Lerp(a, b, t), Mathf.Blend(a, b, t)), $"{a} {b} {t:R}: {Vector2.Lerp(a, b, t)}, got {Mathf.Blend(a, b, t)}");
+
+        var random = new Random(5);
+        float Any() => (float)((random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-3, 5)));
+        for (int i = 0; i < 100_000; i++)
+        {
+            var a = new Vector2(Any(), Any());
+            var b = new Vector2(Any(), Any());
+            var t = (float)(random.NextDouble() * 1.6 - 0.3);
+            Assert.True(Same(Vector2.Lerp(a, b, t), Mathf.Blend(a, b, t)), $"{a} {b} {t:R}: {Vector2.Lerp(a, b, t)}, got {Mathf.Blend(a, b, t)}");
+        }
+
+        static bool Same(Vector2 x, Vector2 y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X) && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y);
     }
 }

@@ -202,9 +202,21 @@ public sealed class Autoplayer
             }
             return TryCombine(view);
         }
-        var open = (ui.ShownTargets ?? []).Where(t => t.Count > 0).Select(t => (t.Id, t.Count)).ToList();
-        if (GameModeController.CurrentMode != GameModeController.GameMode.Normal)
-            open.Clear();
+        // An array filled by hand: the query operators over these pairs are compiled again at each start.
+        (int Id, int Count)[] open = [];
+        if (GameModeController.CurrentMode == GameModeController.GameMode.Normal)
+        {
+            var shown = ui.ShownTargets ?? [];
+            int n = 0;
+            foreach (var t in shown)
+                if (t.Count > 0)
+                    n++;
+            open = new (int Id, int Count)[n];
+            n = 0;
+            foreach (var t in shown)
+                if (t.Count > 0)
+                    open[n++] = (t.Id, t.Count);
+        }
         var state = new PlayState(open, ui.MoveCounter, GameModeController.CurrentMode == GameModeController.GameMode.Timed, board.MaxItem);
         var (move, value) = LookAhead.Best(model, state, m_random);
         // Every move loses when the row comes: a special or a booster first, if one can clear the top.
@@ -440,7 +452,7 @@ public sealed class Autoplayer
             var steps = Math.Max(2, (int)MathF.Ceiling(Vector2.Distance(from, to) / PointerSpeed));
             for (int i = 1; i <= steps; i++)
             {
-                m_host.Move(Vector2.Lerp(from, to, i / (float)steps));
+                m_host.Move(Mathf.Blend(from, to, i / (float)steps));
                 Step();
             }
         }

@@ -136,7 +136,7 @@ public sealed class DiamondParts : Behaviour
         {
             var k = e / length;
             var ease = 1f - (1f - k) * (1f - k) * (1f - k);
-            t.anchoredPosition = Vector2.Lerp(from, home, ease);
+            t.anchoredPosition = Mathf.Blend(from, home, ease);
             var s = 0.4f + 0.6f * ease + MathF.Sin(k * MathF.PI) * 0.25f;
             t.localScale = new Vector2(s, s);
             t.localRotation = (1f - ease) * 90f;
@@ -196,7 +196,7 @@ public sealed class DiamondParts : Behaviour
                 var k = (e - pop) / fly;
                 var ease = k * k * (3f - 2f * k);
                 var to = Counter != null && Counter.gameObject.activeInHierarchy ? (Counter.Icon ?? Counter.transform).position : from;
-                t.position = Vector2.Lerp(from, to, ease) + new Vector2(0, MathF.Sin(k * MathF.PI) * 120f);
+                t.position = Mathf.Blend(from, to, ease) + new Vector2(0, MathF.Sin(k * MathF.PI) * 120f);
                 var s = 1f - 0.45f * ease;
                 t.localScale = new Vector2(s, s);
             }
