@@ -59,6 +59,7 @@ public static class LookAhead
         NearTargets(targets, near);
         var one = start.Copy();
         var two = start.Copy();
+        var lines = new Replies(start.Columns, start.Rows);
         int most = start.Columns * Math.Max(0, start.Columns - 1);
         Span<PuzzleMove> firsts = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
         Span<PuzzleMove> seconds = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
@@ -68,20 +69,24 @@ public static class LookAhead
         for (int i = 0; i < count; i++)
         {
             var first = firsts[i];
-            one.CopyFrom(start);
             one.Play(first);
             double now = Value(one, state, targets, near, 1, out bool rowDue);
             double value = now;
             if (!rowDue && now < Won)
             {
-                int replies = MovesInto(one, seconds);
+                // A reply changes two columns of this board: the rest is summed once, and the reply undone in place.
+                lines.Summarize(one, state, targets, near);
+                int replies = lines.MovesInto(seconds);
+                two.CopyFrom(one);
                 for (int j = 0; j < replies; j++)
                 {
-                    two.CopyFrom(one);
-                    two.Play(seconds[j]);
-                    value = Math.Max(value, Value(two, state, targets, near, 2, out _) - 5);
+                    var reply = seconds[j];
+                    two.Play(reply);
+                    value = Math.Max(value, lines.Value(two, reply.From, reply.To, state, targets, near) - 5);
+                    two.RestoreColumns(one, reply.From, reply.To);
                 }
             }
+            one.RestoreColumns(start, first.From, first.To);
             // What the first move itself gives breaks ties between plans of equal promise.
             double total = value + 0.1 * now + random.NextDouble();
             if (total > bestValue)
@@ -91,6 +96,210 @@ public static class LookAhead
             }
         }
         return (best, bestValue);
+    }
+
+    /// <summary>
+    /// The boards one reply away from a board, valued like <see cref="Value(PuzzleBoard, PlayState, int, out bool)"/>
+    /// after two moves, from a summary of the board's columns where only the reply's two columns are read again.
+    /// Every term is a whole number of halves, so the sums are kept in halves and come out exactly as added there.
+    /// </summary>
+    private sealed class Replies
+    {
+        private const int MovesUsed = 2;
+        private readonly int m_columns;
+        private readonly int m_rows;
+        private readonly int[] m_tops;
+        private readonly bool[] m_lift;
+        private readonly int[] m_heights;
+        private readonly long[] m_halves;
+        private readonly byte[] m_kind;
+        // Animals of each id on the board, and how many ids have two or more.
+        private readonly int[] m_animals = new int[GameConstants.FirstSpecialId];
+        // Tops of each id, a column's own included.
+        private readonly int[] m_topCount = new int[NearTargetIds];
+        private int m_pairedIds;
+        private bool m_pairsNeeded;
+        private long m_halvesSum;
+        private int m_fatal;
+        private int m_nearFull;
+
+        private const byte Plain = 0, FatalTop = 1, NearFull = 2;
+
+        public Replies(int columns, int rows)
+        {
+            m_columns = columns;
+            m_rows = rows;
+            m_tops = new int[columns];
+            m_lift = new bool[columns];
+            m_heights = new int[columns];
+            m_halves = new long[columns];
+            m_kind = new byte[columns];
+        }
+
+        public void Summarize(PuzzleBoard b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        {
+            m_summarized = b;
+            m_halvesSum = 0;
+            m_fatal = 0;
+            m_nearFull = 0;
+            for (int c = 0; c < m_columns; c++)
+            {
+                Column(b, c, targets, near, out m_heights[c], out m_tops[c], out m_lift[c], out m_halves[c], out m_kind[c]);
+                m_halvesSum += m_halves[c];
+                Count(m_kind[c], 1);
+            }
+            Array.Clear(m_topCount);
+            for (int c = 0; c < m_columns; c++)
+                m_topCount[m_tops[c]]++;
+            // Whether a pair is left only matters when the row is not due by the moves already.
+            m_pairsNeeded = !state.Timed && state.MovesLeft - MovesUsed > 0;
+            if (m_pairsNeeded)
+            {
+                Array.Clear(m_animals);
+                m_pairedIds = 0;
+                for (int c = 0; c < m_columns; c++)
+                    AddAnimals(b, c, 1);
+            }
+        }
+
+        /// <summary>The replies in the order of <see cref="LookAhead.MovesInto"/>.</summary>
+        public int MovesInto(Span<PuzzleMove> into)
+        {
+            int n = 0;
+            for (int a = 0; a < m_columns; a++)
+            {
+                if (!m_lift[a])
+                    continue;
+                int id = m_tops[a];
+                for (int b = 0; b < m_columns; b++)
+                    if (b != a && (m_heights[b] < m_rows || m_tops[b] == id))
+                        into[n++] = new PuzzleMove(a, b);
+            }
+            return n;
+        }
+
+        /// <summary>The value of <paramref name="two"/>, the summarized board after a reply between columns a and b.</summary>
+        public double Value(PuzzleBoard two, int a, int b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        {
+            var reports = two.Reports!;
+            long halves = 0;
+            bool allMet = targets.Length > 0;
+            foreach (var (id, count) in targets)
+            {
+                int index = id >= GameConstants.FirstSpecialId ? GameConstants.LockId : Math.Clamp(id, 0, GameConstants.LockId);
+                int got = Math.Min(reports[index], count);
+                halves += 2000L * got;
+                if (got < count)
+                    allMet = false;
+            }
+            if (allMet)
+                return Won - MovesUsed;
+            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || !HasPairAfter(two, a, b));
+            halves += two.Score;
+
+            Column(two, a, targets, near, out _, out int topA, out bool liftA, out long halvesA, out byte kindA);
+            Column(two, b, targets, near, out _, out int topB, out bool liftB, out long halvesB, out byte kindB);
+            halves += m_halvesSum - m_halves[a] - m_halves[b] + halvesA + halvesB;
+            int fatal = m_fatal, nearFull = m_nearFull;
+            Count(m_kind[a], -1, ref fatal, ref nearFull);
+            Count(m_kind[b], -1, ref fatal, ref nearFull);
+            Count(kindA, 1, ref fatal, ref nearFull);
+            Count(kindB, 1, ref fatal, ref nearFull);
+            halves += fatal * (rowDue ? 4 * (long)Lost : state.Timed ? -6000L : -800L);
+            halves += nearFull * (rowDue ? -800L : -120L);
+
+            int oldTopA = m_tops[a], oldTopB = m_tops[b];
+            bool oldLiftA = m_lift[a], oldLiftB = m_lift[b];
+            SetTop(a, topA, liftA);
+            SetTop(b, topB, liftB);
+            int pairs = Pairs();
+            SetTop(a, oldTopA, oldLiftA);
+            SetTop(b, oldTopB, oldLiftB);
+            halves += 80L * pairs;
+            return halves * 0.5;
+        }
+
+        private void SetTop(int c, int top, bool lift)
+        {
+            m_topCount[m_tops[c]]--;
+            m_topCount[top]++;
+            m_tops[c] = top;
+            m_lift[c] = lift;
+        }
+
+        /// <summary>Pairs of an unlocked top and an equal top elsewhere, at most three.</summary>
+        private int Pairs()
+        {
+            int pairs = 0;
+            for (int a = 0; a < m_columns && pairs < 3; a++)
+                if (m_lift[a])
+                    pairs += m_topCount[m_tops[a]] - 1;
+            return Math.Min(pairs, 3);
+        }
+
+        private bool HasPairAfter(PuzzleBoard two, int a, int b)
+        {
+            if (!m_pairsNeeded)
+                return true;
+            // The counts of this board with columns a and b as the reply left them, put back afterwards.
+            RemoveSummarized(a);
+            RemoveSummarized(b);
+            AddAnimals(two, a, 1);
+            AddAnimals(two, b, 1);
+            bool any = m_pairedIds > 0;
+            AddAnimals(two, a, -1);
+            AddAnimals(two, b, -1);
+            RestoreSummarized(a);
+            RestoreSummarized(b);
+            return any;
+        }
+
+        private PuzzleBoard? m_summarized;
+
+        private void RemoveSummarized(int c) => AddAnimals(m_summarized!, c, -1);
+        private void RestoreSummarized(int c) => AddAnimals(m_summarized!, c, 1);
+
+        private void AddAnimals(PuzzleBoard b, int c, int by)
+        {
+            for (int h = 0; h < b.Height(c); h++)
+            {
+                int id = b.IdAt(c, h);
+                if (!PuzzleBoard.IsAnimal(id))
+                    continue;
+                int before = m_animals[id];
+                m_animals[id] = before + by;
+                if (before < 2 && before + by >= 2)
+                    m_pairedIds++;
+                else if (before >= 2 && before + by < 2)
+                    m_pairedIds--;
+            }
+        }
+
+        private void Count(byte kind, int by) => Count(kind, by, ref m_fatal, ref m_nearFull);
+
+        private static void Count(byte kind, int by, ref int fatal, ref int nearFull)
+        {
+            if (kind == FatalTop)
+                fatal += by;
+            else if (kind == NearFull)
+                nearFull += by;
+        }
+
+        /// <summary>A column's own terms: its height and tiles in halves, and whether its top row is full or nearly.</summary>
+        private void Column(PuzzleBoard b, int c, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near,
+            out int height, out int top, out bool lift, out long halves, out byte kind)
+        {
+            int h = b.Height(c);
+            height = h;
+            top = h > 0 ? b.IdAt(c, h - 1) : 0;
+            lift = b.CanLift(c);
+            kind = h == m_rows && FallsFatally(top) ? FatalTop : h == m_rows - 1 ? NearFull : Plain;
+            long sum = -12L * h;
+            if (targets.Length > 0)
+                for (int k = 0; k < h; k++)
+                    sum += 2L * near[b.IdAt(c, k)];
+            halves = sum;
+        }
     }
 
     /// <summary>The moves of <see cref="Moves"/>, in the same order, written into <paramref name="into"/>; how many.</summary>

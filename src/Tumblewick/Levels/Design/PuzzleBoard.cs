@@ -77,6 +77,22 @@ public sealed class PuzzleBoard
             Reports = (int[])other.Reports.Clone();
     }
 
+    /// <summary>
+    /// Puts columns <paramref name="a"/> and <paramref name="b"/>, the score and the reports back as they are on
+    /// <paramref name="other"/>: undoes a move between those columns on a copy of it without copying the rest.
+    /// </summary>
+    public void RestoreColumns(PuzzleBoard other, int a, int b)
+    {
+        other.m_cells.AsSpan(a * Rows, Rows).CopyTo(m_cells.AsSpan(a * Rows, Rows));
+        other.m_cells.AsSpan(b * Rows, Rows).CopyTo(m_cells.AsSpan(b * Rows, Rows));
+        m_heights[a] = other.m_heights[a];
+        m_heights[b] = other.m_heights[b];
+        // Every report comes with points, so the same score means the same reports.
+        if (Score != other.Score && other.Reports != null && Reports != null)
+            other.Reports.AsSpan().CopyTo(Reports);
+        Score = other.Score;
+    }
+
     public int Height(int column) => m_heights[column];
     public int IdAt(int column, int height) => m_cells[column * Rows + height] & 0xFF;
     public int LockAt(int column, int height) => m_cells[column * Rows + height] >> LockShift;
