@@ -81,9 +81,18 @@ public static class LookAhead
                 for (int j = 0; j < replies; j++)
                 {
                     var reply = seconds[j];
-                    two.Play(reply);
-                    value = Math.Max(value, lines.Value(two, reply.From, reply.To, state, targets, near) - 5);
-                    two.RestoreColumns(one, reply.From, reply.To);
+                    double after;
+                    if (lines.Combines(reply))
+                    {
+                        two.Play(reply);
+                        after = lines.Value(two, reply.From, reply.To, state, targets, near);
+                        two.RestoreColumns(one, reply.From, reply.To);
+                    }
+                    else
+                    {
+                        after = lines.PlainValue(reply.From, reply.To, state, targets, near);
+                    }
+                    value = Math.Max(value, after - 5);
                 }
             }
             one.RestoreColumns(start, first.From, first.To);
@@ -120,6 +129,13 @@ public static class LookAhead
         private int m_pairedIds;
         private bool m_pairsNeeded;
         private long m_halvesSum;
+        // The summarized board's targets in halves, and its score.
+        private long m_targetHalves;
+        private bool m_allMet;
+        private int m_score;
+        // Each column with its top tile lifted off.
+        private readonly int[] m_poppedTop;
+        private readonly bool[] m_poppedLift;
         private int m_fatal;
         private int m_nearFull;
 
@@ -134,6 +150,8 @@ public static class LookAhead
             m_heights = new int[columns];
             m_halves = new long[columns];
             m_kind = new byte[columns];
+            m_poppedTop = new int[columns];
+            m_poppedLift = new bool[columns];
         }
 
         public void Summarize(PuzzleBoard b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
@@ -150,7 +168,14 @@ public static class LookAhead
             }
             Array.Clear(m_topCount);
             for (int c = 0; c < m_columns; c++)
+            {
                 m_topCount[m_tops[c]]++;
+                int h = m_heights[c];
+                m_poppedTop[c] = h > 1 ? b.IdAt(c, h - 2) : 0;
+                m_poppedLift[c] = h > 1 && PuzzleBoard.IsAnimal(m_poppedTop[c]) && b.LockAt(c, h - 2) == 0;
+            }
+            m_targetHalves = TargetHalves(b.Reports!, targets, out m_allMet);
+            m_score = b.Score;
             // Whether a pair is left only matters when the row is not due by the moves already.
             m_pairsNeeded = !state.Timed && state.MovesLeft - MovesUsed > 0;
             if (m_pairsNeeded)
@@ -178,12 +203,42 @@ public static class LookAhead
             return n;
         }
 
+        /// <summary>Whether the reply lands on an equal top and sets off combines; any other reply only moves a tile.</summary>
+        public bool Combines(PuzzleMove reply) => m_tops[reply.To] == m_tops[reply.From];
+
+        /// <summary>The value of the summarized board after a reply between columns a and b that combines nothing.</summary>
+        public double PlainValue(int a, int b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        {
+            // No tile combines, so the reports, the score and the animals on the board stay as they are.
+            if (m_allMet)
+                return Won - MovesUsed;
+            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || m_pairedIds == 0);
+            int id = m_tops[a];
+            long nearId = targets.Length > 0 ? 2L * near[id] : 0;
+            int hb = m_heights[b] + 1;
+            byte kindB = hb == m_rows ? FatalTop : hb == m_rows - 1 ? NearFull : Plain;
+            byte kindA = m_heights[a] - 1 == m_rows - 1 ? NearFull : Plain;
+            return Total(m_targetHalves + m_score, rowDue, state,
+                a, m_poppedTop[a], m_poppedLift[a], m_halves[a] + 12 - nearId, kindA,
+                b, id, true, m_halves[b] - 12 + nearId, kindB);
+        }
+
         /// <summary>The value of <paramref name="two"/>, the summarized board after a reply between columns a and b.</summary>
         public double Value(PuzzleBoard two, int a, int b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
         {
-            var reports = two.Reports!;
+            long halves = TargetHalves(two.Reports!, targets, out bool allMet);
+            if (allMet)
+                return Won - MovesUsed;
+            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || !HasPairAfter(two, a, b));
+            Column(two, a, targets, near, out _, out int topA, out bool liftA, out long halvesA, out byte kindA);
+            Column(two, b, targets, near, out _, out int topB, out bool liftB, out long halvesB, out byte kindB);
+            return Total(halves + two.Score, rowDue, state, a, topA, liftA, halvesA, kindA, b, topB, liftB, halvesB, kindB);
+        }
+
+        private static long TargetHalves(int[] reports, ReadOnlySpan<(int Id, int Count)> targets, out bool allMet)
+        {
             long halves = 0;
-            bool allMet = targets.Length > 0;
+            allMet = targets.Length > 0;
             foreach (var (id, count) in targets)
             {
                 int index = id >= GameConstants.FirstSpecialId ? GameConstants.LockId : Math.Clamp(id, 0, GameConstants.LockId);
@@ -192,13 +247,13 @@ public static class LookAhead
                 if (got < count)
                     allMet = false;
             }
-            if (allMet)
-                return Won - MovesUsed;
-            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || !HasPairAfter(two, a, b));
-            halves += two.Score;
+            return halves;
+        }
 
-            Column(two, a, targets, near, out _, out int topA, out bool liftA, out long halvesA, out byte kindA);
-            Column(two, b, targets, near, out _, out int topB, out bool liftB, out long halvesB, out byte kindB);
+        /// <summary>The summarized board's columns with a and b as the reply left them, added to <paramref name="halves"/>.</summary>
+        private double Total(long halves, bool rowDue, PlayState state,
+            int a, int topA, bool liftA, long halvesA, byte kindA, int b, int topB, bool liftB, long halvesB, byte kindB)
+        {
             halves += m_halvesSum - m_halves[a] - m_halves[b] + halvesA + halvesB;
             int fatal = m_fatal, nearFull = m_nearFull;
             Count(m_kind[a], -1, ref fatal, ref nearFull);
