@@ -93,6 +93,48 @@ public sealed class PuzzleBoard
         Score = other.Score;
     }
 
+    /// <summary>Makes the tiles and the score those of <paramref name="other"/>, of the same size; the reports stay as they are.</summary>
+    public void CopyTilesFrom(PuzzleBoard other)
+    {
+        if (other.Columns != Columns || other.Rows != Rows)
+            throw new ArgumentException($"a {other.Columns}x{other.Rows} board does not fit a {Columns}x{Rows} one", nameof(other));
+        other.m_cells.AsSpan().CopyTo(m_cells);
+        other.m_heights.AsSpan().CopyTo(m_heights);
+        Score = other.Score;
+    }
+
+    /// <summary>Whether two columns hold the same tiles with the same locks.</summary>
+    public bool SameColumn(int a, int b)
+    {
+        int h = m_heights[a];
+        return h == m_heights[b] && m_cells.AsSpan(a * Rows, h).SequenceEqual(m_cells.AsSpan(b * Rows, h));
+    }
+
+    /// <summary>
+    /// Half the columns holding an animal, rounded up (each has to take part in a move, and a move touches two);
+    /// int.MaxValue when an animal stands under a block, where it can never leave. Zero when no animal is left.
+    /// </summary>
+    public int AnimalColumnsBound()
+    {
+        int columns = 0;
+        for (int c = 0; c < Columns; c++)
+        {
+            bool animal = false;
+            int start = c * Rows;
+            for (int k = start; k < start + m_heights[c]; k++)
+            {
+                int id = m_cells[k] & 0xFF;
+                if (IsAnimal(id))
+                    animal = true;
+                else if (id == BlockId && animal)
+                    return int.MaxValue;
+            }
+            if (animal)
+                columns++;
+        }
+        return (columns + 1) / 2;
+    }
+
     public int Height(int column) => m_heights[column];
     public int IdAt(int column, int height) => m_cells[column * Rows + height] & 0xFF;
     public int LockAt(int column, int height) => m_cells[column * Rows + height] >> LockShift;
@@ -366,14 +408,6 @@ public sealed class PuzzleBoard
                 span[k++] = '|';
             }
         });
-    }
-
-    public string ColumnKey(int column)
-    {
-        var chars = new char[m_heights[column]];
-        for (int h = 0; h < chars.Length; h++)
-            chars[h] = (char)(m_cells[column * Rows + h] + 1);
-        return new string(chars);
     }
 
     public override string ToString()
