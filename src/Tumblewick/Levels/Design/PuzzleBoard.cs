@@ -110,29 +110,22 @@ public sealed class PuzzleBoard
         return h == m_heights[b] && m_cells.AsSpan(a * Rows, h).SequenceEqual(m_cells.AsSpan(b * Rows, h));
     }
 
-    /// <summary>
-    /// Half the columns holding an animal, rounded up (each has to take part in a move, and a move touches two);
-    /// int.MaxValue when an animal stands under a block, where it can never leave. Zero when no animal is left.
-    /// </summary>
-    public int AnimalColumnsBound()
+    public enum ColumnAnimals : byte { None, Free, UnderBlock }
+
+    /// <summary>Whether the column holds an animal, and whether one of them stands under a block, where it can never leave.</summary>
+    public ColumnAnimals AnimalsIn(int column)
     {
-        int columns = 0;
-        for (int c = 0; c < Columns; c++)
+        var result = ColumnAnimals.None;
+        int start = column * Rows;
+        for (int k = start; k < start + m_heights[column]; k++)
         {
-            bool animal = false;
-            int start = c * Rows;
-            for (int k = start; k < start + m_heights[c]; k++)
-            {
-                int id = m_cells[k] & 0xFF;
-                if (IsAnimal(id))
-                    animal = true;
-                else if (id == BlockId && animal)
-                    return int.MaxValue;
-            }
-            if (animal)
-                columns++;
+            int id = m_cells[k] & 0xFF;
+            if (IsAnimal(id))
+                result = ColumnAnimals.Free;
+            else if (id == BlockId && result != ColumnAnimals.None)
+                return ColumnAnimals.UnderBlock;
         }
-        return (columns + 1) / 2;
+        return result;
     }
 
     public int Height(int column) => m_heights[column];

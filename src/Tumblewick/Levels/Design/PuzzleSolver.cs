@@ -57,9 +57,22 @@ public static class PuzzleSolver
         public bool GaveUp;
 
         /// <summary>Appends the moves in reverse order on success.</summary>
-        public bool Run(PuzzleBoard board, int remaining, List<PuzzleMove> path, int depth = 0)
+        public bool Run(PuzzleBoard board, int remaining, List<PuzzleMove> path)
         {
-            int bound = LowerBound(board);
+            var animals = new PuzzleBoard.ColumnAnimals[board.Columns];
+            for (int c = 0; c < board.Columns; c++)
+                animals[c] = board.AnimalsIn(c);
+            m_animals.Add(animals);
+            return Run(board, remaining, path, 0);
+        }
+
+        // What each column of the board at each depth holds, kept up to date for the two columns a move changes.
+        private readonly List<PuzzleBoard.ColumnAnimals[]> m_animals = new();
+
+        private bool Run(PuzzleBoard board, int remaining, List<PuzzleMove> path, int depth)
+        {
+            var animals = m_animals[depth];
+            int bound = LowerBound(animals);
             if (bound == 0)
                 return true;
             if (remaining <= 0 || GaveUp)
@@ -81,12 +94,19 @@ public static class PuzzleSolver
             int count = OrderedMoves(board, moves, plain);
             if (m_boards.Count == depth)
                 m_boards.Add(new PuzzleBoard(board.Columns, board.Rows, board.MaxItem));
+            if (m_animals.Count == depth + 1)
+                m_animals.Add(new PuzzleBoard.ColumnAnimals[board.Columns]);
             var next = m_boards[depth];
+            var nextAnimals = m_animals[depth + 1];
+            next.CopyTilesFrom(board);
+            animals.CopyTo(nextAnimals, 0);
             for (int i = 0; i < count; i++)
             {
+                // A move changes its two columns only: they are read again before and put back after.
                 var move = moves[i];
-                next.CopyTilesFrom(board);
                 next.Play(move);
+                nextAnimals[move.From] = next.AnimalsIn(move.From);
+                nextAnimals[move.To] = next.AnimalsIn(move.To);
                 if (Run(next, remaining - 1, path, depth + 1))
                 {
                     path.Add(move);
@@ -94,6 +114,9 @@ public static class PuzzleSolver
                 }
                 if (GaveUp)
                     return false;
+                next.RestoreColumns(board, move.From, move.To);
+                nextAnimals[move.From] = animals[move.From];
+                nextAnimals[move.To] = animals[move.To];
             }
             m_failedWith[key] = remaining;
             return false;
@@ -137,6 +160,17 @@ public static class PuzzleSolver
 
         /// <summary>Every column with an animal has to take part in some move, and a move touches two columns.
         /// An animal under a block can never leave. Zero exactly when no animal is left.</summary>
-        private static int LowerBound(PuzzleBoard board) => board.AnimalColumnsBound();
+        private static int LowerBound(PuzzleBoard.ColumnAnimals[] animals)
+        {
+            int columns = 0;
+            foreach (var a in animals)
+            {
+                if (a == PuzzleBoard.ColumnAnimals.UnderBlock)
+                    return int.MaxValue;
+                if (a == PuzzleBoard.ColumnAnimals.Free)
+                    columns++;
+            }
+            return (columns + 1) / 2;
+        }
     }
 }
