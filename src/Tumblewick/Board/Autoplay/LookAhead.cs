@@ -126,6 +126,9 @@ public static class LookAhead
         private readonly int[] m_animals = new int[GameConstants.FirstSpecialId];
         // Tops of each id, a column's own included.
         private readonly int[] m_topCount = new int[NearTargetIds];
+        // Unlocked tops of each id, and the pairs of the board uncapped: each unlocked top with every equal top elsewhere.
+        private readonly int[] m_liftCount = new int[NearTargetIds];
+        private int m_pairSum;
         private int m_pairedIds;
         private bool m_pairsNeeded;
         private long m_halvesSum;
@@ -160,20 +163,31 @@ public static class LookAhead
             m_halvesSum = 0;
             m_fatal = 0;
             m_nearFull = 0;
+            // The counts hold only the last board's tops.
+            foreach (int top in m_tops)
+            {
+                m_topCount[top] = 0;
+                m_liftCount[top] = 0;
+            }
             for (int c = 0; c < m_columns; c++)
             {
                 Column(b, c, targets, near, out m_heights[c], out m_tops[c], out m_lift[c], out m_halves[c], out m_kind[c]);
                 m_halvesSum += m_halves[c];
                 Count(m_kind[c], 1);
             }
-            Array.Clear(m_topCount);
             for (int c = 0; c < m_columns; c++)
             {
                 m_topCount[m_tops[c]]++;
+                if (m_lift[c])
+                    m_liftCount[m_tops[c]]++;
                 int h = m_heights[c];
                 m_poppedTop[c] = h > 1 ? b.IdAt(c, h - 2) : 0;
                 m_poppedLift[c] = h > 1 && PuzzleBoard.IsAnimal(m_poppedTop[c]) && b.LockAt(c, h - 2) == 0;
             }
+            m_pairSum = 0;
+            for (int c = 0; c < m_columns; c++)
+                if (m_lift[c])
+                    m_pairSum += m_topCount[m_tops[c]] - 1;
             m_targetHalves = TargetHalves(b.Reports!, targets, out m_allMet);
             m_score = b.Score;
             // Whether a pair is left only matters when the row is not due by the moves already.
@@ -263,32 +277,26 @@ public static class LookAhead
             halves += fatal * (rowDue ? 4 * (long)Lost : state.Timed ? -6000L : -800L);
             halves += nearFull * (rowDue ? -800L : -120L);
 
-            int oldTopA = m_tops[a], oldTopB = m_tops[b];
-            bool oldLiftA = m_lift[a], oldLiftB = m_lift[b];
-            SetTop(a, topA, liftA);
-            SetTop(b, topB, liftB);
-            int pairs = Pairs();
-            SetTop(a, oldTopA, oldLiftA);
-            SetTop(b, oldTopB, oldLiftB);
-            halves += 80L * pairs;
+            halves += 80L * Pairs(a, topA, liftA, b, topB, liftB);
             return halves * 0.5;
         }
 
-        private void SetTop(int c, int top, bool lift)
+        /// <summary>
+        /// The pairs of unlocked tops with equal tops elsewhere, at most three, once columns a and b have the new tops
+        /// <paramref name="topA"/> and <paramref name="topB"/>: the board's own sum, less what a and b took part in, plus
+        /// what they take part in now.
+        /// </summary>
+        private int Pairs(int a, int topA, bool liftA, int b, int topB, bool liftB)
         {
-            m_topCount[m_tops[c]]--;
-            m_topCount[top]++;
-            m_tops[c] = top;
-            m_lift[c] = lift;
-        }
-
-        /// <summary>Pairs of an unlocked top and an equal top elsewhere, at most three.</summary>
-        private int Pairs()
-        {
-            int pairs = 0;
-            for (int a = 0; a < m_columns && pairs < 3; a++)
-                if (m_lift[a])
-                    pairs += m_topCount[m_tops[a]] - 1;
+            int oldA = m_tops[a], oldB = m_tops[b];
+            bool oldLiftA = m_lift[a], oldLiftB = m_lift[b];
+            // The other columns' unlocked tops of an id, and every column's tops of an id after the reply.
+            int Others(int id) => m_liftCount[id] - (oldLiftA && oldA == id ? 1 : 0) - (oldLiftB && oldB == id ? 1 : 0);
+            int After(int id) => m_topCount[id] - (oldA == id ? 1 : 0) - (oldB == id ? 1 : 0) + (topA == id ? 1 : 0) + (topB == id ? 1 : 0);
+            int pairs = m_pairSum
+                        - (oldLiftA ? m_topCount[oldA] - 1 : 0) - (oldLiftB ? m_topCount[oldB] - 1 : 0)
+                        - Others(oldA) - Others(oldB) + Others(topA) + Others(topB)
+                        + (liftA ? After(topA) - 1 : 0) + (liftB ? After(topB) - 1 : 0);
             return Math.Min(pairs, 3);
         }
 
