@@ -289,14 +289,20 @@ public sealed class AutoplaySession : IDisposable
     private (int, int) NearestCell(int columns, Vector2 p, out float distance)
     {
         var best = float.MaxValue;
+        var bestSquared = float.PositiveInfinity;
         int at = 0;
         var cells = m_cells;
         for (int k = 0; k < cells.Length; k++)
         {
-            var d = Vector2.Distance(cells[k], p);
+            // A square no smaller than the best one's cannot have a smaller root: the root is taken only when it may win.
+            var squared = Vector2.DistanceSquared(cells[k], p);
+            if (!(squared < bestSquared))
+                continue;
+            var d = MathF.Sqrt(squared);
             if (d < best)
             {
                 best = d;
+                bestSquared = squared;
                 at = k;
             }
         }
