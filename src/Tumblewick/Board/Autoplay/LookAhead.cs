@@ -90,7 +90,7 @@ public static class LookAhead
                     }
                     else
                     {
-                        after = lines.PlainValue(reply.From, reply.To, state, targets, near);
+                        after = lines.PlainValue(reply.From, reply.To);
                     }
                     value = Math.Max(value, after - 5);
                 }
@@ -139,6 +139,10 @@ public static class LookAhead
         // Each column with its top tile lifted off.
         private readonly int[] m_poppedTop;
         private readonly bool[] m_poppedLift;
+        // A reply that combines nothing: its value in halves less what its two columns add, and what they add.
+        private long m_plainHalves;
+        private readonly long[] m_poppedHalves;
+        private readonly long[] m_pushedHalves;
         private int m_fatal;
         private int m_nearFull;
 
@@ -155,6 +159,8 @@ public static class LookAhead
             m_kind = new byte[columns];
             m_poppedTop = new int[columns];
             m_poppedLift = new bool[columns];
+            m_poppedHalves = new long[columns];
+            m_pushedHalves = new long[columns];
         }
 
         public void Summarize(PuzzleBoard b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
@@ -199,7 +205,25 @@ public static class LookAhead
                 for (int c = 0; c < m_columns; c++)
                     AddAnimals(b, c, 1);
             }
+
+            // A reply that combines nothing moves a tile: the heights and the tiles' worth add up as before, the row is
+            // due or not for all such replies alike, and only the full and nearly full columns and the pairs change.
+            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || m_pairedIds == 0);
+            long fatal = FatalHalves(rowDue, state), nearFull = NearFullHalves(rowDue);
+            m_plainHalves = m_targetHalves + m_score + m_halvesSum + m_fatal * fatal + m_nearFull * nearFull;
+            for (int c = 0; c < m_columns; c++)
+            {
+                long was = KindHalves(m_kind[c], fatal, nearFull);
+                int h = m_heights[c];
+                m_poppedHalves[c] = KindHalves(h - 1 == m_rows - 1 ? NearFull : Plain, fatal, nearFull) - was;
+                // The tile dropped is an animal, which ends the attempt from the top row.
+                m_pushedHalves[c] = KindHalves(h + 1 == m_rows ? FatalTop : h + 1 == m_rows - 1 ? NearFull : Plain, fatal, nearFull) - was;
+            }
         }
+
+        private static long FatalHalves(bool rowDue, PlayState state) => rowDue ? 4 * (long)Lost : state.Timed ? -6000L : -800L;
+        private static long NearFullHalves(bool rowDue) => rowDue ? -800L : -120L;
+        private static long KindHalves(byte kind, long fatal, long nearFull) => kind == FatalTop ? fatal : kind == NearFull ? nearFull : 0;
 
         /// <summary>The replies in the order of <see cref="LookAhead.MovesInto"/>.</summary>
         public int MovesInto(Span<PuzzleMove> into)
@@ -221,20 +245,13 @@ public static class LookAhead
         public bool Combines(PuzzleMove reply) => m_tops[reply.To] == m_tops[reply.From];
 
         /// <summary>The value of the summarized board after a reply between columns a and b that combines nothing.</summary>
-        public double PlainValue(int a, int b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        public double PlainValue(int a, int b)
         {
-            // No tile combines, so the reports, the score and the animals on the board stay as they are.
             if (m_allMet)
                 return Won - MovesUsed;
-            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || m_pairedIds == 0);
-            int id = m_tops[a];
-            long nearId = targets.Length > 0 ? 2L * near[id] : 0;
-            int hb = m_heights[b] + 1;
-            byte kindB = hb == m_rows ? FatalTop : hb == m_rows - 1 ? NearFull : Plain;
-            byte kindA = m_heights[a] - 1 == m_rows - 1 ? NearFull : Plain;
-            return Total(m_targetHalves + m_score, rowDue, state,
-                a, m_poppedTop[a], m_poppedLift[a], m_halves[a] + 12 - nearId, kindA,
-                b, id, true, m_halves[b] - 12 + nearId, kindB);
+            long halves = m_plainHalves + m_poppedHalves[a] + m_pushedHalves[b]
+                          + 80L * Pairs(a, m_poppedTop[a], m_poppedLift[a], b, m_tops[a], true);
+            return halves * 0.5;
         }
 
         /// <summary>The value of <paramref name="two"/>, the summarized board after a reply between columns a and b.</summary>
@@ -274,8 +291,8 @@ public static class LookAhead
             Count(m_kind[b], -1, ref fatal, ref nearFull);
             Count(kindA, 1, ref fatal, ref nearFull);
             Count(kindB, 1, ref fatal, ref nearFull);
-            halves += fatal * (rowDue ? 4 * (long)Lost : state.Timed ? -6000L : -800L);
-            halves += nearFull * (rowDue ? -800L : -120L);
+            halves += fatal * FatalHalves(rowDue, state);
+            halves += nearFull * NearFullHalves(rowDue);
 
             halves += 80L * Pairs(a, topA, liftA, b, topB, liftB);
             return halves * 0.5;
