@@ -143,6 +143,9 @@ public static class LookAhead
         private long m_plainHalves;
         private readonly long[] m_poppedHalves;
         private readonly long[] m_pushedHalves;
+        // The pairs after such a reply from a to b, apart from one term of the two together: m_pairsPushed[b] + m_pairsPopped[a].
+        private readonly int[] m_pairsPushed;
+        private readonly int[] m_pairsPopped;
         private int m_fatal;
         private int m_nearFull;
 
@@ -161,6 +164,8 @@ public static class LookAhead
             m_poppedLift = new bool[columns];
             m_poppedHalves = new long[columns];
             m_pushedHalves = new long[columns];
+            m_pairsPushed = new int[columns];
+            m_pairsPopped = new int[columns];
         }
 
         public void Summarize(PuzzleBoard b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
@@ -218,6 +223,9 @@ public static class LookAhead
                 m_poppedHalves[c] = KindHalves(h - 1 == m_rows - 1 ? NearFull : Plain, fatal, nearFull) - was;
                 // The tile dropped is an animal, which ends the attempt from the top row.
                 m_pushedHalves[c] = KindHalves(h + 1 == m_rows ? FatalTop : h + 1 == m_rows - 1 ? NearFull : Plain, fatal, nearFull) - was;
+                int top = m_tops[c], popped = m_poppedTop[c];
+                m_pairsPushed[c] = m_pairSum - (m_lift[c] ? m_topCount[top] - 2 : 0) - m_liftCount[top];
+                m_pairsPopped[c] = m_liftCount[popped] + (m_poppedLift[c] ? m_topCount[popped] : 0);
             }
         }
 
@@ -249,8 +257,12 @@ public static class LookAhead
         {
             if (m_allMet)
                 return Won - MovesUsed;
-            long halves = m_plainHalves + m_poppedHalves[a] + m_pushedHalves[b]
-                          + 80L * Pairs(a, m_poppedTop[a], m_poppedLift[a], b, m_tops[a], true);
+            // The pairs as Pairs counts them, with the terms that cancel for a lifted top taken out; only a tile
+            // left on a that equals b's top counts twice.
+            int pairs = m_pairsPushed[b] + m_pairsPopped[a];
+            if (m_tops[b] == m_poppedTop[a])
+                pairs -= (m_lift[b] ? 1 : 0) + (m_poppedLift[a] ? 1 : 0);
+            long halves = m_plainHalves + m_poppedHalves[a] + m_pushedHalves[b] + 80L * Math.Min(pairs, 3);
             return halves * 0.5;
         }
 
