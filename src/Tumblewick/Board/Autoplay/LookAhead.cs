@@ -77,13 +77,19 @@ public static class LookAhead
                 // A reply changes two columns of this board: the rest is summed once, and the reply undone in place.
                 lines.Summarize(one, state, targets, near);
                 int replies = lines.MovesInto(seconds);
-                two.CopyFrom(one);
+                bool twoIsOne = false;
                 for (int j = 0; j < replies; j++)
                 {
                     var reply = seconds[j];
                     double after;
                     if (lines.Combines(reply))
                     {
+                        // Only a reply that combines is played on a board, and most first moves have none.
+                        if (!twoIsOne)
+                        {
+                            two.CopyFrom(one);
+                            twoIsOne = true;
+                        }
                         two.Play(reply);
                         after = lines.Value(two, reply.From, reply.To, state, targets, near);
                         two.RestoreColumns(one, reply.From, reply.To);
