@@ -339,16 +339,15 @@ public static class LookAhead
         {
             if (!m_pairsNeeded)
                 return true;
-            // The counts of this board with columns a and b as the reply left them, put back afterwards.
-            RemoveSummarized(a);
+            // The counts of this board with column b as the reply left it and a without its top, put back afterwards.
+            int lifted = m_tops[a];
+            AddAnimal(lifted, -1);
             RemoveSummarized(b);
-            AddAnimals(two, a, 1);
             AddAnimals(two, b, 1);
             bool any = m_pairedIds > 0;
-            AddAnimals(two, a, -1);
             AddAnimals(two, b, -1);
-            RestoreSummarized(a);
             RestoreSummarized(b);
+            AddAnimal(lifted, 1);
             return any;
         }
 
@@ -362,15 +361,19 @@ public static class LookAhead
             for (int h = 0; h < b.Height(c); h++)
             {
                 int id = b.IdAt(c, h);
-                if (!PuzzleBoard.IsAnimal(id))
-                    continue;
-                int before = m_animals[id];
-                m_animals[id] = before + by;
-                if (before < 2 && before + by >= 2)
-                    m_pairedIds++;
-                else if (before >= 2 && before + by < 2)
-                    m_pairedIds--;
+                if (PuzzleBoard.IsAnimal(id))
+                    AddAnimal(id, by);
             }
+        }
+
+        private void AddAnimal(int id, int by)
+        {
+            int before = m_animals[id];
+            m_animals[id] = before + by;
+            if (before < 2 && before + by >= 2)
+                m_pairedIds++;
+            else if (before >= 2 && before + by < 2)
+                m_pairedIds--;
         }
 
         private void Count(byte kind, int by) => Count(kind, by, ref m_fatal, ref m_nearFull);
