@@ -263,8 +263,8 @@ public static class LookAhead
         {
             if (m_allMet)
                 return Won - MovesUsed;
-            // The pairs as Pairs counts them, with the terms that cancel for a lifted top taken out; only a tile
-            // left on a that equals b's top counts twice.
+            // Pairs with the lifted tile's terms cancelled: the rest splits into a part per column, but for a tile
+            // uncovered on a that equals b's top.
             int pairs = m_pairsPushed[b] + m_pairsPopped[a];
             if (m_tops[b] == m_poppedTop[a])
                 pairs -= (m_lift[b] ? 1 : 0) + (m_poppedLift[a] ? 1 : 0);
