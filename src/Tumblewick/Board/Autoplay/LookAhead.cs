@@ -66,16 +66,19 @@ public static class LookAhead
         PuzzleMove? best = null;
         double bestValue = double.NegativeInfinity;
         int count = MovesInto(start, firsts);
+        lines.Start(start, targets, near);
         for (int i = 0; i < count; i++)
         {
             var first = firsts[i];
+            // A move changes two columns: the board after it is summed from the start's columns and those two.
             one.Play(first);
-            double now = Value(one, state, targets, near, 1, out bool rowDue);
+            lines.Summarize(one, first.From, first.To, targets, near);
+            double now = lines.FirstValue(state, out bool rowDue);
             double value = now;
             if (!rowDue && now < Won)
             {
-                // A reply changes two columns of this board: the rest is summed once, and the reply undone in place.
-                lines.Summarize(one, state, targets, near);
+                // Likewise for the replies, each undone in place.
+                lines.PrepareReplies(state);
                 int replies = lines.MovesInto(seconds);
                 bool twoIsOne = false;
                 for (int j = 0; j < replies; j++)
@@ -128,6 +131,14 @@ public static class LookAhead
         private readonly int[] m_heights;
         private readonly long[] m_halves;
         private readonly byte[] m_kind;
+        // The same for the board the search starts from.
+        private readonly int[] m_startTops, m_startHeights, m_startPoppedTop;
+        private readonly bool[] m_startLift, m_startPoppedLift;
+        private readonly long[] m_startHalves;
+        private readonly byte[] m_startKind;
+        private readonly int[] m_startAnimals = new int[GameConstants.FirstSpecialId];
+        private int m_startPairedIds;
+        private PuzzleBoard? m_start;
         // Animals of each id on the board, and how many ids have two or more.
         private readonly int[] m_animals = new int[GameConstants.FirstSpecialId];
         // Tops of each id, a column's own included.
@@ -136,7 +147,6 @@ public static class LookAhead
         private readonly int[] m_liftCount = new int[NearTargetIds];
         private int m_pairSum;
         private int m_pairedIds;
-        private bool m_pairsNeeded;
         private long m_halvesSum;
         // The summarized board's targets in halves, and its score.
         private long m_targetHalves;
@@ -172,34 +182,64 @@ public static class LookAhead
             m_pushedHalves = new long[columns];
             m_pairsPushed = new int[columns];
             m_pairsPopped = new int[columns];
+            m_startTops = new int[columns];
+            m_startHeights = new int[columns];
+            m_startPoppedTop = new int[columns];
+            m_startLift = new bool[columns];
+            m_startPoppedLift = new bool[columns];
+            m_startHalves = new long[columns];
+            m_startKind = new byte[columns];
         }
 
-        public void Summarize(PuzzleBoard b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        /// <summary>Reads every column of the board the search starts from, once per search.</summary>
+        public void Start(PuzzleBoard start, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
         {
-            m_summarized = b;
-            m_halvesSum = 0;
-            m_fatal = 0;
-            m_nearFull = 0;
+            m_start = start;
+            for (int c = 0; c < m_columns; c++)
+            {
+                Column(start, c, targets, near, out m_startHeights[c], out m_startTops[c], out m_startLift[c], out m_startHalves[c], out m_startKind[c]);
+                Popped(start, c, m_startHeights[c], out m_startPoppedTop[c], out m_startPoppedLift[c]);
+            }
+            m_summarized = start;
+            Array.Clear(m_animals);
+            m_pairedIds = 0;
+            for (int c = 0; c < m_columns; c++)
+                AddAnimals(start, c, 1);
+            m_animals.AsSpan().CopyTo(m_startAnimals);
+            m_startPairedIds = m_pairedIds;
+        }
+
+        /// <summary>Sums up <paramref name="b"/>, the start board after a move between columns a and b.</summary>
+        public void Summarize(PuzzleBoard b, int from, int to, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        {
             // The counts hold only the last board's tops.
             foreach (int top in m_tops)
             {
                 m_topCount[top] = 0;
                 m_liftCount[top] = 0;
             }
-            for (int c = 0; c < m_columns; c++)
+            m_startTops.AsSpan().CopyTo(m_tops);
+            m_startHeights.AsSpan().CopyTo(m_heights);
+            m_startLift.AsSpan().CopyTo(m_lift);
+            m_startHalves.AsSpan().CopyTo(m_halves);
+            m_startKind.AsSpan().CopyTo(m_kind);
+            m_startPoppedTop.AsSpan().CopyTo(m_poppedTop);
+            m_startPoppedLift.AsSpan().CopyTo(m_poppedLift);
+            foreach (int c in (ReadOnlySpan<int>)[from, to])
             {
                 Column(b, c, targets, near, out m_heights[c], out m_tops[c], out m_lift[c], out m_halves[c], out m_kind[c]);
-                m_halvesSum += m_halves[c];
-                Count(m_kind[c], 1);
+                Popped(b, c, m_heights[c], out m_poppedTop[c], out m_poppedLift[c]);
             }
+            m_halvesSum = 0;
+            m_fatal = 0;
+            m_nearFull = 0;
             for (int c = 0; c < m_columns; c++)
             {
+                m_halvesSum += m_halves[c];
+                Count(m_kind[c], 1);
                 m_topCount[m_tops[c]]++;
                 if (m_lift[c])
                     m_liftCount[m_tops[c]]++;
-                int h = m_heights[c];
-                m_poppedTop[c] = h > 1 ? b.IdAt(c, h - 2) : 0;
-                m_poppedLift[c] = h > 1 && PuzzleBoard.IsAnimal(m_poppedTop[c]) && b.LockAt(c, h - 2) == 0;
             }
             m_pairSum = 0;
             for (int c = 0; c < m_columns; c++)
@@ -207,18 +247,32 @@ public static class LookAhead
                     m_pairSum += m_topCount[m_tops[c]] - 1;
             m_targetHalves = TargetHalves(b.Reports!, targets, out m_allMet);
             m_score = b.Score;
-            // Whether a pair is left only matters when the row is not due by the moves already.
-            m_pairsNeeded = !state.Timed && state.MovesLeft - MovesUsed > 0;
-            if (m_pairsNeeded)
-            {
-                Array.Clear(m_animals);
-                m_pairedIds = 0;
-                for (int c = 0; c < m_columns; c++)
-                    AddAnimals(b, c, 1);
-            }
+            // The start's animals, less the tile lifted and the column it landed on as it was, plus that column now.
+            m_startAnimals.AsSpan().CopyTo(m_animals);
+            m_pairedIds = m_startPairedIds;
+            AddAnimal(m_startTops[from], -1);
+            AddAnimals(m_start!, to, -1);
+            AddAnimals(b, to, 1);
+            m_summarized = b;
+        }
 
-            // A reply that combines nothing moves a tile: the heights and the tiles' worth add up as before, the row is
-            // due or not for all such replies alike, and only the full and nearly full columns and the pairs change.
+        /// <summary>The summarized board's value after one move, as <see cref="LookAhead.Value(PuzzleBoard, PlayState, int, out bool)"/> gives it.</summary>
+        public double FirstValue(PlayState state, out bool rowDue)
+        {
+            rowDue = false;
+            if (m_allMet)
+                return Won - 1;
+            rowDue = !state.Timed && (state.MovesLeft - 1 <= 0 || m_pairedIds == 0);
+            long halves = m_targetHalves + m_score + m_halvesSum + m_fatal * FatalHalves(rowDue, state)
+                          + m_nearFull * NearFullHalves(rowDue) + 80L * Math.Min(m_pairSum, 3);
+            return halves * 0.5;
+        }
+
+        /// <summary>What a reply that combines nothing adds to the summarized board, per column it leaves and lands on.</summary>
+        public void PrepareReplies(PlayState state)
+        {
+            // Such a reply moves a tile: the heights and the tiles' worth add up as before, the row is due or not for
+            // all such replies alike, and only the full and nearly full columns and the pairs change.
             bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || m_pairedIds == 0);
             long fatal = FatalHalves(rowDue, state), nearFull = NearFullHalves(rowDue);
             m_plainHalves = m_targetHalves + m_score + m_halvesSum + m_fatal * fatal + m_nearFull * nearFull;
@@ -233,6 +287,13 @@ public static class LookAhead
                 m_pairsPushed[c] = m_pairSum - (m_lift[c] ? m_topCount[top] - 2 : 0) - m_liftCount[top];
                 m_pairsPopped[c] = m_liftCount[popped] + (m_poppedLift[c] ? m_topCount[popped] : 0);
             }
+        }
+
+        /// <summary>The top of the column once its top tile is lifted off, and whether that one could be lifted.</summary>
+        private static void Popped(PuzzleBoard b, int c, int h, out int top, out bool lift)
+        {
+            top = h > 1 ? b.IdAt(c, h - 2) : 0;
+            lift = h > 1 && PuzzleBoard.IsAnimal(top) && b.LockAt(c, h - 2) == 0;
         }
 
         private static long FatalHalves(bool rowDue, PlayState state) => rowDue ? 4 * (long)Lost : state.Timed ? -6000L : -800L;
@@ -337,8 +398,6 @@ public static class LookAhead
 
         private bool HasPairAfter(PuzzleBoard two, int a, int b)
         {
-            if (!m_pairsNeeded)
-                return true;
             // The counts of this board with column b as the reply left it and a without its top, put back afterwards.
             int lifted = m_tops[a];
             AddAnimal(lifted, -1);
