@@ -51,4 +51,79 @@ public sealed class LookAheadTests
         Assert.NotNull(move);
         Assert.True(value < LookAhead.Lost, $"{move} valued {value}");
     }
+
+    /// <summary>The search written plainly: every line played on fresh copies and valued from scratch.</summary>
+    private static (PuzzleMove? Move, double Value) PlainBest(PuzzleBoard start, PlayState state, Random random)
+    {
+        PuzzleMove? best = null;
+        double bestValue = double.NegativeInfinity;
+        foreach (var first in LookAhead.Moves(start).ToList())
+        {
+            var one = start.Copy();
+            one.Play(first);
+            double now = LookAhead.Value(one, state, 1, out bool rowDue);
+            double value = now;
+            if (!rowDue && now < LookAhead.Won)
+                foreach (var reply in LookAhead.Moves(one).ToList())
+                {
+                    var two = one.Copy();
+                    two.Play(reply);
+                    value = Math.Max(value, LookAhead.Value(two, state, 2, out _) - 5);
+                }
+            double total = value + 0.1 * now + random.NextDouble();
+            if (total > bestValue)
+            {
+                bestValue = total;
+                best = first;
+            }
+        }
+        return (best, bestValue);
+    }
+
+    /// <summary>Random boards with pairs, locks, blocks, TNT and full columns; ids small so combines and presents happen.</summary>
+    private static PuzzleBoard RandomBoard(Random r)
+    {
+        int columns = r.Next(2, 8), rows = r.Next(2, 9);
+        var board = new PuzzleBoard(columns, rows, r.Next(3, 7)) { Reports = new int[101] };
+        for (int c = 0; c < columns; c++)
+        {
+            int h = r.Next(4) == 0 ? rows : r.Next(rows + 1);
+            for (int k = 0; k < h; k++)
+            {
+                int roll = r.Next(20);
+                int id = roll == 0 ? PuzzleBoard.BlockId : roll == 1 ? 97 : r.Next(1, 7);
+                board.Push(c, id, PuzzleBoard.IsAnimal(id) && r.Next(6) == 0 ? r.Next(1, 3) : 0);
+            }
+        }
+        return board;
+    }
+
+    [Fact]
+    public void The_search_chooses_and_values_as_the_plain_search_does()
+    {
+        var r = new Random(20);
+        var states = new PlayState[]
+        {
+            new([], 5, true, 6),
+            new([], 3, false, 6),
+            new([], 2, false, 6),
+            new([], 1, false, 6),
+            new([(3, 2), (100, 1)], 4, false, 6),
+            new([(2, 1)], 2, false, 6),
+            new([(4, 1), (5, 1)], 6, false, 6),
+        };
+        for (int n = 0; n < 400; n++)
+        {
+            var board = RandomBoard(r);
+            var state = states[n % states.Length];
+            var before = board.ToString();
+            var fast = new Random(n);
+            var plain = new Random(n);
+            var got = LookAhead.Best(board, state, fast);
+            var expected = PlainBest(board, state, plain);
+            Assert.True(expected == got, $"board {n} ({state}):\n{before}\nplain {expected}, got {got}");
+            Assert.Equal(before, board.ToString());
+            Assert.Equal(plain.NextDouble(), fast.NextDouble());
+        }
+    }
 }

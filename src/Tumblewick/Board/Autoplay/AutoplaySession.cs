@@ -221,13 +221,24 @@ public sealed class AutoplaySession : IDisposable
 
     // ---- the board's bookkeeping against the scene ----
 
+    // Reused by every check: the board rests before each action of a run.
+    private readonly List<DragObject> m_live = new();
+    private readonly HashSet<DragObject> m_liveSet = new();
+    private readonly HashSet<DragObject> m_inItems = new();
+    private readonly Dictionary<(int, int), DragObject> m_taken = new();
+    private Vector2[] m_cells = [];
+
     private void CheckBoard()
     {
         var board = GameController.Instance;
         if (board == null)
             return;
         Checks++;
-        var live = BoardView.TilesOnScreen(board).ToHashSet();
+        BoardView.TilesOnScreen(board, m_live);
+        var live = m_liveSet;
+        live.Clear();
+        foreach (var t in m_live)
+            live.Add(t);
         foreach (var t in board.items)
         {
             if (!t)
@@ -237,18 +248,23 @@ public sealed class AutoplaySession : IDisposable
             else if (!live.Contains(t))
                 Problem($"tile {t.ID} in items has no collider or is not on the board");
         }
-        var inItems = board.items.ToHashSet();
+        var inItems = m_inItems;
+        inItems.Clear();
+        foreach (var t in board.items)
+            inItems.Add(t);
         foreach (var t in live)
             if (!inItems.Contains(t))
                 Problem($"tile {t.ID} at {t.transform.position} is on the board but not in items");
 
-        var taken = new Dictionary<(int, int), DragObject>();
+        var taken = m_taken;
+        taken.Clear();
+        ReadCells(board);
         foreach (var t in board.items)
         {
             if (!t || t.IsDragging() || t.IsDropping() || t.IsRising() || t.IsCombining())
                 continue;
             var p = t.transform.position;
-            var cell = NearestCell(board, p, out var distance);
+            var cell = NearestCell(board.Columns, p, out var distance);
             if (distance > 0.5f)
                 Problem($"tile {t.ID} rests at {p}, {distance:0.0} off the centre of cell {cell}");
             if (taken.TryGetValue(cell, out var other))
@@ -256,24 +272,42 @@ public sealed class AutoplaySession : IDisposable
             else
                 taken[cell] = t;
         }
+        m_live.Clear();
     }
 
-    private static (int, int) NearestCell(GameController board, Vector2 p, out float distance)
+    /// <summary>The centres of the cells, row by row, read once for all the tiles of a check.</summary>
+    private void ReadCells(GameController board)
     {
-        var best = float.MaxValue;
-        (int, int) at = (0, 0);
+        int n = board.Rows * board.Columns;
+        if (m_cells.Length != n)
+            m_cells = new Vector2[n];
         for (int r = 0; r < board.Rows; r++)
             for (int c = 0; c < board.Columns; c++)
+                m_cells[r * board.Columns + c] = board.GridItems[r, c].position;
+    }
+
+    private (int, int) NearestCell(int columns, Vector2 p, out float distance)
+    {
+        var best = float.MaxValue;
+        var bestSquared = float.PositiveInfinity;
+        int at = 0;
+        var cells = m_cells;
+        for (int k = 0; k < cells.Length; k++)
+        {
+            // A square no smaller than the best one's cannot have a smaller root: the root is taken only when it may win.
+            var squared = Vector2.DistanceSquared(cells[k], p);
+            if (!(squared < bestSquared))
+                continue;
+            var d = MathF.Sqrt(squared);
+            if (d < best)
             {
-                var d = Vector2.Distance(board.GridItems[r, c].position, p);
-                if (d < best)
-                {
-                    best = d;
-                    at = (r, c);
-                }
+                best = d;
+                bestSquared = squared;
+                at = k;
             }
+        }
         distance = best;
-        return at;
+        return columns > 0 ? (at / columns, at % columns) : (0, 0);
     }
 
     private void Problem(string text)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tumblewick.Platform;
 
 namespace Tumblewick.Board.Autoplay;
@@ -84,19 +85,23 @@ public sealed class BoardView
 
     private static (int, int) Nearest(Vector2[,] cells, Vector2 p)
     {
+        int columns = cells.GetLength(1);
+        if (cells.Length == 0)
+            return (0, 0);
+        // Row by row, as the cells are laid out in memory.
+        var all = MemoryMarshal.CreateReadOnlySpan(ref cells[0, 0], cells.Length);
         var best = float.MaxValue;
-        (int, int) at = (0, 0);
-        for (int r = 0; r < cells.GetLength(0); r++)
-            for (int c = 0; c < cells.GetLength(1); c++)
+        int at = 0;
+        for (int k = 0; k < all.Length; k++)
+        {
+            var d = Vector2.DistanceSquared(all[k], p);
+            if (d < best)
             {
-                var d = Vector2.DistanceSquared(cells[r, c], p);
-                if (d < best)
-                {
-                    best = d;
-                    at = (r, c);
-                }
+                best = d;
+                at = k;
             }
-        return at;
+        }
+        return (at / columns, at % columns);
     }
 
     public Vector2 Cell(int row, int column) => m_cells[row, column];

@@ -59,29 +59,52 @@ public static class LookAhead
         NearTargets(targets, near);
         var one = start.Copy();
         var two = start.Copy();
+        var lines = new Replies(start.Columns, start.Rows);
         int most = start.Columns * Math.Max(0, start.Columns - 1);
         Span<PuzzleMove> firsts = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
         Span<PuzzleMove> seconds = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
         PuzzleMove? best = null;
         double bestValue = double.NegativeInfinity;
         int count = MovesInto(start, firsts);
+        lines.Start(start, targets, near);
         for (int i = 0; i < count; i++)
         {
             var first = firsts[i];
-            one.CopyFrom(start);
+            // A move changes two columns: the board after it is summed from the start's columns and those two.
             one.Play(first);
-            double now = Value(one, state, targets, near, 1, out bool rowDue);
+            lines.Summarize(one, first.From, first.To, targets, near);
+            double now = lines.FirstValue(state, out bool rowDue);
             double value = now;
             if (!rowDue && now < Won)
             {
-                int replies = MovesInto(one, seconds);
+                // Likewise for the replies, each undone in place.
+                lines.PrepareReplies(state);
+                int replies = lines.MovesInto(seconds);
+                bool twoIsOne = false;
                 for (int j = 0; j < replies; j++)
                 {
-                    two.CopyFrom(one);
-                    two.Play(seconds[j]);
-                    value = Math.Max(value, Value(two, state, targets, near, 2, out _) - 5);
+                    var reply = seconds[j];
+                    double after;
+                    if (lines.Combines(reply))
+                    {
+                        // Only a reply that combines is played on a board, and most first moves have none.
+                        if (!twoIsOne)
+                        {
+                            two.CopyFrom(one);
+                            twoIsOne = true;
+                        }
+                        two.Play(reply);
+                        after = lines.Value(two, reply.From, reply.To, state, targets, near);
+                        two.RestoreColumns(one, reply.From, reply.To);
+                    }
+                    else
+                    {
+                        after = lines.PlainValue(reply.From, reply.To);
+                    }
+                    value = Math.Max(value, after - 5);
                 }
             }
+            one.RestoreColumns(start, first.From, first.To);
             // What the first move itself gives breaks ties between plans of equal promise.
             double total = value + 0.1 * now + random.NextDouble();
             if (total > bestValue)
@@ -91,6 +114,352 @@ public static class LookAhead
             }
         }
         return (best, bestValue);
+    }
+
+    /// <summary>
+    /// The boards one reply away from a board, valued like <see cref="Value(PuzzleBoard, PlayState, int, out bool)"/>
+    /// after two moves, from a summary of the board's columns where only the reply's two columns are read again.
+    /// Every term is a whole number of halves, so the sums are kept in halves and come out exactly as added there.
+    /// </summary>
+    private sealed class Replies
+    {
+        private const int MovesUsed = 2;
+        private readonly int m_columns;
+        private readonly int m_rows;
+        private readonly int[] m_tops;
+        private readonly bool[] m_lift;
+        private readonly int[] m_heights;
+        private readonly long[] m_halves;
+        private readonly byte[] m_kind;
+        // The same for the board the search starts from.
+        private readonly int[] m_startTops, m_startHeights, m_startPoppedTop;
+        private readonly bool[] m_startLift, m_startPoppedLift;
+        private readonly long[] m_startHalves;
+        private readonly byte[] m_startKind;
+        private readonly int[] m_startAnimals = new int[GameConstants.FirstSpecialId];
+        private int m_startPairedIds;
+        private PuzzleBoard? m_start;
+        // Animals of each id on the board, and how many ids have two or more.
+        private readonly int[] m_animals = new int[GameConstants.FirstSpecialId];
+        // Tops of each id, a column's own included.
+        private readonly int[] m_topCount = new int[NearTargetIds];
+        // Unlocked tops of each id, and the pairs of the board uncapped: each unlocked top with every equal top elsewhere.
+        private readonly int[] m_liftCount = new int[NearTargetIds];
+        private int m_pairSum;
+        private int m_pairedIds;
+        private long m_halvesSum;
+        // The summarized board's targets in halves, and its score.
+        private long m_targetHalves;
+        private bool m_allMet;
+        private int m_score;
+        // Each column with its top tile lifted off.
+        private readonly int[] m_poppedTop;
+        private readonly bool[] m_poppedLift;
+        // A reply that combines nothing: its value in halves less what its two columns add, and what they add.
+        private long m_plainHalves;
+        private readonly long[] m_poppedHalves;
+        private readonly long[] m_pushedHalves;
+        // The pairs after such a reply from a to b, apart from one term of the two together: m_pairsPushed[b] + m_pairsPopped[a].
+        private readonly int[] m_pairsPushed;
+        private readonly int[] m_pairsPopped;
+        private int m_fatal;
+        private int m_nearFull;
+
+        private const byte Plain = 0, FatalTop = 1, NearFull = 2;
+
+        public Replies(int columns, int rows)
+        {
+            m_columns = columns;
+            m_rows = rows;
+            m_tops = new int[columns];
+            m_lift = new bool[columns];
+            m_heights = new int[columns];
+            m_halves = new long[columns];
+            m_kind = new byte[columns];
+            m_poppedTop = new int[columns];
+            m_poppedLift = new bool[columns];
+            m_poppedHalves = new long[columns];
+            m_pushedHalves = new long[columns];
+            m_pairsPushed = new int[columns];
+            m_pairsPopped = new int[columns];
+            m_startTops = new int[columns];
+            m_startHeights = new int[columns];
+            m_startPoppedTop = new int[columns];
+            m_startLift = new bool[columns];
+            m_startPoppedLift = new bool[columns];
+            m_startHalves = new long[columns];
+            m_startKind = new byte[columns];
+        }
+
+        /// <summary>Reads every column of the board the search starts from, once per search.</summary>
+        public void Start(PuzzleBoard start, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        {
+            m_start = start;
+            for (int c = 0; c < m_columns; c++)
+            {
+                Column(start, c, targets, near, out m_startHeights[c], out m_startTops[c], out m_startLift[c], out m_startHalves[c], out m_startKind[c]);
+                Popped(start, c, m_startHeights[c], out m_startPoppedTop[c], out m_startPoppedLift[c]);
+            }
+            m_summarized = start;
+            Array.Clear(m_animals);
+            m_pairedIds = 0;
+            for (int c = 0; c < m_columns; c++)
+                AddAnimals(start, c, 1);
+            m_animals.AsSpan().CopyTo(m_startAnimals);
+            m_startPairedIds = m_pairedIds;
+        }
+
+        /// <summary>Sums up <paramref name="b"/>, the start board after a move between columns a and b.</summary>
+        public void Summarize(PuzzleBoard b, int from, int to, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        {
+            // The counts hold only the last board's tops.
+            foreach (int top in m_tops)
+            {
+                m_topCount[top] = 0;
+                m_liftCount[top] = 0;
+            }
+            m_startTops.AsSpan().CopyTo(m_tops);
+            m_startHeights.AsSpan().CopyTo(m_heights);
+            m_startLift.AsSpan().CopyTo(m_lift);
+            m_startHalves.AsSpan().CopyTo(m_halves);
+            m_startKind.AsSpan().CopyTo(m_kind);
+            m_startPoppedTop.AsSpan().CopyTo(m_poppedTop);
+            m_startPoppedLift.AsSpan().CopyTo(m_poppedLift);
+            foreach (int c in (ReadOnlySpan<int>)[from, to])
+            {
+                Column(b, c, targets, near, out m_heights[c], out m_tops[c], out m_lift[c], out m_halves[c], out m_kind[c]);
+                Popped(b, c, m_heights[c], out m_poppedTop[c], out m_poppedLift[c]);
+            }
+            m_halvesSum = 0;
+            m_fatal = 0;
+            m_nearFull = 0;
+            for (int c = 0; c < m_columns; c++)
+            {
+                m_halvesSum += m_halves[c];
+                Count(m_kind[c], 1);
+                m_topCount[m_tops[c]]++;
+                if (m_lift[c])
+                    m_liftCount[m_tops[c]]++;
+            }
+            m_pairSum = 0;
+            for (int c = 0; c < m_columns; c++)
+                if (m_lift[c])
+                    m_pairSum += m_topCount[m_tops[c]] - 1;
+            m_targetHalves = TargetHalves(b.Reports!, targets, out m_allMet);
+            m_score = b.Score;
+            // The start's animals, less the tile lifted and the column it landed on as it was, plus that column now.
+            m_startAnimals.AsSpan().CopyTo(m_animals);
+            m_pairedIds = m_startPairedIds;
+            AddAnimal(m_startTops[from], -1);
+            AddAnimals(m_start!, to, -1);
+            AddAnimals(b, to, 1);
+            m_summarized = b;
+        }
+
+        /// <summary>The summarized board's value after one move, as <see cref="LookAhead.Value(PuzzleBoard, PlayState, int, out bool)"/> gives it.</summary>
+        public double FirstValue(PlayState state, out bool rowDue)
+        {
+            rowDue = false;
+            if (m_allMet)
+                return Won - 1;
+            rowDue = !state.Timed && (state.MovesLeft - 1 <= 0 || m_pairedIds == 0);
+            long halves = m_targetHalves + m_score + m_halvesSum + m_fatal * FatalHalves(rowDue, state)
+                          + m_nearFull * NearFullHalves(rowDue) + 80L * Math.Min(m_pairSum, 3);
+            return halves * 0.5;
+        }
+
+        /// <summary>What a reply that combines nothing adds to the summarized board, per column it leaves and lands on.</summary>
+        public void PrepareReplies(PlayState state)
+        {
+            // Such a reply moves a tile: the heights and the tiles' worth add up as before, the row is due or not for
+            // all such replies alike, and only the full and nearly full columns and the pairs change.
+            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || m_pairedIds == 0);
+            long fatal = FatalHalves(rowDue, state), nearFull = NearFullHalves(rowDue);
+            m_plainHalves = m_targetHalves + m_score + m_halvesSum + m_fatal * fatal + m_nearFull * nearFull;
+            for (int c = 0; c < m_columns; c++)
+            {
+                long was = KindHalves(m_kind[c], fatal, nearFull);
+                int h = m_heights[c];
+                m_poppedHalves[c] = KindHalves(h - 1 == m_rows - 1 ? NearFull : Plain, fatal, nearFull) - was;
+                // The tile dropped is an animal, which ends the attempt from the top row.
+                m_pushedHalves[c] = KindHalves(h + 1 == m_rows ? FatalTop : h + 1 == m_rows - 1 ? NearFull : Plain, fatal, nearFull) - was;
+                int top = m_tops[c], popped = m_poppedTop[c];
+                m_pairsPushed[c] = m_pairSum - (m_lift[c] ? m_topCount[top] - 2 : 0) - m_liftCount[top];
+                m_pairsPopped[c] = m_liftCount[popped] + (m_poppedLift[c] ? m_topCount[popped] : 0);
+            }
+        }
+
+        /// <summary>The top of the column once its top tile is lifted off, and whether that one could be lifted.</summary>
+        private static void Popped(PuzzleBoard b, int c, int h, out int top, out bool lift)
+        {
+            top = h > 1 ? b.IdAt(c, h - 2) : 0;
+            lift = h > 1 && PuzzleBoard.IsAnimal(top) && b.LockAt(c, h - 2) == 0;
+        }
+
+        private static long FatalHalves(bool rowDue, PlayState state) => rowDue ? 4 * (long)Lost : state.Timed ? -6000L : -800L;
+        private static long NearFullHalves(bool rowDue) => rowDue ? -800L : -120L;
+        private static long KindHalves(byte kind, long fatal, long nearFull) => kind == FatalTop ? fatal : kind == NearFull ? nearFull : 0;
+
+        /// <summary>The replies in the order of <see cref="LookAhead.MovesInto"/>.</summary>
+        public int MovesInto(Span<PuzzleMove> into)
+        {
+            int n = 0;
+            for (int a = 0; a < m_columns; a++)
+            {
+                if (!m_lift[a])
+                    continue;
+                int id = m_tops[a];
+                for (int b = 0; b < m_columns; b++)
+                    if (b != a && (m_heights[b] < m_rows || m_tops[b] == id))
+                        into[n++] = new PuzzleMove(a, b);
+            }
+            return n;
+        }
+
+        /// <summary>Whether the reply lands on an equal top and sets off combines; any other reply only moves a tile.</summary>
+        public bool Combines(PuzzleMove reply) => m_tops[reply.To] == m_tops[reply.From];
+
+        /// <summary>The value of the summarized board after a reply between columns a and b that combines nothing.</summary>
+        public double PlainValue(int a, int b)
+        {
+            if (m_allMet)
+                return Won - MovesUsed;
+            // Pairs with the lifted tile's terms cancelled: the rest splits into a part per column, but for a tile
+            // uncovered on a that equals b's top.
+            int pairs = m_pairsPushed[b] + m_pairsPopped[a];
+            if (m_tops[b] == m_poppedTop[a])
+                pairs -= (m_lift[b] ? 1 : 0) + (m_poppedLift[a] ? 1 : 0);
+            long halves = m_plainHalves + m_poppedHalves[a] + m_pushedHalves[b] + 80L * Math.Min(pairs, 3);
+            return halves * 0.5;
+        }
+
+        /// <summary>The value of <paramref name="two"/>, the summarized board after a reply between columns a and b.</summary>
+        public double Value(PuzzleBoard two, int a, int b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        {
+            long halves = TargetHalves(two.Reports!, targets, out bool allMet);
+            if (allMet)
+                return Won - MovesUsed;
+            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || !HasPairAfter(two, a, b));
+            Column(two, a, targets, near, out _, out int topA, out bool liftA, out long halvesA, out byte kindA);
+            Column(two, b, targets, near, out _, out int topB, out bool liftB, out long halvesB, out byte kindB);
+            return Total(halves + two.Score, rowDue, state, a, topA, liftA, halvesA, kindA, b, topB, liftB, halvesB, kindB);
+        }
+
+        private static long TargetHalves(int[] reports, ReadOnlySpan<(int Id, int Count)> targets, out bool allMet)
+        {
+            long halves = 0;
+            allMet = targets.Length > 0;
+            foreach (var (id, count) in targets)
+            {
+                int index = id >= GameConstants.FirstSpecialId ? GameConstants.LockId : Math.Clamp(id, 0, GameConstants.LockId);
+                int got = Math.Min(reports[index], count);
+                halves += 2000L * got;
+                if (got < count)
+                    allMet = false;
+            }
+            return halves;
+        }
+
+        /// <summary>The summarized board's columns with a and b as the reply left them, added to <paramref name="halves"/>.</summary>
+        private double Total(long halves, bool rowDue, PlayState state,
+            int a, int topA, bool liftA, long halvesA, byte kindA, int b, int topB, bool liftB, long halvesB, byte kindB)
+        {
+            halves += m_halvesSum - m_halves[a] - m_halves[b] + halvesA + halvesB;
+            int fatal = m_fatal, nearFull = m_nearFull;
+            Count(m_kind[a], -1, ref fatal, ref nearFull);
+            Count(m_kind[b], -1, ref fatal, ref nearFull);
+            Count(kindA, 1, ref fatal, ref nearFull);
+            Count(kindB, 1, ref fatal, ref nearFull);
+            halves += fatal * FatalHalves(rowDue, state);
+            halves += nearFull * NearFullHalves(rowDue);
+
+            halves += 80L * Pairs(a, topA, liftA, b, topB, liftB);
+            return halves * 0.5;
+        }
+
+        /// <summary>
+        /// The pairs of unlocked tops with equal tops elsewhere, at most three, once columns a and b have the new tops
+        /// <paramref name="topA"/> and <paramref name="topB"/>: the board's own sum, less what a and b took part in, plus
+        /// what they take part in now.
+        /// </summary>
+        private int Pairs(int a, int topA, bool liftA, int b, int topB, bool liftB)
+        {
+            int oldA = m_tops[a], oldB = m_tops[b];
+            bool oldLiftA = m_lift[a], oldLiftB = m_lift[b];
+            // The other columns' unlocked tops of an id, and every column's tops of an id after the reply.
+            int Others(int id) => m_liftCount[id] - (oldLiftA && oldA == id ? 1 : 0) - (oldLiftB && oldB == id ? 1 : 0);
+            int After(int id) => m_topCount[id] - (oldA == id ? 1 : 0) - (oldB == id ? 1 : 0) + (topA == id ? 1 : 0) + (topB == id ? 1 : 0);
+            int pairs = m_pairSum
+                        - (oldLiftA ? m_topCount[oldA] - 1 : 0) - (oldLiftB ? m_topCount[oldB] - 1 : 0)
+                        - Others(oldA) - Others(oldB) + Others(topA) + Others(topB)
+                        + (liftA ? After(topA) - 1 : 0) + (liftB ? After(topB) - 1 : 0);
+            return Math.Min(pairs, 3);
+        }
+
+        private bool HasPairAfter(PuzzleBoard two, int a, int b)
+        {
+            // The counts of this board with column b as the reply left it and a without its top, put back afterwards.
+            int lifted = m_tops[a];
+            AddAnimal(lifted, -1);
+            RemoveSummarized(b);
+            AddAnimals(two, b, 1);
+            bool any = m_pairedIds > 0;
+            AddAnimals(two, b, -1);
+            RestoreSummarized(b);
+            AddAnimal(lifted, 1);
+            return any;
+        }
+
+        private PuzzleBoard? m_summarized;
+
+        private void RemoveSummarized(int c) => AddAnimals(m_summarized!, c, -1);
+        private void RestoreSummarized(int c) => AddAnimals(m_summarized!, c, 1);
+
+        private void AddAnimals(PuzzleBoard b, int c, int by)
+        {
+            for (int h = 0; h < b.Height(c); h++)
+            {
+                int id = b.IdAt(c, h);
+                if (PuzzleBoard.IsAnimal(id))
+                    AddAnimal(id, by);
+            }
+        }
+
+        private void AddAnimal(int id, int by)
+        {
+            int before = m_animals[id];
+            m_animals[id] = before + by;
+            if (before < 2 && before + by >= 2)
+                m_pairedIds++;
+            else if (before >= 2 && before + by < 2)
+                m_pairedIds--;
+        }
+
+        private void Count(byte kind, int by) => Count(kind, by, ref m_fatal, ref m_nearFull);
+
+        private static void Count(byte kind, int by, ref int fatal, ref int nearFull)
+        {
+            if (kind == FatalTop)
+                fatal += by;
+            else if (kind == NearFull)
+                nearFull += by;
+        }
+
+        /// <summary>A column's own terms: its height and tiles in halves, and whether its top row is full or nearly.</summary>
+        private void Column(PuzzleBoard b, int c, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near,
+            out int height, out int top, out bool lift, out long halves, out byte kind)
+        {
+            int h = b.Height(c);
+            height = h;
+            top = h > 0 ? b.IdAt(c, h - 1) : 0;
+            lift = b.CanLift(c);
+            kind = h == m_rows && FallsFatally(top) ? FatalTop : h == m_rows - 1 ? NearFull : Plain;
+            long sum = -12L * h;
+            if (targets.Length > 0)
+                for (int k = 0; k < h; k++)
+                    sum += 2L * near[b.IdAt(c, k)];
+            halves = sum;
+        }
     }
 
     /// <summary>The moves of <see cref="Moves"/>, in the same order, written into <paramref name="into"/>; how many.</summary>

@@ -77,6 +77,57 @@ public sealed class PuzzleBoard
             Reports = (int[])other.Reports.Clone();
     }
 
+    /// <summary>
+    /// Puts columns <paramref name="a"/> and <paramref name="b"/>, the score and the reports back as they are on
+    /// <paramref name="other"/>: undoes a move between those columns on a copy of it without copying the rest.
+    /// </summary>
+    public void RestoreColumns(PuzzleBoard other, int a, int b)
+    {
+        other.m_cells.AsSpan(a * Rows, Rows).CopyTo(m_cells.AsSpan(a * Rows, Rows));
+        other.m_cells.AsSpan(b * Rows, Rows).CopyTo(m_cells.AsSpan(b * Rows, Rows));
+        m_heights[a] = other.m_heights[a];
+        m_heights[b] = other.m_heights[b];
+        // Every report comes with points, so the same score means the same reports.
+        if (Score != other.Score && other.Reports != null && Reports != null)
+            other.Reports.AsSpan().CopyTo(Reports);
+        Score = other.Score;
+    }
+
+    /// <summary>Makes the tiles and the score those of <paramref name="other"/>, of the same size; the reports stay as they are.</summary>
+    public void CopyTilesFrom(PuzzleBoard other)
+    {
+        if (other.Columns != Columns || other.Rows != Rows)
+            throw new ArgumentException($"a {other.Columns}x{other.Rows} board does not fit a {Columns}x{Rows} one", nameof(other));
+        other.m_cells.AsSpan().CopyTo(m_cells);
+        other.m_heights.AsSpan().CopyTo(m_heights);
+        Score = other.Score;
+    }
+
+    /// <summary>Whether two columns hold the same tiles with the same locks.</summary>
+    public bool SameColumn(int a, int b)
+    {
+        int h = m_heights[a];
+        return h == m_heights[b] && m_cells.AsSpan(a * Rows, h).SequenceEqual(m_cells.AsSpan(b * Rows, h));
+    }
+
+    public enum ColumnAnimals : byte { None, Free, UnderBlock }
+
+    /// <summary>Whether the column holds an animal, and whether one of them stands under a block, where it can never leave.</summary>
+    public ColumnAnimals AnimalsIn(int column)
+    {
+        var result = ColumnAnimals.None;
+        int start = column * Rows;
+        for (int k = start; k < start + m_heights[column]; k++)
+        {
+            int id = m_cells[k] & 0xFF;
+            if (IsAnimal(id))
+                result = ColumnAnimals.Free;
+            else if (id == BlockId && result != ColumnAnimals.None)
+                return ColumnAnimals.UnderBlock;
+        }
+        return result;
+    }
+
     public int Height(int column) => m_heights[column];
     public int IdAt(int column, int height) => m_cells[column * Rows + height] & 0xFF;
     public int LockAt(int column, int height) => m_cells[column * Rows + height] >> LockShift;
@@ -350,14 +401,6 @@ public sealed class PuzzleBoard
                 span[k++] = '|';
             }
         });
-    }
-
-    public string ColumnKey(int column)
-    {
-        var chars = new char[m_heights[column]];
-        for (int h = 0; h < chars.Length; h++)
-            chars[h] = (char)(m_cells[column * Rows + h] + 1);
-        return new string(chars);
     }
 
     public override string ToString()

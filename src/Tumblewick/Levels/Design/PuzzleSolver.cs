@@ -51,13 +51,29 @@ public static class PuzzleSolver
     private sealed class Search(long nodeLimit)
     {
         private readonly Dictionary<string, int> m_failedWith = new();
+        // One board per depth, reused for every move tried there; the search reads no reports.
+        private readonly List<PuzzleBoard> m_boards = new();
         public long Nodes;
         public bool GaveUp;
 
         /// <summary>Appends the moves in reverse order on success.</summary>
         public bool Run(PuzzleBoard board, int remaining, List<PuzzleMove> path)
         {
-            if (board.IsCleared)
+            var animals = new PuzzleBoard.ColumnAnimals[board.Columns];
+            for (int c = 0; c < board.Columns; c++)
+                animals[c] = board.AnimalsIn(c);
+            m_animals.Add(animals);
+            return Run(board, remaining, path, 0);
+        }
+
+        // What each column of the board at each depth holds, kept up to date for the two columns a move changes.
+        private readonly List<PuzzleBoard.ColumnAnimals[]> m_animals = new();
+
+        private bool Run(PuzzleBoard board, int remaining, List<PuzzleMove> path, int depth)
+        {
+            var animals = m_animals[depth];
+            int bound = LowerBound(animals);
+            if (bound == 0)
                 return true;
             if (remaining <= 0 || GaveUp)
                 return false;
@@ -66,70 +82,92 @@ public static class PuzzleSolver
                 GaveUp = true;
                 return false;
             }
-            if (LowerBound(board) > remaining)
+            if (bound > remaining)
                 return false;
             string key = board.Key();
             if (m_failedWith.TryGetValue(key, out int failed) && failed >= remaining)
                 return false;
 
-            foreach (var move in OrderedMoves(board))
+            int most = board.Columns * (board.Columns - 1);
+            Span<PuzzleMove> moves = most <= 128 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
+            Span<PuzzleMove> plain = most <= 128 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
+            int count = OrderedMoves(board, moves, plain);
+            if (m_boards.Count == depth)
+                m_boards.Add(new PuzzleBoard(board.Columns, board.Rows, board.MaxItem));
+            if (m_animals.Count == depth + 1)
+                m_animals.Add(new PuzzleBoard.ColumnAnimals[board.Columns]);
+            var next = m_boards[depth];
+            var nextAnimals = m_animals[depth + 1];
+            next.CopyTilesFrom(board);
+            animals.CopyTo(nextAnimals, 0);
+            for (int i = 0; i < count; i++)
             {
-                var next = board.Copy();
+                // A move changes its two columns only: they are read again before and put back after.
+                var move = moves[i];
                 next.Play(move);
-                if (Run(next, remaining - 1, path))
+                nextAnimals[move.From] = next.AnimalsIn(move.From);
+                nextAnimals[move.To] = next.AnimalsIn(move.To);
+                if (Run(next, remaining - 1, path, depth + 1))
                 {
                     path.Add(move);
                     return true;
                 }
                 if (GaveUp)
                     return false;
+                next.RestoreColumns(board, move.From, move.To);
+                nextAnimals[move.From] = animals[move.From];
+                nextAnimals[move.To] = animals[move.To];
             }
             m_failedWith[key] = remaining;
             return false;
         }
 
-        private static IEnumerable<PuzzleMove> OrderedMoves(PuzzleBoard board)
+        /// <summary>
+        /// The moves worth trying, combining drops first, into <paramref name="moves"/>; how many. A column equal to one
+        /// before it gives the same boards, so only the first of equal sources and of equal targets is tried.
+        /// </summary>
+        private static int OrderedMoves(PuzzleBoard board, Span<PuzzleMove> moves, Span<PuzzleMove> plain)
         {
-            var combining = new List<PuzzleMove>();
-            var plain = new List<PuzzleMove>();
-            var sources = new HashSet<string>();
+            int combining = 0, plains = 0;
             for (int a = 0; a < board.Columns; a++)
             {
-                if (!board.CanLift(a) || !sources.Add(board.ColumnKey(a)))
+                if (!board.CanLift(a) || EqualsEarlier(board, a, -1))
                     continue;
                 int id = board.IdAt(a, board.Height(a) - 1);
-                var targets = new HashSet<string>();
                 for (int b = 0; b < board.Columns; b++)
                 {
-                    if (b == a || !board.CanDrop(b, id) || !targets.Add(board.ColumnKey(b)))
+                    if (b == a || !board.CanDrop(b, id) || EqualsEarlier(board, b, a))
                         continue;
                     int h = board.Height(b);
                     if (h > 0 && board.IdAt(b, h - 1) == id)
-                        combining.Add(new PuzzleMove(a, b));
+                        moves[combining++] = new PuzzleMove(a, b);
                     else
-                        plain.Add(new PuzzleMove(a, b));
+                        plain[plains++] = new PuzzleMove(a, b);
                 }
             }
-            return combining.Concat(plain);
+            plain[..plains].CopyTo(moves[combining..]);
+            return combining + plains;
+        }
+
+        /// <summary>Whether a column before <paramref name="column"/>, other than <paramref name="except"/>, holds the same tiles.</summary>
+        private static bool EqualsEarlier(PuzzleBoard board, int column, int except)
+        {
+            for (int c = 0; c < column; c++)
+                if (c != except && board.SameColumn(c, column))
+                    return true;
+            return false;
         }
 
         /// <summary>Every column with an animal has to take part in some move, and a move touches two columns.
-        /// An animal under a block can never leave.</summary>
-        private static int LowerBound(PuzzleBoard board)
+        /// An animal under a block can never leave. Zero exactly when no animal is left.</summary>
+        private static int LowerBound(PuzzleBoard.ColumnAnimals[] animals)
         {
             int columns = 0;
-            for (int c = 0; c < board.Columns; c++)
+            foreach (var a in animals)
             {
-                bool animal = false;
-                for (int h = 0; h < board.Height(c); h++)
-                {
-                    int id = board.IdAt(c, h);
-                    if (PuzzleBoard.IsAnimal(id))
-                        animal = true;
-                    else if (id == PuzzleBoard.BlockId && animal)
-                        return int.MaxValue;
-                }
-                if (animal)
+                if (a == PuzzleBoard.ColumnAnimals.UnderBlock)
+                    return int.MaxValue;
+                if (a == PuzzleBoard.ColumnAnimals.Free)
                     columns++;
             }
             return (columns + 1) / 2;
