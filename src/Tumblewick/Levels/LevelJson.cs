@@ -249,9 +249,33 @@ public static class LevelJson
 
     private static int IntHere(ref Utf8JsonReader r)
     {
+        if (r.TokenType == JsonTokenType.Number && !r.HasValueSequence && Digits(r.ValueSpan) is int plain)
+            return plain;
         if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int value))
             throw new WrongToken("The JSON value could not be converted to System.Int32.");
         return value;
+    }
+
+    /// <summary>
+    /// A number of at most nine digits, signed or not, read directly: nearly every number in the levels is
+    /// one (the tiles of a level's rows), and the reader's general parse of each was most of the load.
+    /// Anything else (a fraction, an exponent, more digits) is left to the reader.
+    /// </summary>
+    private static int? Digits(ReadOnlySpan<byte> text)
+    {
+        bool negative = text.Length > 0 && text[0] == (byte)'-';
+        var digits = negative ? text[1..] : text;
+        if (digits.Length is 0 or > 9)
+            return null;
+        int value = 0;
+        foreach (var b in digits)
+        {
+            uint d = (uint)(b - '0');
+            if (d > 9)
+                return null;
+            value = value * 10 + (int)d;
+        }
+        return negative ? -value : value;
     }
 
     private static float Float(ref Utf8JsonReader r)

@@ -72,6 +72,8 @@ public class LevelRecordTests
     [InlineData("{\"Rows\":\"5\"}")]
     [InlineData("{\"Rows\":null}")]
     [InlineData("{\"Rows\":4294967296}")]
+    [InlineData("{\"Rows\":1e1}")]
+    [InlineData("{\"LevelData\":{\"Data\":[1,-3.0]}}")]
     [InlineData("{\"LockPossibility\":true}")]
     [InlineData("{\"IsHard\":1}")]
     [InlineData("{\"Targets\":{}}")]
@@ -86,6 +88,14 @@ public class LevelRecordTests
         Assert.Empty(result.Levels);
         Assert.Equal(3, result.Line);
         Assert.True(result.Position > 0);
+    }
+
+    [Fact]
+    public void Whole_numbers_read_the_same_at_every_length_and_sign()
+    {
+        int[] numbers = [0, 7, -12, 100, 123456789, -123456789, 1234567890, int.MaxValue, int.MinValue];
+        var level = ReadOne("{\"LevelData\":{\"Data\":[" + string.Join(",", numbers) + ",-0]}}");
+        Assert.Equal([.. numbers, 0], level.LevelData.Data);
     }
 
     [Fact]
