@@ -23,6 +23,8 @@ public abstract class Collider2D : Behaviour
     internal Fixture? m_fixture;
     internal int m_listIndex = -1;
     internal Vector2 m_builtScale;
+    // Whether the collider sits on its body's own object (so its scale changes only when the body hears of it).
+    internal bool m_onBodyTransform;
     internal int m_builtLayer;
     // Shape in the body's frame, canvas units.
     internal Vector2 m_localCenter;

@@ -27,11 +27,14 @@ internal sealed class BodyHolder
     public int Order;
     public bool Pending;
     public bool Removed;
+    // The transform (or one above it) changed since the colliders' scales were last compared.
+    public bool ScaleMayDiffer;
     public PhysicsWorld2D? World;
 
     /// <summary>The transform (or one above it) changed: the next sync looks at this body.</summary>
     public void TransformChanged()
     {
+        ScaleMayDiffer = true;
         if (Pending || Removed)
             return;
         Pending = true;
@@ -73,6 +76,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     internal readonly List<BodyHolder> m_pending = new();
     private int m_nextHolderOrder;
     internal readonly List<Collider2D> m_colliders = new();
+    // Where each collider is (its bounds, by list index; empty while it has no shape): queries look here, not in the solver's tree.
+    private float[] m_bounds = new float[64 * 4];
     private readonly int[] m_layerCollides = new int[32];
     private readonly List<Action> m_deferred = new();
     private readonly Dictionary<long, ContactPair> m_pairs = new();
@@ -259,6 +264,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         c.m_world = this;
         c.m_listIndex = m_colliders.Count;
         m_colliders.Add(c);
+        if (m_bounds.Length < m_colliders.Count * 4)
+            Array.Resize(ref m_bounds, m_bounds.Length * 2);
+        ClearBounds(c.m_listIndex);
         Attach(c, FindHolder(c));
     }
 
@@ -329,6 +337,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         }
         c.m_fixture = null;
         c.m_holder = null;
+        if (c.m_listIndex >= 0)
+            ClearBounds(c.m_listIndex);
         if (c.m_ownHolder != null)
         {
             m_world.Remove(c.m_ownHolder.Body);
@@ -379,6 +389,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         c.m_hy = hy;
         c.m_radius = radius;
         c.m_builtScale = scale;
+        c.m_onBodyTransform = ct == h.Transform;
 
         var verts = PolygonTools.CreateRectangle(hx * ToMetres, hy * ToMetres,
             new AVec(center.X * ToMetres, center.Y * ToMetres), relAngle);
@@ -479,17 +490,28 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     /// <summary>Layer or scale changes made by code since the last step.</summary>
     private void CheckColliders()
     {
-        for (int i = 0; i < m_colliders.Count; i++)
+        // A scale changes only with a transform change, which its body hears of; a collider below its body's
+        // object is looked at every time. Layers are looked at only after some layer changed.
+        var layers = Volatile.Read(ref GameObject.s_layerChanges);
+        var layersChanged = layers != m_checkedLayers;
+        m_checkedLayers = layers;
+        var list = m_colliders;
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = m_colliders[i];
+            var c = list[i];
             if (c.m_fixture == null)
                 continue;
-            if (c.gameObject.layer != c.m_builtLayer)
+            if (layersChanged && c.gameObject.layer != c.m_builtLayer)
                 ApplyFilter(c);
-            if (c.transform.lossyScale != c.m_builtScale)
+            if ((!c.m_onBodyTransform || c.m_holder!.ScaleMayDiffer) && c.transform.lossyScale != c.m_builtScale)
                 Attach(c, c.m_holder!);
         }
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].m_holder is { } h)
+                h.ScaleMayDiffer = false;
     }
+
+    private int m_checkedLayers = -1;
 
     // ---- the step ----
 
@@ -802,7 +824,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             LogCollider(list[i]);
     }
 
-    /// <summary>Logs where the collider is now (its turned, rounded box, grown to square corners).</summary>
+    /// <summary>Logs where the collider is now (its turned, rounded box, grown to square corners), and keeps it as its bounds.</summary>
     internal void LogCollider(Collider2D c)
     {
         if (c.m_holder == null || c.m_fixture == null)
@@ -811,7 +833,25 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var ay = b.AxisY;
         var ex = MathF.Abs(b.AxisX.X) * (b.Hx + b.Radius) + MathF.Abs(ay.X) * (b.Hy + b.Radius);
         var ey = MathF.Abs(b.AxisX.Y) * (b.Hx + b.Radius) + MathF.Abs(ay.Y) * (b.Hy + b.Radius);
-        Log(b.Center.X - ex, b.Center.Y - ey, b.Center.X + ex, b.Center.Y + ey);
+        float minX = b.Center.X - ex, minY = b.Center.Y - ey, maxX = b.Center.X + ex, maxY = b.Center.Y + ey;
+        if (float.IsNaN(minX + minY + maxX + maxY))
+            (minX, minY, maxX, maxY) = (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        var i = c.m_listIndex * 4;
+        if (i >= 0 && c.m_world == this)
+        {
+            m_bounds[i] = minX;
+            m_bounds[i + 1] = minY;
+            m_bounds[i + 2] = maxX;
+            m_bounds[i + 3] = maxY;
+        }
+        Log(minX, minY, maxX, maxY);
+    }
+
+    private void ClearBounds(int index)
+    {
+        var i = index * 4;
+        m_bounds[i] = m_bounds[i + 1] = float.PositiveInfinity;
+        m_bounds[i + 2] = m_bounds[i + 3] = float.NegativeInfinity;
     }
 
     internal void LogEverywhere() =>
@@ -852,42 +892,23 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     // ---- queries ----
 
     private readonly List<Collider2D> m_candidates = new();
-    private QueryReportFixtureDelegate? m_collect;
 
     /// <summary>
-    /// The colliders whose bodies' bounds in the solver's tree meet the canvas rectangle, in registration
-    /// order (the order a scan of every collider visits them, so results and their ties come out the same).
-    /// All colliders when the tree is being stepped. The list is reused by the next query.
+    /// The colliders whose bounds meet the canvas rectangle, in list order (the order a scan of every collider
+    /// visits them, so results and their ties come out the same). The list is reused by the next query.
+    /// A plain scan: a board has a few dozen colliders, and their bounds sit side by side.
     /// </summary>
     internal IReadOnlyList<Collider2D> Candidates(Vector2 min, Vector2 max)
     {
-        if (m_world.IsLocked)
-            return m_colliders;
-        // The tree's bounds are already fattened; the margin only covers rounding between canvas units and metres.
+        // Covers rounding between the bounds and the exact tests.
         const float margin = 2f;
-        var box = new AABB(new AVec((min.X - margin) * ToMetres, (min.Y - margin) * ToMetres),
-            new AVec((max.X + margin) * ToMetres, (max.Y + margin) * ToMetres));
+        float x0 = min.X - margin, y0 = min.Y - margin, x1 = max.X + margin, y1 = max.Y + margin;
         m_candidates.Clear();
-        m_collect ??= f =>
-        {
-            if (f.Tag is Collider2D c && c.m_world == this && c.m_listIndex >= 0 && c.m_fixture == f)
-                m_candidates.Add(c);
-            return true;
-        };
-        m_world.QueryAABB(m_collect, ref box);
-        // Registration order; the indexes are distinct, so any sort gives the same order. Short lists are the rule.
-        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_candidates);
-        if (list.Length > 32)
-            m_candidates.Sort(static (a, b) => a.m_listIndex.CompareTo(b.m_listIndex));
-        else
-            for (int i = 1; i < list.Length; i++)
-            {
-                var c = list[i];
-                int j = i - 1;
-                for (; j >= 0 && list[j].m_listIndex > c.m_listIndex; j--)
-                    list[j + 1] = list[j];
-                list[j + 1] = c;
-            }
+        var b = m_bounds;
+        var n = m_colliders.Count;
+        for (int i = 0, k = 0; i < n; i++, k += 4)
+            if (b[k] <= x1 && b[k + 2] >= x0 && b[k + 1] <= y1 && b[k + 3] >= y0)
+                m_candidates.Add(m_colliders[i]);
         return m_candidates;
     }
 
