@@ -29,6 +29,8 @@ internal sealed class BodyHolder
     public bool Removed;
     // The transform (or one above it) changed since the colliders' scales were last compared.
     public bool ScaleMayDiffer;
+    // A static body moved while nothing could touch it: the solver still has it where it was.
+    public bool Unseen;
     public PhysicsWorld2D? World;
 
     /// <summary>The transform (or one above it) changed: the next sync looks at this body.</summary>
@@ -45,7 +47,7 @@ internal sealed class BodyHolder
     {
         var logged = World != null && Colliders.Count > 0 && (pos != SyncedPos || rotDeg != SyncedRot);
         if (logged)
-            World!.LogHolder(this);
+            World!.LogKeptBounds(this);
         SyncedPos = pos;
         if (SyncedRot != rotDeg)
         {
@@ -87,6 +89,15 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private readonly List<Behaviour> m_receivers = new();
     private Vector2 m_gravity = new(0f, -981f);
     private int m_stepIndex;
+    // Enabled bodies that are not static. While there are none no contact can form, so static bodies that move
+    // are moved in the solver only when one appears, and a step with nothing to solve is skipped.
+    private int m_liveBodies;
+    private readonly List<BodyHolder> m_unseen = new();
+    // The solver's pair search has moves left over that a held move or a skipped step would have looked at.
+    private bool m_pairsBehind;
+    // A fixture was made since the solver's last step: its next step starts with a pair search, so it runs.
+    private bool m_newFixture;
+    private float m_solverDt = float.NaN;
 
     internal PhysicsWorld2D(Engine engine)
     {
@@ -207,8 +218,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var t = rb.transform;
         var h = new BodyHolder { Transform = t, Rigidbody = rb };
         h.SetPose(t.position, t.rotation);
+        var type = ToAether(rb.bodyType);
+        if (type != BodyType.Static)
+            ShowUnseen();
         h.Body = m_world.CreateBody(new AVec(h.SyncedPos.X * ToMetres, h.SyncedPos.Y * ToMetres),
-            h.SyncedRot * (MathF.PI / 180f), ToAether(rb.bodyType));
+            h.SyncedRot * (MathF.PI / 180f), type);
+        if (IsLive(h.Body))
+            m_liveBodies++;
         h.Body.Tag = h;
         rb.m_world = this;
         rb.m_holder = h;
@@ -232,6 +248,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var colliders = h.Colliders.ToArray();
         foreach (var c in colliders)
             Detach(c);
+        if (IsLive(h.Body))
+            m_liveBodies--;
         m_world.Remove(h.Body);
         RemoveHolder(h);
         rb.m_holder = null;
@@ -337,6 +355,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         }
         c.m_fixture = null;
         c.m_holder = null;
+        c.m_unseenMove = false;
         if (c.m_listIndex >= 0)
             ClearBounds(c.m_listIndex);
         if (c.m_ownHolder != null)
@@ -356,6 +375,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 c.m_holder.Body.Remove(c.m_fixture);
             c.m_holder.Colliders.Remove(c);
             c.m_fixture = null;
+            c.m_unseenMove = false;
         }
         if (c.m_ownHolder != null && c.m_ownHolder != h)
         {
@@ -368,6 +388,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private void Build(Collider2D c, BodyHolder h)
     {
+        // The new fixture's proxy is made where the solver has the body.
+        if (h.Unseen)
+            Show(h);
         var ct = c.transform;
         var scale = ct.lossyScale;
         c.GetLocalShape(scale, out var center, out var hx, out var hy, out var radius);
@@ -395,6 +418,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             new AVec(center.X * ToMetres, center.Y * ToMetres), relAngle);
         var shape = new PolygonShape(verts, 1f) { Radius = Settings.PolygonRadius + radius * ToMetres };
         var f = h.Body.CreateFixture(shape);
+        m_newFixture = true;
         f.Tag = c;
         f.IsSensor = c.isTrigger;
         f.Friction = c.friction;
@@ -413,9 +437,17 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (h == null || DeferIfLocked(() => ApplyBodySettings(rb)))
             return;
         var b = h.Body;
-        // A type switch keeps the pose: the transform is the truth at this moment.
-        SyncIn(h);
         var type = ToAether(rb.bodyType);
+        var enabled = rb.simulated && rb.enabled;
+        var wasLive = IsLive(b);
+        // A switch of type or of taking part works on the solver's pose, so the solver must have it first.
+        var switches = b.BodyType != type || b.Enabled != enabled;
+        if (switches && !wasLive && enabled && type != BodyType.Static)
+            ShowUnseen();
+        else if (switches && h.Unseen)
+            Show(h);
+        // A type switch keeps the pose: the transform is the truth at this moment.
+        SyncIn(h, toSolver: switches);
         if (b.BodyType != type)
         {
             b.BodyType = type;
@@ -425,13 +457,16 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         b.FixedRotation = rb.freezeRotation;
         b.IgnoreGravity = rb.gravityScale == 0f || type != BodyType.Dynamic;
         b.LinearDamping = rb.drag;
-        var enabled = rb.simulated && rb.enabled;
         if (b.Enabled != enabled)
         {
             b.Enabled = enabled;
             LogHolder(h);
         }
+        if (IsLive(b) != wasLive)
+            m_liveBodies += wasLive ? -1 : 1;
     }
+
+    private static bool IsLive(Body b) => b.Enabled && b.BodyType != BodyType.Static;
 
     private static BodyType ToAether(RigidbodyType2D t) => t switch
     {
@@ -455,7 +490,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (pending.Count == 0)
             return;
         if (pending.Count > 1)
-            pending.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            SortByOrder(pending);
         for (int i = 0; i < pending.Count; i++)
         {
             var h = pending[i];
@@ -466,17 +501,149 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         pending.Clear();
     }
 
-    private void SyncIn(BodyHolder h)
+    private static void SortByOrder(List<BodyHolder> list)
+    {
+        // Short and mostly in order already; the orders are distinct, so any sort gives the same result.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var h = span[i];
+            int j = i - 1;
+            for (; j >= 0 && span[j].Order > h.Order; j--)
+                span[j + 1] = span[j];
+            span[j + 1] = h;
+        }
+    }
+
+    private void SyncIn(BodyHolder h, bool toSolver = false)
     {
         var t = h.Transform;
         var p = t.position;
         var r = t.rotation;
         if (p == h.SyncedPos && r == h.SyncedRot)
             return;
+        if (h.Unseen && (toSolver || m_liveBodies > 0))
+            Show(h);
         h.SetPose(p, r);
-        h.Body.SetTransform(new AVec(p.X * ToMetres, p.Y * ToMetres), r * (MathF.PI / 180f));
+        var pos = new AVec(p.X * ToMetres, p.Y * ToMetres);
+        var angle = r * (MathF.PI / 180f);
+        if (!toSolver && m_liveBodies == 0 && h.Body.BodyType == BodyType.Static)
+        {
+            MoveUnseen(h, pos, angle);
+            return;
+        }
+        h.Body.SetTransform(pos, angle);
         if (h.Body.BodyType != BodyType.Static)
             h.Body.Awake = true;
+    }
+
+    // ---- static bodies moved while nothing can touch them ----
+
+    /// <summary>
+    /// Works out what a teleport would do to the body's proxies in the solver's tree (refit a proxy that left
+    /// its fattened bounds, as the tree does) without doing it. Queries read our own bounds meanwhile.
+    /// </summary>
+    private void MoveUnseen(BodyHolder h, AVec pos, float angle)
+    {
+        if (!h.Unseen)
+        {
+            h.Unseen = true;
+            m_unseen.Add(h);
+        }
+        // The teleport's own pair search is left for later.
+        m_pairsBehind = true;
+        var xf = default(nkast.Aether.Physics2D.Common.Transform);
+        xf.q.Phase = angle;
+        xf.p = pos;
+        // A teleport moves a proxy by the displacement between two equal transforms.
+        var displacement = xf.p - xf.p;
+        var broadPhase = m_world.ContactManager.BroadPhase;
+        var list = h.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var f = c.m_fixture;
+            if (f == null || f.ProxyCount == 0)
+                continue;
+            f.Shape.ComputeAABB(out var aabb, ref xf, f.Proxies[0].ChildIndex);
+            AABB fat;
+            if (c.m_unseenMove)
+                fat = c.m_unseenFat;
+            else
+                broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out fat);
+            if (fat.Contains(ref aabb))
+                continue;
+            c.m_unseenMove = true;
+            c.m_unseenAabb = aabb;
+            c.m_unseenDisplacement = displacement;
+            c.m_unseenFat = Fatten(aabb, displacement);
+        }
+    }
+
+    /// <summary>The bounds the tree gives a proxy it refits to <paramref name="aabb"/>.</summary>
+    private static AABB Fatten(AABB aabb, AVec displacement)
+    {
+        var r = new AVec(Settings.AABBExtension, Settings.AABBExtension);
+        aabb.LowerBound -= r;
+        aabb.UpperBound += r;
+        var d = Settings.AABBMultiplier * displacement;
+        if (d.X < 0f)
+            aabb.LowerBound.X += d.X;
+        else
+            aabb.UpperBound.X += d.X;
+        if (d.Y < 0f)
+            aabb.LowerBound.Y += d.Y;
+        else
+            aabb.UpperBound.Y += d.Y;
+        return aabb;
+    }
+
+    /// <summary>Puts an unseen body where it is, its proxies fitted as the skipped teleports would have left them.</summary>
+    private void Show(BodyHolder h)
+    {
+        h.Unseen = false;
+        if (h.Removed)
+            return;
+        var broadPhase = m_world.ContactManager.BroadPhase;
+        foreach (var c in h.Colliders)
+        {
+            if (!c.m_unseenMove)
+                continue;
+            c.m_unseenMove = false;
+            var f = c.m_fixture;
+            if (f == null || f.ProxyCount == 0)
+                continue;
+            var id = f.Proxies[0].ProxyId;
+            broadPhase.GetFatAABB(id, out var fat);
+            // Where the tree would keep the proxy as it is (the body came back), it is moved out of the way first.
+            if (fat.Contains(ref c.m_unseenAabb))
+            {
+                var far = fat.UpperBound + new AVec(1e4f, 1e4f);
+                var away = new AABB(far, far);
+                broadPhase.MoveProxy(id, ref away, AVec.Zero);
+            }
+            broadPhase.MoveProxy(id, ref c.m_unseenAabb, c.m_unseenDisplacement);
+        }
+        m_pairsBehind = true;
+        var pos = new AVec(h.SyncedPos.X * ToMetres, h.SyncedPos.Y * ToMetres);
+        h.Body.SetTransformIgnoreContacts(ref pos, h.SyncedRot * (MathF.PI / 180f));
+    }
+
+    /// <summary>Before a body that is not static takes part: every unseen body is shown, and the pair search catches up.</summary>
+    private void ShowUnseen()
+    {
+        if (m_unseen.Count > 1)
+            SortByOrder(m_unseen);
+        foreach (var h in m_unseen)
+            if (h.Unseen)
+                Show(h);
+        m_unseen.Clear();
+        if (!m_pairsBehind)
+            return;
+        m_pairsBehind = false;
+        // With only static bodies in the solver the search finds no pair it could act on; it only empties its list of moves.
+        var contacts = m_world.ContactManager;
+        contacts.BroadPhase.UpdatePairs(contacts.OnBroadphaseCollision);
     }
 
     private void RunDeferred()
@@ -569,7 +736,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             }
         }
 
-        m_world.Step(dt);
+        if (SolverIdle(dt))
+            m_pairsBehind = true;
+        else
+        {
+            m_world.Step(dt);
+            m_solverDt = dt;
+            m_newFixture = false;
+        }
 
         foreach (var h in m_holders)
         {
@@ -607,6 +781,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         GatherContacts();
         Dispatch();
     }
+
+    /// <summary>
+    /// A step that would change nothing: only static bodies, no contacts, no fixture new to the solver, and the
+    /// same step length as the last (the solver keeps its inverse for warm starting).
+    /// </summary>
+    private bool SolverIdle(float dt) =>
+        m_liveBodies == 0 && !m_newFixture && dt == m_solverDt && m_world.ContactManager.ContactCount == 0
+        && m_world.JointList.Count == 0 && m_world.ControllerList.Count == 0;
 
     // ---- contacts ----
 
@@ -816,6 +998,23 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     /// <summary>Counts every change a query could see; a kept result is good while nothing since touched its region.</summary>
     internal long ChangeCount => m_changeCount;
+
+    /// <summary>Logs where the body's colliders were: the bounds kept at their last change.</summary>
+    internal void LogKeptBounds(BodyHolder h)
+    {
+        var list = h.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.m_holder == null || c.m_fixture == null)
+                continue;
+            var k = c.m_listIndex * 4;
+            if (k >= 0 && c.m_world == this)
+                Log(m_bounds[k], m_bounds[k + 1], m_bounds[k + 2], m_bounds[k + 3]);
+            else
+                LogCollider(c);
+        }
+    }
 
     internal void LogHolder(BodyHolder h)
     {
