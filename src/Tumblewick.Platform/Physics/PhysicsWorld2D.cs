@@ -700,39 +700,44 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         SyncTransforms();
         CheckColliders();
 
-        foreach (var h in m_holders)
+        // With only static bodies nothing moves in the solver and nothing touches: the loops over moving bodies have nothing to do.
+        var live = m_liveBodies > 0;
+        if (live)
         {
-            var b = h.Body;
-            var rb = h.Rigidbody;
-            h.MovedThisStep = false;
-            if (rb == null || b.BodyType == BodyType.Static || !b.Enabled)
+            foreach (var h in m_holders)
             {
-                h.PreStepVelocity = Vector2.Zero;
-                continue;
-            }
-            h.MovedThisStep = true;
-            h.PreStepPos = h.SyncedPos;
-            var v = new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y) * ToCanvas;
-            var dynamic = b.BodyType == BodyType.Dynamic;
-            if (rb.m_hasMoveTarget)
-            {
-                v = (rb.m_moveTarget - h.SyncedPos) / dt;
-                // The solver adds one step of gravity; take it out so the body lands on the target.
-                if (dynamic)
-                    v -= m_gravity * rb.gravityScale * dt;
-                b.Awake = true;
-            }
-            var c = rb.constraints;
-            if ((c & RigidbodyConstraints2D.FreezePositionX) != 0)
-                v.X = 0;
-            if ((c & RigidbodyConstraints2D.FreezePositionY) != 0)
-                v.Y = 0;
-            h.PreStepVelocity = v;
-            b.LinearVelocity = new AVec(v.X * ToMetres, v.Y * ToMetres);
-            if (dynamic && rb.gravityScale != 0f && rb.gravityScale != 1f && b.Awake)
-            {
-                var g = m_gravity * ((rb.gravityScale - 1f) * ToMetres * b.Mass);
-                b.ApplyForce(new AVec(g.X, g.Y));
+                var b = h.Body;
+                var rb = h.Rigidbody;
+                h.MovedThisStep = false;
+                if (rb == null || b.BodyType == BodyType.Static || !b.Enabled)
+                {
+                    h.PreStepVelocity = Vector2.Zero;
+                    continue;
+                }
+                h.MovedThisStep = true;
+                h.PreStepPos = h.SyncedPos;
+                var v = new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y) * ToCanvas;
+                var dynamic = b.BodyType == BodyType.Dynamic;
+                if (rb.m_hasMoveTarget)
+                {
+                    v = (rb.m_moveTarget - h.SyncedPos) / dt;
+                    // The solver adds one step of gravity; take it out so the body lands on the target.
+                    if (dynamic)
+                        v -= m_gravity * rb.gravityScale * dt;
+                    b.Awake = true;
+                }
+                var c = rb.constraints;
+                if ((c & RigidbodyConstraints2D.FreezePositionX) != 0)
+                    v.X = 0;
+                if ((c & RigidbodyConstraints2D.FreezePositionY) != 0)
+                    v.Y = 0;
+                h.PreStepVelocity = v;
+                b.LinearVelocity = new AVec(v.X * ToMetres, v.Y * ToMetres);
+                if (dynamic && rb.gravityScale != 0f && rb.gravityScale != 1f && b.Awake)
+                {
+                    var g = m_gravity * ((rb.gravityScale - 1f) * ToMetres * b.Mass);
+                    b.ApplyForce(new AVec(g.X, g.Y));
+                }
             }
         }
 
@@ -745,40 +750,43 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             m_newFixture = false;
         }
 
-        foreach (var h in m_holders)
+        if (live)
         {
-            if (!h.MovedThisStep)
-                continue;
-            var b = h.Body;
-            var rb = h.Rigidbody!;
-            var p = new Vector2(b.Position.X, b.Position.Y) * ToCanvas;
-            var c = rb.constraints;
-            var fx = (c & RigidbodyConstraints2D.FreezePositionX) != 0;
-            var fy = (c & RigidbodyConstraints2D.FreezePositionY) != 0;
-            if (fx || fy)
+            foreach (var h in m_holders)
             {
-                if (fx) p.X = h.PreStepPos.X;
-                if (fy) p.Y = h.PreStepPos.Y;
-                var lv = b.LinearVelocity;
-                b.SetTransform(new AVec(p.X * ToMetres, p.Y * ToMetres), b.Rotation);
-                b.LinearVelocity = new AVec(fx ? 0 : lv.X, fy ? 0 : lv.Y);
+                if (!h.MovedThisStep)
+                    continue;
+                var b = h.Body;
+                var rb = h.Rigidbody!;
+                var p = new Vector2(b.Position.X, b.Position.Y) * ToCanvas;
+                var c = rb.constraints;
+                var fx = (c & RigidbodyConstraints2D.FreezePositionX) != 0;
+                var fy = (c & RigidbodyConstraints2D.FreezePositionY) != 0;
+                if (fx || fy)
+                {
+                    if (fx) p.X = h.PreStepPos.X;
+                    if (fy) p.Y = h.PreStepPos.Y;
+                    var lv = b.LinearVelocity;
+                    b.SetTransform(new AVec(p.X * ToMetres, p.Y * ToMetres), b.Rotation);
+                    b.LinearVelocity = new AVec(fx ? 0 : lv.X, fy ? 0 : lv.Y);
+                }
+                if (rb.m_hasMoveTarget)
+                {
+                    rb.m_hasMoveTarget = false;
+                    b.LinearVelocity = AVec.Zero;
+                }
+                var rot = rb.freezeRotation ? h.SyncedRot : b.Rotation * (180f / MathF.PI);
+                if (p == h.SyncedPos && rot == h.SyncedRot)
+                    continue;
+                var t = h.Transform;
+                t.position = p;
+                if (!rb.freezeRotation)
+                    t.rotation = rot;
+                h.SetPose(t.position, t.rotation);
             }
-            if (rb.m_hasMoveTarget)
-            {
-                rb.m_hasMoveTarget = false;
-                b.LinearVelocity = AVec.Zero;
-            }
-            var rot = rb.freezeRotation ? h.SyncedRot : b.Rotation * (180f / MathF.PI);
-            if (p == h.SyncedPos && rot == h.SyncedRot)
-                continue;
-            var t = h.Transform;
-            t.position = p;
-            if (!rb.freezeRotation)
-                t.rotation = rot;
-            h.SetPose(t.position, t.rotation);
         }
 
-        GatherContacts();
+        GatherContacts(live);
         Dispatch();
     }
 
@@ -806,52 +814,56 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         public bool Asleep;
     }
 
-    private void GatherContacts()
+    private void GatherContacts(bool live)
     {
         m_touching.Clear();
         m_ended.Clear();
-        foreach (var h in m_holders)
+        // Touching contacts hang off bodies that move; with none about, or no contacts at all, there are none.
+        if (live && m_world.ContactManager.ContactCount > 0)
         {
-            var b = h.Body;
-            if (b.BodyType == BodyType.Static || !b.Enabled)
-                continue;
-            for (var ce = b.ContactList; ce != null; ce = ce.Next)
+            foreach (var h in m_holders)
             {
-                var contact = ce.Contact;
-                if (contact == null || !contact.IsTouching || !contact.Enabled)
+                var b = h.Body;
+                if (b.BodyType == BodyType.Static || !b.Enabled)
                     continue;
-                if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb)
-                    continue;
-                var swap = ca.m_id > cb.m_id;
-                var lo = swap ? cb : ca;
-                var hi = swap ? ca : cb;
-                var key = ((long)lo.m_id << 32) | (uint)hi.m_id;
-                if (!m_pairs.TryGetValue(key, out var pair))
+                for (var ce = b.ContactList; ce != null; ce = ce.Next)
                 {
-                    pair = m_pairPool.Count > 0 ? m_pairPool.Pop() : new ContactPair();
-                    pair.A = lo;
-                    pair.B = hi;
-                    pair.IsNew = true;
-                    m_pairs.Add(key, pair);
+                    var contact = ce.Contact;
+                    if (contact == null || !contact.IsTouching || !contact.Enabled)
+                        continue;
+                    if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb)
+                        continue;
+                    var swap = ca.m_id > cb.m_id;
+                    var lo = swap ? cb : ca;
+                    var hi = swap ? ca : cb;
+                    var key = ((long)lo.m_id << 32) | (uint)hi.m_id;
+                    if (!m_pairs.TryGetValue(key, out var pair))
+                    {
+                        pair = m_pairPool.Count > 0 ? m_pairPool.Pop() : new ContactPair();
+                        pair.A = lo;
+                        pair.B = hi;
+                        pair.IsNew = true;
+                        m_pairs.Add(key, pair);
+                    }
+                    else if (pair.LastStep == m_stepIndex)
+                        continue; // already seen from the other body
+                    pair.LastStep = m_stepIndex;
+                    pair.Asleep = !b.Awake;
+                    pair.Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+                    pair.PointCount = 0;
+                    if (!pair.Trigger)
+                    {
+                        contact.GetWorldManifold(out var n, out var pts);
+                        var count = Math.Min(2, contact.Manifold.PointCount);
+                        pair.Normal = swap ? new Vector2(-n.X, -n.Y) : new Vector2(n.X, n.Y);
+                        pair.PointCount = count;
+                        if (count > 0) pair.P0 = new Vector2(pts[0].X, pts[0].Y) * ToCanvas;
+                        if (count > 1) pair.P1 = new Vector2(pts[1].X, pts[1].Y) * ToCanvas;
+                    }
+                    pair.VelA = lo.m_holder?.PreStepVelocity ?? Vector2.Zero;
+                    pair.VelB = hi.m_holder?.PreStepVelocity ?? Vector2.Zero;
+                    m_touching.Add(pair);
                 }
-                else if (pair.LastStep == m_stepIndex)
-                    continue; // already seen from the other body
-                pair.LastStep = m_stepIndex;
-                pair.Asleep = !b.Awake;
-                pair.Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-                pair.PointCount = 0;
-                if (!pair.Trigger)
-                {
-                    contact.GetWorldManifold(out var n, out var pts);
-                    var count = Math.Min(2, contact.Manifold.PointCount);
-                    pair.Normal = swap ? new Vector2(-n.X, -n.Y) : new Vector2(n.X, n.Y);
-                    pair.PointCount = count;
-                    if (count > 0) pair.P0 = new Vector2(pts[0].X, pts[0].Y) * ToCanvas;
-                    if (count > 1) pair.P1 = new Vector2(pts[1].X, pts[1].Y) * ToCanvas;
-                }
-                pair.VelA = lo.m_holder?.PreStepVelocity ?? Vector2.Zero;
-                pair.VelB = hi.m_holder?.PreStepVelocity ?? Vector2.Zero;
-                m_touching.Add(pair);
             }
         }
         foreach (var kv in m_pairs)
