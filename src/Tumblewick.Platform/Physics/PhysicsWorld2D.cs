@@ -414,10 +414,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         c.m_builtScale = scale;
         c.m_onBodyTransform = ct == h.Transform;
 
-        var verts = PolygonTools.CreateRectangle(hx * ToMetres, hy * ToMetres,
-            new AVec(center.X * ToMetres, center.Y * ToMetres), relAngle);
-        var shape = new PolygonShape(verts, 1f) { Radius = Settings.PolygonRadius + radius * ToMetres };
-        var f = h.Body.CreateFixture(shape);
+        var f = h.Body.CreateFixture(ShapeFor(hx * ToMetres, hy * ToMetres, center.X * ToMetres, center.Y * ToMetres,
+            relAngle, Settings.PolygonRadius + radius * ToMetres));
         m_newFixture = true;
         f.Tag = c;
         f.IsSensor = c.isTrigger;
@@ -429,6 +427,26 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         ApplyFilter(c);
         h.Body.Awake = true;
         LogCollider(c);
+    }
+
+    // Shapes already made, by their exact measures: a fixture takes a copy, so one is made once (tiles come in few sizes).
+    private readonly Dictionary<ShapeKey, PolygonShape> m_shapes = new();
+
+    private readonly record struct ShapeKey(int Hx, int Hy, int Cx, int Cy, int Angle, int Skin);
+
+    private PolygonShape ShapeFor(float hx, float hy, float cx, float cy, float angle, float skin)
+    {
+        var key = new ShapeKey(BitConverter.SingleToInt32Bits(hx), BitConverter.SingleToInt32Bits(hy),
+            BitConverter.SingleToInt32Bits(cx), BitConverter.SingleToInt32Bits(cy),
+            BitConverter.SingleToInt32Bits(angle), BitConverter.SingleToInt32Bits(skin));
+        if (m_shapes.TryGetValue(key, out var shape))
+            return shape;
+        if (m_shapes.Count >= 256)
+            m_shapes.Clear();
+        var verts = PolygonTools.CreateRectangle(hx, hy, new AVec(cx, cy), angle);
+        shape = new PolygonShape(verts, 1f) { Radius = skin };
+        m_shapes.Add(key, shape);
+        return shape;
     }
 
     internal void ApplyBodySettings(Rigidbody2D rb)
