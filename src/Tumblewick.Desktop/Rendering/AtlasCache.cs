@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Raylib_cs;
 using Tumblewick.Platform;
@@ -28,7 +27,30 @@ public static class AtlasCache
             text.Append(asm.GetName().Name).Append(' ').Append(asm.ManifestModule.ModuleVersionId).Append('\n');
         foreach (var s in sprites)
             text.Append(s.Name).Append(' ').Append(s.Width).Append('x').Append(s.Height).Append('\n');
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..32].ToLowerInvariant();
+        return StableHash(text.ToString());
+    }
+
+    /// <summary>
+    /// A hash of the text that is the same in every process: two 64-bit lanes of FNV-1a, each mixed at the end.
+    /// It only tells one build's pictures from another's; a cryptographic hash would load the system's crypto
+    /// library into the first start's memory for nothing.
+    /// </summary>
+    internal static string StableHash(string text)
+    {
+        ulong a = 0xcbf29ce484222325, b = 0x6a09e667f3bcc909;
+        foreach (var ch in text)
+        {
+            a = (a ^ ch) * 0x100000001b3;
+            b = (b ^ ch) * 0x9e3779b97f4a7c15;
+        }
+        return $"{Mix(a):x16}{Mix(b ^ (ulong)text.Length):x16}";
+
+        static ulong Mix(ulong z)
+        {
+            z = (z ^ (z >> 30)) * 0xbf58476d1ce4e5b9;
+            z = (z ^ (z >> 27)) * 0x94d049bb133111eb;
+            return z ^ (z >> 31);
+        }
     }
 
     /// <summary>The cached atlas, or null when there is none or it does not hold up (then it is removed).</summary>

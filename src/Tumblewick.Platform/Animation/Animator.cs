@@ -240,11 +240,26 @@ public sealed class Animator : Behaviour
         var step = deltaTime * speed * state.speed;
         var before = m_time;
         m_time = Math.Max(0f, m_time + step);
-        FireEvents(state, before, m_time);
-        if (serial != m_stateSerial || IsDestroyed)
-            return; // an event played another state
-        Pose(state, m_time);
-        CheckTransitions();
+        // Most animators on screen hold a finished clip with no events or transitions: the calls below
+        // would each return at once, so their first test is made here.
+        var clip = state.clip;
+        if (clip.events.Count > 0)
+        {
+            FireEvents(state, before, m_time);
+            if (serial != m_stateSerial || IsDestroyed)
+                return; // an event played another state
+        }
+        else
+        {
+            m_eventsInclusive = false;
+            if (IsDestroyed)
+                return;
+        }
+        // Pose leaves a clip whose end is already applied as it is.
+        if (!(m_endApplied && !(clip.loop && clip.length > 0) && m_time >= clip.length))
+            Pose(state, m_time);
+        if (m_anyState.Count > 0 || state.transitions.Count > 0)
+            CheckTransitions();
     }
 
     private void Enter(AnimatorState s, float normalizedTime)

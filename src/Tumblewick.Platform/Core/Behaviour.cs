@@ -14,6 +14,9 @@ public abstract class Behaviour : Component
     internal bool m_awoken;
     internal bool m_started;
     internal bool m_enabledCalled;
+    // Waiting for Start and maybe startable: cleared when a pass finds it hidden or disabled, set again by
+    // whatever could change that (switched on, enabled), so a pass asks only those.
+    internal bool m_mayStart;
     // Where the engine keeps this behaviour in its lists, so that forgetting it does not search them.
     internal int m_awakeSlot = -1, m_updateSlot = -1, m_fixedSlot = -1, m_lateSlot = -1;
     internal readonly BehaviourKinds m_kinds;
@@ -32,6 +35,8 @@ public abstract class Behaviour : Component
             if (m_enabled == value)
                 return;
             m_enabled = value;
+            if (this is CanvasGroup)
+                CanvasGroup.GatesChanged();
             if (m_awoken && !IsDestroyed)
                 Engine.Current.RefreshEnabled(this);
         }

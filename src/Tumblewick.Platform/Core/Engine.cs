@@ -174,7 +174,8 @@ public sealed class Engine : IDisposable
     }
 
     // Behaviours waiting for Start on hidden objects wait until something is switched on or added: until
-    // then a pass over them (each asking its whole chain of parents) would start none.
+    // then a pass over them (each asking its whole chain of parents) would start none. Within a pass, only
+    // those that something could have made startable are asked (Behaviour.m_mayStart).
     private int m_activationChanges;
     private int m_startsLookedAt = -1;
     private int m_pendingLookedAt = -1;
@@ -200,8 +201,13 @@ public sealed class Engine : IDisposable
                 m_pendingStart.RemoveAt(i--);
                 continue;
             }
-            if (!b.isActiveAndEnabled)
+            if (!b.m_mayStart)
                 continue;
+            if (!b.isActiveAndEnabled)
+            {
+                b.m_mayStart = false;
+                continue;
+            }
             b.m_started = true;
             m_pendingStart.RemoveAt(i--);
             Guard(b.Start);
@@ -329,6 +335,7 @@ public sealed class Engine : IDisposable
             if (b.m_kinds.FixedUpdate) b.m_fixedSlot = Add(m_fixed, b);
             if (b.m_kinds.LateUpdate) b.m_lateSlot = Add(m_late, b);
             m_pendingStart.Add(b);
+            b.m_mayStart = true;
             Guard(b.Awake);
         }
         if (b.enabled && !b.m_enabledCalled && !b.IsDestroyed && b.gameObject.activeInHierarchy)
@@ -341,6 +348,7 @@ public sealed class Engine : IDisposable
     internal void RefreshEnabled(Behaviour b)
     {
         m_activationChanges++;
+        b.m_mayStart = true;
         var shouldBe = b.enabled && b.gameObject.activeInHierarchy;
         if (shouldBe && !b.m_enabledCalled)
         {
@@ -378,6 +386,7 @@ public sealed class Engine : IDisposable
                 {
                     if (on)
                     {
+                        b.m_mayStart = true;
                         if (m_deferDepth == 0)
                             Wake(b);
                     }

@@ -233,6 +233,8 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component c)
     {
         m_components.Remove(c);
+        if (c is CanvasGroup)
+            CanvasGroup.GatesChanged();
         m_raycastParts = RaycastParts.Unknown;
         RaycastTargetsChanged();
     }

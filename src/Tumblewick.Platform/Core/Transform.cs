@@ -196,7 +196,22 @@ public sealed class Transform : Component
         set => localRotation = m_parent == null ? value : value - m_parent.rotation;
     }
 
-    public Vector2 lossyScale => m_parent == null ? m_scale : m_scale * m_parent.lossyScale;
+    public Vector2 lossyScale
+    {
+        get
+        {
+            // Kept like the matrix: every scale change and every move between parents marks the subtree.
+            if (!m_lossyKnown)
+            {
+                m_lossy = m_parent == null ? m_scale : m_scale * m_parent.lossyScale;
+                m_lossyKnown = true;
+            }
+            return m_lossy;
+        }
+    }
+
+    private Vector2 m_lossy;
+    private bool m_lossyKnown;
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, localToWorld);
     public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, worldToLocal);
@@ -334,6 +349,7 @@ public sealed class Transform : Component
     internal void MarkDirty(bool layout = false)
     {
         m_dirty = true;
+        m_lossyKnown = false;
         if (layout)
         {
             m_sizeKnown = false;

@@ -96,9 +96,30 @@ public sealed class CanvasScaler : Behaviour
 /// <summary>Fades and gates a subtree: its alpha multiplies every picture below, and it can stop raycasts.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    private bool m_interactable = true;
+
+    public CanvasGroup() => GatesChanged();
+
     public float alpha { get; set; } = 1f;
-    public bool interactable { get; set; } = true;
+
+    public bool interactable
+    {
+        get => m_interactable;
+        set
+        {
+            if (m_interactable == value)
+                return;
+            m_interactable = value;
+            GatesChanged();
+        }
+    }
+
     public bool blocksRaycasts { get; set; } = true;
+
+    /// <summary>Counts every change that could open or close a control's gate (made, removed, switched, enabled).</summary>
+    internal static int s_gateChanges;
+
+    internal static void GatesChanged() => Interlocked.Increment(ref s_gateChanges);
 }
 
 /// <summary>Clips the children's drawing and raycasts to this object's rectangle.</summary>

@@ -69,6 +69,24 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         if (!m_interactable)
             return false;
+        // Asked every frame by every control: the walk up is made again only after a move in the hierarchy
+        // or a change to a canvas group.
+        var moves = Volatile.Read(ref GameObject.s_hierarchyChanges);
+        var gates = Volatile.Read(ref CanvasGroup.s_gateChanges);
+        if (moves == m_gateMoves && gates == m_gateChanges)
+            return m_gateOpen;
+        m_gateMoves = moves;
+        m_gateChanges = gates;
+        m_gateOpen = GatesOpen();
+        return m_gateOpen;
+    }
+
+    private long m_gateMoves = -1;
+    private int m_gateChanges = -1;
+    private bool m_gateOpen;
+
+    private bool GatesOpen()
+    {
         for (var t = transform; t != null; t = t.parent)
         {
             // Index loop: enumerating the read-only list would allocate every frame for every control.

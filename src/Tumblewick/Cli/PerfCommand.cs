@@ -61,7 +61,7 @@ public sealed class PerfCommand : DeclaredCommand
         {
             context.Error.WriteLine("perf: measuring (the table follows)");
             Add(Autoplay(quick));
-            Add(SimulateAndHeadless(context.Error));
+            Add(SimulateAndHeadless(context.Error, quick));
             Add(HeadlessFrame(quick));
             Add(Catalogue(quick));
             Add(Store(context.Error));
@@ -151,33 +151,57 @@ public sealed class PerfCommand : DeclaredCommand
 
     // ---- the parts ----
 
+    // This machine's speed drifts from run to run by a quarter and more: a speed is the median of several
+    // whole runs, each in a process of its own, and its row shows the range.
+    private static int Repeats(bool quick) => quick ? 1 : 5;
+
+    private static (double Median, string Range) Spread(List<double> xs)
+    {
+        xs.Sort();
+        var range = xs.Count > 1 ? string.Create(CultureInfo.InvariantCulture, $" (median of {xs.Count}: {xs[0]:0}-{xs[^1]:0})") : "";
+        return (xs[xs.Count / 2], range);
+    }
+
     private static IEnumerable<Row> Autoplay(bool quick)
     {
         var frames = quick ? "6000" : "20000";
         foreach (var mode in new[] { "normal", "endless", "puzzle", "timed" })
         {
-            var run = Child.Run(["autoplay", "--mode", mode, "--frames", frames]);
-            // "speed       31587 frames/s = 526.5 x real time (set-up 0.23 s)"
-            var line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("speed", StringComparison.Ordinal))
-                       ?? throw new InvalidOperationException($"autoplay {mode} printed no speed ({run.Error.Trim()})");
-            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var x = double.Parse(words[Array.IndexOf(words, "x") - 1], CultureInfo.InvariantCulture);
-            yield return new Row($"autoplay {mode}, x real time", x, "x", 1000);
+            var speeds = new List<double>();
+            for (int k = 0; k < Repeats(quick); k++)
+            {
+                var run = Child.Run(["autoplay", "--mode", mode, "--frames", frames]);
+                // "speed       31587 frames/s = 526.5 x real time (set-up 0.23 s)"
+                var line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("speed", StringComparison.Ordinal))
+                           ?? throw new InvalidOperationException($"autoplay {mode} printed no speed ({run.Error.Trim()})");
+                var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                speeds.Add(double.Parse(words[Array.IndexOf(words, "x") - 1], CultureInfo.InvariantCulture));
+            }
+            var (x, range) = Spread(speeds);
+            yield return new Row($"autoplay {mode}, x real time{range}", x, "x", 1000);
         }
     }
 
-    private static IEnumerable<Row> SimulateAndHeadless(TextWriter log)
+    private static IEnumerable<Row> SimulateAndHeadless(TextWriter log, bool quick)
     {
-        var sim = Child.Run(["simulate", "--level", "12", "--seed", "9", "--json"]);
-        using (var doc = JsonDocument.Parse(sim.Output))
+        var speeds = new List<double>();
+        var wholes = new List<double>();
+        double peak = 0;
+        for (int k = 0; k < Repeats(quick); k++)
         {
+            var sim = Child.Run(["simulate", "--level", "12", "--seed", "9", "--json"]);
+            peak = Math.Max(peak, sim.PeakMiB);
+            using var doc = JsonDocument.Parse(sim.Output);
             var r = doc.RootElement;
             var simulated = r.GetProperty("simulated_seconds").GetDouble();
             var wall = Math.Max(1, r.GetProperty("wall_ms").GetDouble()) / 1000.0;
-            yield return new Row("simulate level 12, x real time (set-up included)", simulated / wall, "x", 300);
-            yield return new Row("simulate level 12, whole process", sim.Seconds, "s");
+            speeds.Add(simulated / wall);
+            wholes.Add(sim.Seconds);
         }
-        yield return new Row("simulate, peak RSS", sim.PeakMiB, "MiB", 100, AtMost: true);
+        var (speed, range) = Spread(speeds);
+        yield return new Row($"simulate level 12, x real time (set-up included){range}", speed, "x", 300);
+        yield return new Row("simulate level 12, whole process", Spread(wholes).Median, "s");
+        yield return new Row("simulate, peak RSS (largest run)", peak, "MiB", 100, AtMost: true);
 
         var dir = Path.Combine(Path.GetTempPath(), "tumblewick-perf-" + Guid.NewGuid().ToString("N"));
         try

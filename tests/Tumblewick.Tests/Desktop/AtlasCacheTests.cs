@@ -32,7 +32,18 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.Equal(200, read.Pages[0].Pixels[5]);
         Assert.Equal(7, read.Pages[0].Pixels[SpriteAtlas.PageSize * 64 * 4 - 1]);
 
-        Assert.NotEqual(AtlasCache.Key(sprites, SpriteAtlas.PageSize, 4), AtlasCache.Key([S("a"), S("b", 16, 5)], SpriteAtlas.PageSize, 4));
+        // Whatever changes the pictures changes the key, and nothing else does.
+        var key = AtlasCache.Key(sprites, SpriteAtlas.PageSize, 4);
+        Assert.Equal(key, AtlasCache.Key([S("a"), S("b", 16, 4)], SpriteAtlas.PageSize, 4));
+        foreach (var other in new[]
+                 {
+                     AtlasCache.Key([S("a"), S("b", 16, 5)], SpriteAtlas.PageSize, 4),
+                     AtlasCache.Key([S("b", 16, 4), S("a")], SpriteAtlas.PageSize, 4),
+                     AtlasCache.Key([S("a"), S("c", 16, 4)], SpriteAtlas.PageSize, 4),
+                     AtlasCache.Key(sprites, SpriteAtlas.PageSize / 2, 4),
+                     AtlasCache.Key(sprites, SpriteAtlas.PageSize, 2),
+                 })
+            Assert.NotEqual(key, other);
         // The same build's pages at another size stay beside it; writing the next build's cache drops both.
         var half = path.Replace(".bin", "-half.bin");
         AtlasCache.Write(half, [], [(new byte[SpriteAtlas.PageSize / 2 * 8 * 4], 8)], SpriteAtlas.PageSize / 2);

@@ -57,19 +57,21 @@ public sealed class TransformTests : IDisposable
             ("the leaf moves and turns", () => { leaf.localPosition = new Vector2(-10, 12); leaf.localRotation = -35; }),
             ("the leaf is unturned and unscaled again", () => { leaf.localRotation = 0; leaf.localScale = Vector2.One; root.localRotation = 0; }),
             ("the leaf's size changes", () => leaf.SetSize(new Vector2(90, 40))),
+            ("the middle shrinks", () => mid.localScale = new Vector2(0.5f, 0.75f)),
             ("the middle goes under another root", () => mid.SetParent(other)),
             ("the leaf goes under the root itself", () => leaf.SetParent(root, worldPositionStays: true)),
         };
         foreach (var (what, change) in changes)
         {
             // Everything is read first, so a kept value would be stale if the change did not reach it.
-            _ = (leaf.size, leaf.localPosition, leaf.position, mid.rect);
+            _ = (leaf.size, leaf.localPosition, leaf.position, mid.rect, leaf.lossyScale);
             change();
             var fresh = Fresh(leaf);
             Assert.True(fresh.size == leaf.size, $"{what}: size {leaf.size}, fresh {fresh.size}");
             Assert.True(fresh.rect == leaf.rect, $"{what}: rect {leaf.rect}, fresh {fresh.rect}");
             Assert.True(fresh.localPosition == leaf.localPosition, $"{what}: local position {leaf.localPosition}, fresh {fresh.localPosition}");
             Assert.True(fresh.localToWorld == leaf.localToWorld, $"{what}: matrix {leaf.localToWorld}, fresh {fresh.localToWorld}");
+            Assert.True(fresh.lossyScale == leaf.lossyScale, $"{what}: scale {leaf.lossyScale}, fresh {fresh.lossyScale}");
             Assert.True(fresh.parent!.size == leaf.parent!.size, $"{what}: parent size {leaf.parent.size}, fresh {fresh.parent.size}");
             EngineObject.DestroyImmediate(fresh.root.gameObject);
         }

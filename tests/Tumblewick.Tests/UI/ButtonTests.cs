@@ -89,6 +89,35 @@ public sealed class ButtonTests : UiFixture
     }
 
     [Fact]
+    public void Interactable_follows_every_change_to_the_canvas_groups_above_it_at_once()
+    {
+        var middle = new GameObject("middle", Root);
+        var shelf = new GameObject("shelf", Root);
+        var closed = shelf.AddComponent<CanvasGroup>(g => g.interactable = false);
+        m_button.transform.SetParent(middle.transform);
+        CanvasGroup? group = null;
+        // Each answer is asked right after the change, with the one before it still fresh.
+        var steps = new (string What, Action Change, bool Interactable)[]
+        {
+            ("no group", () => { }, true),
+            ("a closed group added above", () => group = middle.AddComponent<CanvasGroup>(g => g.interactable = false), false),
+            ("the group opened", () => group!.interactable = true, true),
+            ("the group closed again", () => group!.interactable = false, false),
+            ("the group disabled", () => group!.enabled = false, true),
+            ("the group enabled", () => group!.enabled = true, false),
+            ("the group removed", () => EngineObject.DestroyImmediate(group), true),
+            ("moved under a closed group", () => m_button.transform.SetParent(shelf.transform), false),
+            ("moved back out", () => m_button.transform.SetParent(middle.transform), true),
+            ("the shelf's group opened, moved under it", () => { closed.interactable = true; m_button.transform.SetParent(shelf.transform); }, true),
+        };
+        foreach (var (what, change, interactable) in steps)
+        {
+            change();
+            Assert.True(interactable == m_button.IsInteractable(), what);
+        }
+    }
+
+    [Fact]
     public void Pressed_look_tints_and_shrinks_while_held_and_comes_back_after()
     {
         m_button.transition = Selectable.Transition.ColorTint | Selectable.Transition.Scale;
