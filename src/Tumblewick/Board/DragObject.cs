@@ -449,6 +449,9 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
 
     protected override void FixedUpdate()
     {
+        // Only a combining, rising or held tile has anything to do here; most tiles rest.
+        if (!(m_combineTimer > 0 || m_moveUpTimer > 0) && !m_dragging)
+            return;
         var c = m_controller;
         if (c == null || m_dropOffScreen || c.IsStartingUp || c.MissileActive > 3f || CameraShakeActive())
             return;
