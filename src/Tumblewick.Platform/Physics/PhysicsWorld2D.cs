@@ -37,6 +37,8 @@ internal sealed class BodyHolder
     public void TransformChanged()
     {
         ScaleMayDiffer = true;
+        if (World != null)
+            World.m_transformsChanged = true;
         if (Pending || Removed)
             return;
         Pending = true;
@@ -353,7 +355,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 h.Body.Remove(c.m_fixture);
             h.Colliders.Remove(c);
         }
-        c.m_fixture = null;
+        DropFixture(c);
         c.m_holder = null;
         c.m_unseenMove = false;
         if (c.m_listIndex >= 0)
@@ -366,6 +368,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         }
     }
 
+    private void DropFixture(Collider2D c)
+    {
+        if (c.m_fixture != null && !c.m_onBodyTransform)
+            m_offBodyColliders--;
+        c.m_fixture = null;
+    }
+
     private void Attach(Collider2D c, BodyHolder h)
     {
         if (c.m_holder != null)
@@ -374,7 +383,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             if (c.m_fixture != null)
                 c.m_holder.Body.Remove(c.m_fixture);
             c.m_holder.Colliders.Remove(c);
-            c.m_fixture = null;
+            DropFixture(c);
             c.m_unseenMove = false;
         }
         if (c.m_ownHolder != null && c.m_ownHolder != h)
@@ -422,6 +431,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         f.Friction = c.friction;
         f.Restitution = c.bounciness;
         c.m_fixture = f;
+        if (!c.m_onBodyTransform)
+            m_offBodyColliders++;
         c.m_holder = h;
         h.Colliders.Add(c);
         ApplyFilter(c);
@@ -680,6 +691,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var layers = Volatile.Read(ref GameObject.s_layerChanges);
         var layersChanged = layers != m_checkedLayers;
         m_checkedLayers = layers;
+        if (!layersChanged && !m_transformsChanged && m_offBodyColliders == 0)
+            return;
+        m_transformsChanged = false;
         var list = m_colliders;
         for (int i = 0; i < list.Count; i++)
         {
@@ -697,6 +711,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     }
 
     private int m_checkedLayers = -1;
+    // Some body's transform changed since the last look; colliders off their body's object are looked at every time.
+    internal bool m_transformsChanged;
+    private int m_offBodyColliders;
 
     // ---- the step ----
 
