@@ -27,11 +27,18 @@ internal sealed class BodyHolder
     public int Order;
     public bool Pending;
     public bool Removed;
+    // The transform (or one above it) changed since the colliders' scales were last compared.
+    public bool ScaleMayDiffer;
+    // A static body moved while nothing could touch it: the solver still has it where it was.
+    public bool Unseen;
     public PhysicsWorld2D? World;
 
     /// <summary>The transform (or one above it) changed: the next sync looks at this body.</summary>
     public void TransformChanged()
     {
+        ScaleMayDiffer = true;
+        if (World != null)
+            World.m_transformsChanged = true;
         if (Pending || Removed)
             return;
         Pending = true;
@@ -42,7 +49,7 @@ internal sealed class BodyHolder
     {
         var logged = World != null && Colliders.Count > 0 && (pos != SyncedPos || rotDeg != SyncedRot);
         if (logged)
-            World!.LogHolder(this);
+            World!.LogKeptBounds(this);
         SyncedPos = pos;
         if (SyncedRot != rotDeg)
         {
@@ -73,6 +80,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     internal readonly List<BodyHolder> m_pending = new();
     private int m_nextHolderOrder;
     internal readonly List<Collider2D> m_colliders = new();
+    // Where each collider is (its bounds, by list index; empty while it has no shape): queries look here, not in the solver's tree.
+    private float[] m_bounds = new float[64 * 4];
     private readonly int[] m_layerCollides = new int[32];
     private readonly List<Action> m_deferred = new();
     private readonly Dictionary<long, ContactPair> m_pairs = new();
@@ -82,6 +91,15 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private readonly List<Behaviour> m_receivers = new();
     private Vector2 m_gravity = new(0f, -981f);
     private int m_stepIndex;
+    // Enabled bodies that are not static. While there are none no contact can form, so static bodies that move
+    // are moved in the solver only when one appears, and a step with nothing to solve is skipped.
+    private int m_liveBodies;
+    private readonly List<BodyHolder> m_unseen = new();
+    // The solver's pair search has moves left over that a held move or a skipped step would have looked at.
+    private bool m_pairsBehind;
+    // A fixture was made since the solver's last step: its next step starts with a pair search, so it runs.
+    private bool m_newFixture;
+    private float m_solverDt = float.NaN;
 
     internal PhysicsWorld2D(Engine engine)
     {
@@ -202,8 +220,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var t = rb.transform;
         var h = new BodyHolder { Transform = t, Rigidbody = rb };
         h.SetPose(t.position, t.rotation);
+        var type = ToAether(rb.bodyType);
+        if (type != BodyType.Static)
+            ShowUnseen();
         h.Body = m_world.CreateBody(new AVec(h.SyncedPos.X * ToMetres, h.SyncedPos.Y * ToMetres),
-            h.SyncedRot * (MathF.PI / 180f), ToAether(rb.bodyType));
+            h.SyncedRot * (MathF.PI / 180f), type);
+        if (IsLive(h.Body))
+            m_liveBodies++;
         h.Body.Tag = h;
         rb.m_world = this;
         rb.m_holder = h;
@@ -227,6 +250,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var colliders = h.Colliders.ToArray();
         foreach (var c in colliders)
             Detach(c);
+        if (IsLive(h.Body))
+            m_liveBodies--;
         m_world.Remove(h.Body);
         RemoveHolder(h);
         rb.m_holder = null;
@@ -259,6 +284,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         c.m_world = this;
         c.m_listIndex = m_colliders.Count;
         m_colliders.Add(c);
+        if (m_bounds.Length < m_colliders.Count * 4)
+            Array.Resize(ref m_bounds, m_bounds.Length * 2);
+        ClearBounds(c.m_listIndex);
         Attach(c, FindHolder(c));
     }
 
@@ -327,14 +355,24 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 h.Body.Remove(c.m_fixture);
             h.Colliders.Remove(c);
         }
-        c.m_fixture = null;
+        DropFixture(c);
         c.m_holder = null;
+        c.m_unseenMove = false;
+        if (c.m_listIndex >= 0)
+            ClearBounds(c.m_listIndex);
         if (c.m_ownHolder != null)
         {
             m_world.Remove(c.m_ownHolder.Body);
             RemoveHolder(c.m_ownHolder);
             c.m_ownHolder = null;
         }
+    }
+
+    private void DropFixture(Collider2D c)
+    {
+        if (c.m_fixture != null && !c.m_onBodyTransform)
+            m_offBodyColliders--;
+        c.m_fixture = null;
     }
 
     private void Attach(Collider2D c, BodyHolder h)
@@ -345,7 +383,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             if (c.m_fixture != null)
                 c.m_holder.Body.Remove(c.m_fixture);
             c.m_holder.Colliders.Remove(c);
-            c.m_fixture = null;
+            DropFixture(c);
+            c.m_unseenMove = false;
         }
         if (c.m_ownHolder != null && c.m_ownHolder != h)
         {
@@ -358,6 +397,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private void Build(Collider2D c, BodyHolder h)
     {
+        // The new fixture's proxy is made where the solver has the body.
+        if (h.Unseen)
+            Show(h);
         var ct = c.transform;
         var scale = ct.lossyScale;
         c.GetLocalShape(scale, out var center, out var hx, out var hy, out var radius);
@@ -379,21 +421,43 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         c.m_hy = hy;
         c.m_radius = radius;
         c.m_builtScale = scale;
+        c.m_onBodyTransform = ct == h.Transform;
 
-        var verts = PolygonTools.CreateRectangle(hx * ToMetres, hy * ToMetres,
-            new AVec(center.X * ToMetres, center.Y * ToMetres), relAngle);
-        var shape = new PolygonShape(verts, 1f) { Radius = Settings.PolygonRadius + radius * ToMetres };
-        var f = h.Body.CreateFixture(shape);
+        var f = h.Body.CreateFixture(ShapeFor(hx * ToMetres, hy * ToMetres, center.X * ToMetres, center.Y * ToMetres,
+            relAngle, Settings.PolygonRadius + radius * ToMetres));
+        m_newFixture = true;
         f.Tag = c;
         f.IsSensor = c.isTrigger;
         f.Friction = c.friction;
         f.Restitution = c.bounciness;
         c.m_fixture = f;
+        if (!c.m_onBodyTransform)
+            m_offBodyColliders++;
         c.m_holder = h;
         h.Colliders.Add(c);
         ApplyFilter(c);
         h.Body.Awake = true;
         LogCollider(c);
+    }
+
+    // Shapes already made, by their exact measures: a fixture takes a copy, so one is made once (tiles come in few sizes).
+    private readonly Dictionary<ShapeKey, PolygonShape> m_shapes = new();
+
+    private readonly record struct ShapeKey(int Hx, int Hy, int Cx, int Cy, int Angle, int Skin);
+
+    private PolygonShape ShapeFor(float hx, float hy, float cx, float cy, float angle, float skin)
+    {
+        var key = new ShapeKey(BitConverter.SingleToInt32Bits(hx), BitConverter.SingleToInt32Bits(hy),
+            BitConverter.SingleToInt32Bits(cx), BitConverter.SingleToInt32Bits(cy),
+            BitConverter.SingleToInt32Bits(angle), BitConverter.SingleToInt32Bits(skin));
+        if (m_shapes.TryGetValue(key, out var shape))
+            return shape;
+        if (m_shapes.Count >= 256)
+            m_shapes.Clear();
+        var verts = PolygonTools.CreateRectangle(hx, hy, new AVec(cx, cy), angle);
+        shape = new PolygonShape(verts, 1f) { Radius = skin };
+        m_shapes.Add(key, shape);
+        return shape;
     }
 
     internal void ApplyBodySettings(Rigidbody2D rb)
@@ -402,9 +466,17 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (h == null || DeferIfLocked(() => ApplyBodySettings(rb)))
             return;
         var b = h.Body;
-        // A type switch keeps the pose: the transform is the truth at this moment.
-        SyncIn(h);
         var type = ToAether(rb.bodyType);
+        var enabled = rb.simulated && rb.enabled;
+        var wasLive = IsLive(b);
+        // A switch of type or of taking part works on the solver's pose, so the solver must have it first.
+        var switches = b.BodyType != type || b.Enabled != enabled;
+        if (switches && !wasLive && enabled && type != BodyType.Static)
+            ShowUnseen();
+        else if (switches && h.Unseen)
+            Show(h);
+        // A type switch keeps the pose: the transform is the truth at this moment.
+        SyncIn(h, toSolver: switches);
         if (b.BodyType != type)
         {
             b.BodyType = type;
@@ -414,13 +486,16 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         b.FixedRotation = rb.freezeRotation;
         b.IgnoreGravity = rb.gravityScale == 0f || type != BodyType.Dynamic;
         b.LinearDamping = rb.drag;
-        var enabled = rb.simulated && rb.enabled;
         if (b.Enabled != enabled)
         {
             b.Enabled = enabled;
             LogHolder(h);
         }
+        if (IsLive(b) != wasLive)
+            m_liveBodies += wasLive ? -1 : 1;
     }
+
+    private static bool IsLive(Body b) => b.Enabled && b.BodyType != BodyType.Static;
 
     private static BodyType ToAether(RigidbodyType2D t) => t switch
     {
@@ -444,7 +519,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (pending.Count == 0)
             return;
         if (pending.Count > 1)
-            pending.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            SortByOrder(pending);
         for (int i = 0; i < pending.Count; i++)
         {
             var h = pending[i];
@@ -455,17 +530,149 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         pending.Clear();
     }
 
-    private void SyncIn(BodyHolder h)
+    private static void SortByOrder(List<BodyHolder> list)
+    {
+        // Short and mostly in order already; the orders are distinct, so any sort gives the same result.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var h = span[i];
+            int j = i - 1;
+            for (; j >= 0 && span[j].Order > h.Order; j--)
+                span[j + 1] = span[j];
+            span[j + 1] = h;
+        }
+    }
+
+    private void SyncIn(BodyHolder h, bool toSolver = false)
     {
         var t = h.Transform;
         var p = t.position;
         var r = t.rotation;
         if (p == h.SyncedPos && r == h.SyncedRot)
             return;
+        if (h.Unseen && (toSolver || m_liveBodies > 0))
+            Show(h);
         h.SetPose(p, r);
-        h.Body.SetTransform(new AVec(p.X * ToMetres, p.Y * ToMetres), r * (MathF.PI / 180f));
+        var pos = new AVec(p.X * ToMetres, p.Y * ToMetres);
+        var angle = r * (MathF.PI / 180f);
+        if (!toSolver && m_liveBodies == 0 && h.Body.BodyType == BodyType.Static)
+        {
+            MoveUnseen(h, pos, angle);
+            return;
+        }
+        h.Body.SetTransform(pos, angle);
         if (h.Body.BodyType != BodyType.Static)
             h.Body.Awake = true;
+    }
+
+    // ---- static bodies moved while nothing can touch them ----
+
+    /// <summary>
+    /// Works out what a teleport would do to the body's proxies in the solver's tree (refit a proxy that left
+    /// its fattened bounds, as the tree does) without doing it. Queries read our own bounds meanwhile.
+    /// </summary>
+    private void MoveUnseen(BodyHolder h, AVec pos, float angle)
+    {
+        if (!h.Unseen)
+        {
+            h.Unseen = true;
+            m_unseen.Add(h);
+        }
+        // The teleport's own pair search is left for later.
+        m_pairsBehind = true;
+        var xf = default(nkast.Aether.Physics2D.Common.Transform);
+        xf.q.Phase = angle;
+        xf.p = pos;
+        // A teleport moves a proxy by the displacement between two equal transforms.
+        var displacement = xf.p - xf.p;
+        var broadPhase = m_world.ContactManager.BroadPhase;
+        var list = h.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var f = c.m_fixture;
+            if (f == null || f.ProxyCount == 0)
+                continue;
+            f.Shape.ComputeAABB(out var aabb, ref xf, f.Proxies[0].ChildIndex);
+            AABB fat;
+            if (c.m_unseenMove)
+                fat = c.m_unseenFat;
+            else
+                broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out fat);
+            if (fat.Contains(ref aabb))
+                continue;
+            c.m_unseenMove = true;
+            c.m_unseenAabb = aabb;
+            c.m_unseenDisplacement = displacement;
+            c.m_unseenFat = Fatten(aabb, displacement);
+        }
+    }
+
+    /// <summary>The bounds the tree gives a proxy it refits to <paramref name="aabb"/>.</summary>
+    private static AABB Fatten(AABB aabb, AVec displacement)
+    {
+        var r = new AVec(Settings.AABBExtension, Settings.AABBExtension);
+        aabb.LowerBound -= r;
+        aabb.UpperBound += r;
+        var d = Settings.AABBMultiplier * displacement;
+        if (d.X < 0f)
+            aabb.LowerBound.X += d.X;
+        else
+            aabb.UpperBound.X += d.X;
+        if (d.Y < 0f)
+            aabb.LowerBound.Y += d.Y;
+        else
+            aabb.UpperBound.Y += d.Y;
+        return aabb;
+    }
+
+    /// <summary>Puts an unseen body where it is, its proxies fitted as the skipped teleports would have left them.</summary>
+    private void Show(BodyHolder h)
+    {
+        h.Unseen = false;
+        if (h.Removed)
+            return;
+        var broadPhase = m_world.ContactManager.BroadPhase;
+        foreach (var c in h.Colliders)
+        {
+            if (!c.m_unseenMove)
+                continue;
+            c.m_unseenMove = false;
+            var f = c.m_fixture;
+            if (f == null || f.ProxyCount == 0)
+                continue;
+            var id = f.Proxies[0].ProxyId;
+            broadPhase.GetFatAABB(id, out var fat);
+            // Where the tree would keep the proxy as it is (the body came back), it is moved out of the way first.
+            if (fat.Contains(ref c.m_unseenAabb))
+            {
+                var far = fat.UpperBound + new AVec(1e4f, 1e4f);
+                var away = new AABB(far, far);
+                broadPhase.MoveProxy(id, ref away, AVec.Zero);
+            }
+            broadPhase.MoveProxy(id, ref c.m_unseenAabb, c.m_unseenDisplacement);
+        }
+        m_pairsBehind = true;
+        var pos = new AVec(h.SyncedPos.X * ToMetres, h.SyncedPos.Y * ToMetres);
+        h.Body.SetTransformIgnoreContacts(ref pos, h.SyncedRot * (MathF.PI / 180f));
+    }
+
+    /// <summary>Before a body that is not static takes part: every unseen body is shown, and the pair search catches up.</summary>
+    private void ShowUnseen()
+    {
+        if (m_unseen.Count > 1)
+            SortByOrder(m_unseen);
+        foreach (var h in m_unseen)
+            if (h.Unseen)
+                Show(h);
+        m_unseen.Clear();
+        if (!m_pairsBehind)
+            return;
+        m_pairsBehind = false;
+        // With only static bodies in the solver the search finds no pair it could act on; it only empties its list of moves.
+        var contacts = m_world.ContactManager;
+        contacts.BroadPhase.UpdatePairs(contacts.OnBroadphaseCollision);
     }
 
     private void RunDeferred()
@@ -479,17 +686,34 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     /// <summary>Layer or scale changes made by code since the last step.</summary>
     private void CheckColliders()
     {
-        for (int i = 0; i < m_colliders.Count; i++)
+        // A scale changes only with a transform change, which its body hears of; a collider below its body's
+        // object is looked at every time. Layers are looked at only after some layer changed.
+        var layers = Volatile.Read(ref GameObject.s_layerChanges);
+        var layersChanged = layers != m_checkedLayers;
+        m_checkedLayers = layers;
+        if (!layersChanged && !m_transformsChanged && m_offBodyColliders == 0)
+            return;
+        m_transformsChanged = false;
+        var list = m_colliders;
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = m_colliders[i];
+            var c = list[i];
             if (c.m_fixture == null)
                 continue;
-            if (c.gameObject.layer != c.m_builtLayer)
+            if (layersChanged && c.gameObject.layer != c.m_builtLayer)
                 ApplyFilter(c);
-            if (c.transform.lossyScale != c.m_builtScale)
+            if ((!c.m_onBodyTransform || c.m_holder!.ScaleMayDiffer) && c.transform.lossyScale != c.m_builtScale)
                 Attach(c, c.m_holder!);
         }
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].m_holder is { } h)
+                h.ScaleMayDiffer = false;
     }
+
+    private int m_checkedLayers = -1;
+    // Some body's transform changed since the last look; colliders off their body's object are looked at every time.
+    internal bool m_transformsChanged;
+    private int m_offBodyColliders;
 
     // ---- the step ----
 
@@ -511,80 +735,103 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         SyncTransforms();
         CheckColliders();
 
-        foreach (var h in m_holders)
+        // With only static bodies nothing moves in the solver and nothing touches: the loops over moving bodies have nothing to do.
+        var live = m_liveBodies > 0;
+        if (live)
         {
-            var b = h.Body;
-            var rb = h.Rigidbody;
-            h.MovedThisStep = false;
-            if (rb == null || b.BodyType == BodyType.Static || !b.Enabled)
+            foreach (var h in m_holders)
             {
-                h.PreStepVelocity = Vector2.Zero;
-                continue;
-            }
-            h.MovedThisStep = true;
-            h.PreStepPos = h.SyncedPos;
-            var v = new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y) * ToCanvas;
-            var dynamic = b.BodyType == BodyType.Dynamic;
-            if (rb.m_hasMoveTarget)
-            {
-                v = (rb.m_moveTarget - h.SyncedPos) / dt;
-                // The solver adds one step of gravity; take it out so the body lands on the target.
-                if (dynamic)
-                    v -= m_gravity * rb.gravityScale * dt;
-                b.Awake = true;
-            }
-            var c = rb.constraints;
-            if ((c & RigidbodyConstraints2D.FreezePositionX) != 0)
-                v.X = 0;
-            if ((c & RigidbodyConstraints2D.FreezePositionY) != 0)
-                v.Y = 0;
-            h.PreStepVelocity = v;
-            b.LinearVelocity = new AVec(v.X * ToMetres, v.Y * ToMetres);
-            if (dynamic && rb.gravityScale != 0f && rb.gravityScale != 1f && b.Awake)
-            {
-                var g = m_gravity * ((rb.gravityScale - 1f) * ToMetres * b.Mass);
-                b.ApplyForce(new AVec(g.X, g.Y));
+                var b = h.Body;
+                var rb = h.Rigidbody;
+                h.MovedThisStep = false;
+                if (rb == null || b.BodyType == BodyType.Static || !b.Enabled)
+                {
+                    h.PreStepVelocity = Vector2.Zero;
+                    continue;
+                }
+                h.MovedThisStep = true;
+                h.PreStepPos = h.SyncedPos;
+                var v = new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y) * ToCanvas;
+                var dynamic = b.BodyType == BodyType.Dynamic;
+                if (rb.m_hasMoveTarget)
+                {
+                    v = (rb.m_moveTarget - h.SyncedPos) / dt;
+                    // The solver adds one step of gravity; take it out so the body lands on the target.
+                    if (dynamic)
+                        v -= m_gravity * rb.gravityScale * dt;
+                    b.Awake = true;
+                }
+                var c = rb.constraints;
+                if ((c & RigidbodyConstraints2D.FreezePositionX) != 0)
+                    v.X = 0;
+                if ((c & RigidbodyConstraints2D.FreezePositionY) != 0)
+                    v.Y = 0;
+                h.PreStepVelocity = v;
+                b.LinearVelocity = new AVec(v.X * ToMetres, v.Y * ToMetres);
+                if (dynamic && rb.gravityScale != 0f && rb.gravityScale != 1f && b.Awake)
+                {
+                    var g = m_gravity * ((rb.gravityScale - 1f) * ToMetres * b.Mass);
+                    b.ApplyForce(new AVec(g.X, g.Y));
+                }
             }
         }
 
-        m_world.Step(dt);
-
-        foreach (var h in m_holders)
+        if (SolverIdle(dt))
+            m_pairsBehind = true;
+        else
         {
-            if (!h.MovedThisStep)
-                continue;
-            var b = h.Body;
-            var rb = h.Rigidbody!;
-            var p = new Vector2(b.Position.X, b.Position.Y) * ToCanvas;
-            var c = rb.constraints;
-            var fx = (c & RigidbodyConstraints2D.FreezePositionX) != 0;
-            var fy = (c & RigidbodyConstraints2D.FreezePositionY) != 0;
-            if (fx || fy)
-            {
-                if (fx) p.X = h.PreStepPos.X;
-                if (fy) p.Y = h.PreStepPos.Y;
-                var lv = b.LinearVelocity;
-                b.SetTransform(new AVec(p.X * ToMetres, p.Y * ToMetres), b.Rotation);
-                b.LinearVelocity = new AVec(fx ? 0 : lv.X, fy ? 0 : lv.Y);
-            }
-            if (rb.m_hasMoveTarget)
-            {
-                rb.m_hasMoveTarget = false;
-                b.LinearVelocity = AVec.Zero;
-            }
-            var rot = rb.freezeRotation ? h.SyncedRot : b.Rotation * (180f / MathF.PI);
-            if (p == h.SyncedPos && rot == h.SyncedRot)
-                continue;
-            var t = h.Transform;
-            t.position = p;
-            if (!rb.freezeRotation)
-                t.rotation = rot;
-            h.SetPose(t.position, t.rotation);
+            m_world.Step(dt);
+            m_solverDt = dt;
+            m_newFixture = false;
         }
 
-        GatherContacts();
+        if (live)
+        {
+            foreach (var h in m_holders)
+            {
+                if (!h.MovedThisStep)
+                    continue;
+                var b = h.Body;
+                var rb = h.Rigidbody!;
+                var p = new Vector2(b.Position.X, b.Position.Y) * ToCanvas;
+                var c = rb.constraints;
+                var fx = (c & RigidbodyConstraints2D.FreezePositionX) != 0;
+                var fy = (c & RigidbodyConstraints2D.FreezePositionY) != 0;
+                if (fx || fy)
+                {
+                    if (fx) p.X = h.PreStepPos.X;
+                    if (fy) p.Y = h.PreStepPos.Y;
+                    var lv = b.LinearVelocity;
+                    b.SetTransform(new AVec(p.X * ToMetres, p.Y * ToMetres), b.Rotation);
+                    b.LinearVelocity = new AVec(fx ? 0 : lv.X, fy ? 0 : lv.Y);
+                }
+                if (rb.m_hasMoveTarget)
+                {
+                    rb.m_hasMoveTarget = false;
+                    b.LinearVelocity = AVec.Zero;
+                }
+                var rot = rb.freezeRotation ? h.SyncedRot : b.Rotation * (180f / MathF.PI);
+                if (p == h.SyncedPos && rot == h.SyncedRot)
+                    continue;
+                var t = h.Transform;
+                t.position = p;
+                if (!rb.freezeRotation)
+                    t.rotation = rot;
+                h.SetPose(t.position, t.rotation);
+            }
+        }
+
+        GatherContacts(live);
         Dispatch();
     }
+
+    /// <summary>
+    /// A step that would change nothing: only static bodies, no contacts, no fixture new to the solver, and the
+    /// same step length as the last (the solver keeps its inverse for warm starting).
+    /// </summary>
+    private bool SolverIdle(float dt) =>
+        m_liveBodies == 0 && !m_newFixture && dt == m_solverDt && m_world.ContactManager.ContactCount == 0
+        && m_world.JointList.Count == 0 && m_world.ControllerList.Count == 0;
 
     // ---- contacts ----
 
@@ -602,52 +849,56 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         public bool Asleep;
     }
 
-    private void GatherContacts()
+    private void GatherContacts(bool live)
     {
         m_touching.Clear();
         m_ended.Clear();
-        foreach (var h in m_holders)
+        // Touching contacts hang off bodies that move; with none about, or no contacts at all, there are none.
+        if (live && m_world.ContactManager.ContactCount > 0)
         {
-            var b = h.Body;
-            if (b.BodyType == BodyType.Static || !b.Enabled)
-                continue;
-            for (var ce = b.ContactList; ce != null; ce = ce.Next)
+            foreach (var h in m_holders)
             {
-                var contact = ce.Contact;
-                if (contact == null || !contact.IsTouching || !contact.Enabled)
+                var b = h.Body;
+                if (b.BodyType == BodyType.Static || !b.Enabled)
                     continue;
-                if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb)
-                    continue;
-                var swap = ca.m_id > cb.m_id;
-                var lo = swap ? cb : ca;
-                var hi = swap ? ca : cb;
-                var key = ((long)lo.m_id << 32) | (uint)hi.m_id;
-                if (!m_pairs.TryGetValue(key, out var pair))
+                for (var ce = b.ContactList; ce != null; ce = ce.Next)
                 {
-                    pair = m_pairPool.Count > 0 ? m_pairPool.Pop() : new ContactPair();
-                    pair.A = lo;
-                    pair.B = hi;
-                    pair.IsNew = true;
-                    m_pairs.Add(key, pair);
+                    var contact = ce.Contact;
+                    if (contact == null || !contact.IsTouching || !contact.Enabled)
+                        continue;
+                    if (contact.FixtureA.Tag is not Collider2D ca || contact.FixtureB.Tag is not Collider2D cb)
+                        continue;
+                    var swap = ca.m_id > cb.m_id;
+                    var lo = swap ? cb : ca;
+                    var hi = swap ? ca : cb;
+                    var key = ((long)lo.m_id << 32) | (uint)hi.m_id;
+                    if (!m_pairs.TryGetValue(key, out var pair))
+                    {
+                        pair = m_pairPool.Count > 0 ? m_pairPool.Pop() : new ContactPair();
+                        pair.A = lo;
+                        pair.B = hi;
+                        pair.IsNew = true;
+                        m_pairs.Add(key, pair);
+                    }
+                    else if (pair.LastStep == m_stepIndex)
+                        continue; // already seen from the other body
+                    pair.LastStep = m_stepIndex;
+                    pair.Asleep = !b.Awake;
+                    pair.Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+                    pair.PointCount = 0;
+                    if (!pair.Trigger)
+                    {
+                        contact.GetWorldManifold(out var n, out var pts);
+                        var count = Math.Min(2, contact.Manifold.PointCount);
+                        pair.Normal = swap ? new Vector2(-n.X, -n.Y) : new Vector2(n.X, n.Y);
+                        pair.PointCount = count;
+                        if (count > 0) pair.P0 = new Vector2(pts[0].X, pts[0].Y) * ToCanvas;
+                        if (count > 1) pair.P1 = new Vector2(pts[1].X, pts[1].Y) * ToCanvas;
+                    }
+                    pair.VelA = lo.m_holder?.PreStepVelocity ?? Vector2.Zero;
+                    pair.VelB = hi.m_holder?.PreStepVelocity ?? Vector2.Zero;
+                    m_touching.Add(pair);
                 }
-                else if (pair.LastStep == m_stepIndex)
-                    continue; // already seen from the other body
-                pair.LastStep = m_stepIndex;
-                pair.Asleep = !b.Awake;
-                pair.Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-                pair.PointCount = 0;
-                if (!pair.Trigger)
-                {
-                    contact.GetWorldManifold(out var n, out var pts);
-                    var count = Math.Min(2, contact.Manifold.PointCount);
-                    pair.Normal = swap ? new Vector2(-n.X, -n.Y) : new Vector2(n.X, n.Y);
-                    pair.PointCount = count;
-                    if (count > 0) pair.P0 = new Vector2(pts[0].X, pts[0].Y) * ToCanvas;
-                    if (count > 1) pair.P1 = new Vector2(pts[1].X, pts[1].Y) * ToCanvas;
-                }
-                pair.VelA = lo.m_holder?.PreStepVelocity ?? Vector2.Zero;
-                pair.VelB = hi.m_holder?.PreStepVelocity ?? Vector2.Zero;
-                m_touching.Add(pair);
             }
         }
         foreach (var kv in m_pairs)
@@ -795,6 +1046,23 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     /// <summary>Counts every change a query could see; a kept result is good while nothing since touched its region.</summary>
     internal long ChangeCount => m_changeCount;
 
+    /// <summary>Logs where the body's colliders were: the bounds kept at their last change.</summary>
+    internal void LogKeptBounds(BodyHolder h)
+    {
+        var list = h.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.m_holder == null || c.m_fixture == null)
+                continue;
+            var k = c.m_listIndex * 4;
+            if (k >= 0 && c.m_world == this)
+                Log(m_bounds[k], m_bounds[k + 1], m_bounds[k + 2], m_bounds[k + 3]);
+            else
+                LogCollider(c);
+        }
+    }
+
     internal void LogHolder(BodyHolder h)
     {
         var list = h.Colliders;
@@ -802,7 +1070,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             LogCollider(list[i]);
     }
 
-    /// <summary>Logs where the collider is now (its turned, rounded box, grown to square corners).</summary>
+    /// <summary>Logs where the collider is now (its turned, rounded box, grown to square corners), and keeps it as its bounds.</summary>
     internal void LogCollider(Collider2D c)
     {
         if (c.m_holder == null || c.m_fixture == null)
@@ -811,7 +1079,25 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var ay = b.AxisY;
         var ex = MathF.Abs(b.AxisX.X) * (b.Hx + b.Radius) + MathF.Abs(ay.X) * (b.Hy + b.Radius);
         var ey = MathF.Abs(b.AxisX.Y) * (b.Hx + b.Radius) + MathF.Abs(ay.Y) * (b.Hy + b.Radius);
-        Log(b.Center.X - ex, b.Center.Y - ey, b.Center.X + ex, b.Center.Y + ey);
+        float minX = b.Center.X - ex, minY = b.Center.Y - ey, maxX = b.Center.X + ex, maxY = b.Center.Y + ey;
+        if (float.IsNaN(minX + minY + maxX + maxY))
+            (minX, minY, maxX, maxY) = (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        var i = c.m_listIndex * 4;
+        if (i >= 0 && c.m_world == this)
+        {
+            m_bounds[i] = minX;
+            m_bounds[i + 1] = minY;
+            m_bounds[i + 2] = maxX;
+            m_bounds[i + 3] = maxY;
+        }
+        Log(minX, minY, maxX, maxY);
+    }
+
+    private void ClearBounds(int index)
+    {
+        var i = index * 4;
+        m_bounds[i] = m_bounds[i + 1] = float.PositiveInfinity;
+        m_bounds[i + 2] = m_bounds[i + 3] = float.NegativeInfinity;
     }
 
     internal void LogEverywhere() =>
@@ -852,42 +1138,23 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     // ---- queries ----
 
     private readonly List<Collider2D> m_candidates = new();
-    private QueryReportFixtureDelegate? m_collect;
 
     /// <summary>
-    /// The colliders whose bodies' bounds in the solver's tree meet the canvas rectangle, in registration
-    /// order (the order a scan of every collider visits them, so results and their ties come out the same).
-    /// All colliders when the tree is being stepped. The list is reused by the next query.
+    /// The colliders whose bounds meet the canvas rectangle, in list order (the order a scan of every collider
+    /// visits them, so results and their ties come out the same). The list is reused by the next query.
+    /// A plain scan: a board has a few dozen colliders, and their bounds sit side by side.
     /// </summary>
     internal IReadOnlyList<Collider2D> Candidates(Vector2 min, Vector2 max)
     {
-        if (m_world.IsLocked)
-            return m_colliders;
-        // The tree's bounds are already fattened; the margin only covers rounding between canvas units and metres.
+        // Covers rounding between the bounds and the exact tests.
         const float margin = 2f;
-        var box = new AABB(new AVec((min.X - margin) * ToMetres, (min.Y - margin) * ToMetres),
-            new AVec((max.X + margin) * ToMetres, (max.Y + margin) * ToMetres));
+        float x0 = min.X - margin, y0 = min.Y - margin, x1 = max.X + margin, y1 = max.Y + margin;
         m_candidates.Clear();
-        m_collect ??= f =>
-        {
-            if (f.Tag is Collider2D c && c.m_world == this && c.m_listIndex >= 0 && c.m_fixture == f)
-                m_candidates.Add(c);
-            return true;
-        };
-        m_world.QueryAABB(m_collect, ref box);
-        // Registration order; the indexes are distinct, so any sort gives the same order. Short lists are the rule.
-        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_candidates);
-        if (list.Length > 32)
-            m_candidates.Sort(static (a, b) => a.m_listIndex.CompareTo(b.m_listIndex));
-        else
-            for (int i = 1; i < list.Length; i++)
-            {
-                var c = list[i];
-                int j = i - 1;
-                for (; j >= 0 && list[j].m_listIndex > c.m_listIndex; j--)
-                    list[j + 1] = list[j];
-                list[j + 1] = c;
-            }
+        var b = m_bounds;
+        var n = m_colliders.Count;
+        for (int i = 0, k = 0; i < n; i++, k += 4)
+            if (b[k] <= x1 && b[k + 2] >= x0 && b[k + 1] <= y1 && b[k + 3] >= y0)
+                m_candidates.Add(m_colliders[i]);
         return m_candidates;
     }
 

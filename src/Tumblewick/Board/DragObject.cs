@@ -69,6 +69,8 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     // The nearest of those hits, worked out again only when the look below may have changed.
     private RaycastHit2D m_nearest;
     private long m_nearestVersion = -1;
+    // What its tags say, kept with it: a retag changes the version too.
+    private bool m_nearestCounts, m_nearestIsBottom;
     // The tile of the collider last found below, for as long as that object's components stay the same.
     private KeptTile m_below;
 
@@ -288,9 +290,10 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
             }
             m_nearest = hit;
             m_nearestVersion = m_probe.Version;
+            m_nearestIsBottom = hit && hit.collider!.CompareTag(Tags.BOTTOM);
+            m_nearestCounts = m_nearestIsBottom || (hit && hit.collider!.CompareTag(Tags.ITEM));
         }
-        var valid = hit && (hit.collider!.CompareTag(Tags.BOTTOM) || hit.collider.CompareTag(Tags.ITEM));
-        if (!valid)
+        if (!m_nearestCounts)
         {
             m_moveDown = false;
             c.SetOnGrid(this);
@@ -300,7 +303,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         var r = LandingRows * c.RowDistance;
         var hitCollider = hit.collider!;
         var below = TileOf(hitCollider);
-        var isBottom = hitCollider.CompareTag(Tags.BOTTOM);
+        var isBottom = m_nearestIsBottom;
         if (gap > r)
         {
             if (gap > 2 * r || isBottom || below == null || !below.m_dragging)
@@ -446,6 +449,9 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
 
     protected override void FixedUpdate()
     {
+        // Only a combining, rising or held tile has anything to do here; most tiles rest.
+        if (!(m_combineTimer > 0 || m_moveUpTimer > 0) && !m_dragging)
+            return;
         var c = m_controller;
         if (c == null || m_dropOffScreen || c.IsStartingUp || c.MissileActive > 3f || CameraShakeActive())
             return;

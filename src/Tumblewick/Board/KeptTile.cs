@@ -14,7 +14,9 @@ internal struct KeptTile
 
     public DragObject? Of(Component owner)
     {
-        var count = owner.gameObject.Components.Count;
+        // Asked every frame by every resting tile: a direct count, not one through the interface.
+        var components = owner.gameObject.Components;
+        var count = components is List<Component> list ? list.Count : components.Count;
         if (owner != m_of || count != m_components || (m_tile is { } known && known.IsDestroyed))
         {
             m_of = owner;

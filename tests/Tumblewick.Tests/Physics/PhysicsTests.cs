@@ -534,6 +534,88 @@ public sealed class PhysicsTests : IDisposable
         static string Describe(RaycastHit2D h) => $"{h.collider!.name}@{h.distance:0.###},{h.point}";
     }
 
+    [Theory]
+    [InlineData("moved", 300f)]
+    [InlineData("moved away and back", 5f)]
+    [InlineData("moved, then resized", 300f)]
+    [InlineData("moved, then switched off and on", 300f)]
+    [InlineData("moved, then turned dynamic and back", 300f)]
+    public void Static_boxes_moved_while_nothing_else_moves_meet_a_body_dragged_in_later_where_they_are_now(string what, float endX)
+    {
+        // With only static bodies about, their moves reach the solver only once something can touch them.
+        var wall = Box("wall", Vector2.Zero, new Vector2(100, 100), body: RigidbodyType2D.Static);
+        wall.AddComponent<Recorder>();
+        var rb = wall.GetComponent<Rigidbody2D>()!;
+        m_host.Step(3);
+        float[] path = what == "moved away and back" ? [5f, 2000f, 5f] : [40f, 120f, 300f];
+        foreach (var x in path)
+        {
+            wall.transform.position = new Vector2(x, 0);
+            m_host.Step();
+        }
+        switch (what)
+        {
+            case "moved, then resized":
+                wall.GetComponent<BoxCollider2D>()!.size = new Vector2(100, 120);
+                break;
+            case "moved, then switched off and on":
+                rb.simulated = false;
+                m_host.Step();
+                rb.simulated = true;
+                break;
+            case "moved, then turned dynamic and back":
+                rb.bodyType = RigidbodyType2D.Dynamic;
+                m_host.Step(2);
+                Assert.Equal(new Vector2(endX, 0), wall.transform.position);
+                rb.bodyType = RigidbodyType2D.Static;
+                break;
+        }
+        m_host.Step(2);
+        Assert.Same(wall.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(new Vector2(endX + 45, 0)));
+
+        var tile = Box("tile", new Vector2(endX - 420, 0), new Vector2(100, 100), body: RigidbodyType2D.Dynamic);
+        tile.AddComponent<Recorder>();
+        tile.AddComponent<Dragger>(d => d.Target = new Vector2(endX + 400, 0));
+        m_host.Step(20);
+        Assert.InRange(tile.transform.position.X, endX - 106f, endX - 100f);
+        Assert.Contains("tile:enter:wall", s_log);
+        Assert.Equal(new Vector2(endX, 0), wall.transform.position);
+    }
+
+    [Theory]
+    [InlineData("the collider's own object, whose parent is scaled")]
+    [InlineData("an object below the body, scaled itself")]
+    [InlineData("an object below the body, whose body's parent is scaled")]
+    public void A_scale_change_after_a_step_reshapes_the_collider_at_the_next_step(string where)
+    {
+        var board = new GameObject("board");
+        var tile = new GameObject("tile", board.transform);
+        var shapeOnTile = where.StartsWith("the collider's own");
+        var holder = shapeOnTile ? tile : new GameObject("shape", tile.transform);
+        var box = holder.AddComponent<BoxCollider2D>(c => c.size = new Vector2(100, 100));
+        tile.AddComponent<Rigidbody2D>(rb => rb.bodyType = RigidbodyType2D.Static);
+        m_host.Step(2);
+        Assert.Equal(new RectF(-50, -50, 100, 100), box.bounds);
+
+        (where.Contains("scaled itself") ? holder : board).transform.localScale = new Vector2(0.5f, 0.5f);
+        m_host.Step();
+        Assert.Equal(new RectF(-25, -25, 50, 50), box.bounds);
+    }
+
+    [Fact]
+    public void A_layer_change_after_a_step_takes_effect_in_the_solver()
+    {
+        Physics2D.IgnoreLayerCollision(8, 10, true);
+        var wall = Box("wall", Vector2.Zero, new Vector2(100, 100), layer: 9);
+        var tile = Box("tile", new Vector2(-420, 0), new Vector2(100, 100), layer: 8, body: RigidbodyType2D.Dynamic);
+        tile.AddComponent<Dragger>(d => d.Target = new Vector2(-300, 0));
+        m_host.Step(5);
+        wall.layer = 10;
+        tile.GetComponent<Dragger>()!.Target = new Vector2(400, 0);
+        m_host.Step(10);
+        Assert.Equal(400f, tile.transform.position.X, 1);
+    }
+
     [Fact]
     public void A_new_engine_gets_a_fresh_world()
     {
