@@ -66,6 +66,9 @@ public sealed class GameObject : EngineObject
     public Scene scene => m_scene ?? throw new InvalidOperationException("Object has no scene");
     public IReadOnlyList<Component> Components => m_components;
 
+    /// <summary>How many components the object has: a count without a call through the list's interface.</summary>
+    public int ComponentCount => m_components.Count;
+
     public bool activeSelf => m_activeSelf;
 
     public bool activeInHierarchy

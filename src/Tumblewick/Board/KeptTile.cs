@@ -15,8 +15,7 @@ internal struct KeptTile
     public DragObject? Of(Component owner)
     {
         // Asked every frame by every resting tile: a direct count, not one through the interface.
-        var components = owner.gameObject.Components;
-        var count = components is List<Component> list ? list.Count : components.Count;
+        var count = owner.gameObject.ComponentCount;
         if (owner != m_of || count != m_components || (m_tile is { } known && known.IsDestroyed))
         {
             m_of = owner;
