@@ -210,7 +210,7 @@ public sealed class Engine : IDisposable
             }
             b.m_started = true;
             m_pendingStart.RemoveAt(i--);
-            Guard(b.Start);
+            Call<StartCall>(b);
         }
     }
 
@@ -258,6 +258,25 @@ public sealed class Engine : IDisposable
     private readonly struct UpdateCall : IPhaseCall { public void Call(Behaviour b) => b.Update(); }
     private readonly struct FixedUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.FixedUpdate(); }
     private readonly struct LateUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.LateUpdate(); }
+
+    // Lifecycle calls are made directly: a delegate to a virtual method costs a lookup and an allocation each time.
+    private void Call<TCall>(Behaviour b) where TCall : struct, IPhaseCall
+    {
+        try
+        {
+            default(TCall).Call(b);
+        }
+        catch (Exception ex) when (!RethrowExceptions)
+        {
+            ReportError(ex, "Engine callback failed");
+        }
+    }
+
+    private readonly struct AwakeCall : IPhaseCall { public void Call(Behaviour b) => b.Awake(); }
+    private readonly struct OnEnableCall : IPhaseCall { public void Call(Behaviour b) => b.OnEnable(); }
+    private readonly struct StartCall : IPhaseCall { public void Call(Behaviour b) => b.Start(); }
+    private readonly struct OnDisableCall : IPhaseCall { public void Call(Behaviour b) => b.OnDisable(); }
+    private readonly struct OnDestroyCall : IPhaseCall { public void Call(Behaviour b) => b.OnDestroy(); }
 
     private void Guard(Action a)
     {
@@ -336,12 +355,12 @@ public sealed class Engine : IDisposable
             if (b.m_kinds.LateUpdate) b.m_lateSlot = Add(m_late, b);
             m_pendingStart.Add(b);
             b.m_mayStart = true;
-            Guard(b.Awake);
+            Call<AwakeCall>(b);
         }
         if (b.enabled && !b.m_enabledCalled && !b.IsDestroyed && b.gameObject.activeInHierarchy)
         {
             b.m_enabledCalled = true;
-            Guard(b.OnEnable);
+            Call<OnEnableCall>(b);
         }
     }
 
@@ -353,12 +372,12 @@ public sealed class Engine : IDisposable
         if (shouldBe && !b.m_enabledCalled)
         {
             b.m_enabledCalled = true;
-            Guard(b.OnEnable);
+            Call<OnEnableCall>(b);
         }
         else if (!shouldBe && b.m_enabledCalled)
         {
             b.m_enabledCalled = false;
-            Guard(b.OnDisable);
+            Call<OnDisableCall>(b);
         }
     }
 
@@ -393,7 +412,7 @@ public sealed class Engine : IDisposable
                     else if (b.m_enabledCalled)
                     {
                         b.m_enabledCalled = false;
-                        Guard(b.OnDisable);
+                        Call<OnDisableCall>(b);
                     }
                 }
                 c.HierarchyActiveChanged(on);
@@ -468,12 +487,12 @@ public sealed class Engine : IDisposable
         if (b.m_enabledCalled)
         {
             b.m_enabledCalled = false;
-            Guard(b.OnDisable);
+            Call<OnDisableCall>(b);
         }
         Coroutines.StopAll(b);
         if (b.m_awoken)
         {
-            Guard(b.OnDestroy);
+            Call<OnDestroyCall>(b);
             Forget(b);
         }
     }

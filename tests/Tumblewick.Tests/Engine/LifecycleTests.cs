@@ -328,4 +328,43 @@ public sealed class LifecycleTests : IDisposable
         // Three throwers left, three phases each.
         Assert.Equal(errors + 9, m_host.Engine.ErrorCount);
     }
+
+    private sealed class LifecycleThrower : Behaviour
+    {
+        public string Throws = "";
+
+        private void Maybe(string when)
+        {
+            if (Throws == when)
+                throw new InvalidOperationException(when);
+        }
+
+        protected override void Awake() => Maybe("Awake");
+        protected override void OnEnable() => Maybe("OnEnable");
+        protected override void Start() => Maybe("Start");
+        protected override void OnDisable() => Maybe("OnDisable");
+        protected override void OnDestroy() => Maybe("OnDestroy");
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void A_lifecycle_call_that_throws_is_reported_once_and_the_object_beside_it_lives_on(string when)
+    {
+        m_host.Engine.RethrowExceptions = false;
+        var errors = m_host.Engine.ErrorCount;
+        var go = new GameObject("thrower");
+        go.AddComponent<LifecycleThrower>(t => t.Throws = when);
+        var other = new GameObject("other").AddComponent<Probe>(p => p.Id = "o");
+        m_host.Step();
+        go.SetActive(false);
+        EngineObject.DestroyImmediate(go);
+        m_host.Step();
+        Assert.Equal(errors + 1, m_host.Engine.ErrorCount);
+        Assert.Equal(["o.Awake", "o.OnEnable", "o.Start", "o.Update"], s_log.Take(4));
+        Assert.True(other.isActiveAndEnabled);
+    }
 }
