@@ -50,7 +50,10 @@ public abstract class Graphic : Behaviour
     }
 }
 
-/// <summary>A hit of the pointer raycaster.</summary>
+/// <summary>
+/// A hit of the pointer raycaster. <paramref name="depth"/> is its place in drawing order among the hits of one
+/// walk (0 the lowest); -1 for the topmost hit found alone, without the walk over everything below it.
+/// </summary>
 public readonly record struct RaycastResult(GameObject gameObject, Graphic graphic, int depth);
 
 /// <summary>
@@ -149,19 +152,22 @@ public static class CanvasWalker
     /// The topmost object under the point that takes raycasts, or null: the first of <see cref="RaycastAll"/>,
     /// found by walking from the top down and stopping at the first hit (the pointer's hover needs no more).
     /// </summary>
-    public static GameObject? RaycastTop(Vector2 canvasPoint)
+    public static GameObject? RaycastTop(Vector2 canvasPoint) => RaycastTopHit(canvasPoint)?.gameObject;
+
+    /// <summary>The first of <see cref="RaycastAll"/> with its picture, found as <see cref="RaycastTop"/> finds it (depth -1).</summary>
+    public static RaycastResult? RaycastTopHit(Vector2 canvasPoint)
     {
         var canvases = Canvas.InDrawingOrder();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
             var hit = Top(canvases[i].gameObject, canvasPoint, null);
             if (hit != null)
-                return hit;
+                return new RaycastResult(hit.gameObject, hit, -1);
         }
         return null;
     }
 
-    private static GameObject? Top(GameObject go, Vector2 p, RectF? clip)
+    private static Graphic? Top(GameObject go, Vector2 p, RectF? clip)
     {
         if (!go.activeSelf || go.IsDestroyed || !go.RaycastTargetsBelow)
             return null;
@@ -193,7 +199,7 @@ public static class CanvasWalker
             return null;
         for (int i = comps.Count - 1; i >= 0; i--)
             if (comps[i] is Graphic { enabled: true, raycastTarget: true } g && g.HitTest(p))
-                return go;
+                return g;
         return null;
     }
 

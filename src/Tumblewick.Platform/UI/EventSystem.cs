@@ -135,6 +135,7 @@ public sealed class EventSystem : Behaviour
         p.delta = m_wasHeld ? pos - m_lastPosition : Vector2.Zero;
         p.position = pos;
         m_raycastFrame = -1;
+        m_topFrame = -1;
 
         var pressed = Input.GetMouseButtonDown(0);
         var released = Input.GetMouseButtonUp(0);
@@ -177,7 +178,7 @@ public sealed class EventSystem : Behaviour
         var now = m_hoverScratch;
         now.Clear();
         // Hover needs only the topmost object: unless this frame's hits are known already, find just that one.
-        var top = m_raycastFrame == Time.frameCount ? TopHit()?.gameObject : CanvasWalker.RaycastTop(Input.mousePosition);
+        var top = TopHit()?.gameObject;
         p.pointerEnter = top;
         for (var t = top?.transform; t != null; t = t.parent)
             now.Add(t.gameObject);
@@ -193,9 +194,22 @@ public sealed class EventSystem : Behaviour
 
     private RaycastResult? TopHit()
     {
-        var hits = HitsThisFrame();
-        return hits.Count > 0 ? hits[0] : null;
+        // A press or a release needs only the topmost hit: the walk over everything under the pointer is made
+        // only when this frame's hits are known already or someone asks for all of them.
+        // Either is kept for the rest of the frame, as the whole list is: a release in the same frame as its press
+        // sees what the press saw.
+        if (m_raycastFrame == Time.frameCount)
+            return m_frameHits.Count > 0 ? m_frameHits[0] : null;
+        if (m_topFrame != Time.frameCount)
+        {
+            m_top = CanvasWalker.RaycastTopHit(Input.mousePosition);
+            m_topFrame = Time.frameCount;
+        }
+        return m_top;
     }
+
+    private RaycastResult? m_top;
+    private int m_topFrame = -1;
 
     private void ProcessPress()
     {
