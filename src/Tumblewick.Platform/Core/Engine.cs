@@ -110,7 +110,7 @@ public sealed class Engine : IDisposable
         RunEach(InputProcessors, ref m_inputScratch, 0f, static (a, _) => a());
 
         RunStarts();
-        RunList(m_update, Phase.Update);
+        RunList<UpdateCall>(m_update);
         Coroutines.Run(CoroutineScheduler.Phase.Update);
 
         var frameDelta = t.deltaTime;
@@ -123,13 +123,13 @@ public sealed class Engine : IDisposable
             t.inFixedTimeStep = true;
             t.deltaTime = fixedStep;
             RunEach(FixedSystems, ref m_fixedScratch, fixedStep, static (s, dt) => s.Step(dt));
-            RunList(m_fixed, Phase.FixedUpdate);
+            RunList<FixedUpdateCall>(m_fixed);
             Coroutines.Run(CoroutineScheduler.Phase.FixedUpdate);
             t.inFixedTimeStep = false;
             t.deltaTime = frameDelta;
         }
 
-        RunList(m_late, Phase.LateUpdate);
+        RunList<LateUpdateCall>(m_late);
         Coroutines.Run(CoroutineScheduler.Phase.EndOfFrame);
         ProcessDestroys();
         Scenes.ProcessPending();
@@ -214,10 +214,8 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private enum Phase { Update, FixedUpdate, LateUpdate }
-
     // A direct call per behaviour rather than through a delegate: these run for every live behaviour every frame.
-    private void RunList(List<Behaviour?> list, Phase phase)
+    private void RunList<TCall>(List<Behaviour?> list) where TCall : struct, IBehaviourCall
     {
         // The guard sits outside the loop so that the loop itself stays tight; a throw resumes after the culprit.
         var count = list.Count;
@@ -226,12 +224,7 @@ public sealed class Engine : IDisposable
         {
             try
             {
-                switch (phase)
-                {
-                    case Phase.Update: Run<UpdateCall>(list, ref i, count); break;
-                    case Phase.FixedUpdate: Run<FixedUpdateCall>(list, ref i, count); break;
-                    default: Run<LateUpdateCall>(list, ref i, count); break;
-                }
+                Run<TCall>(list, ref i, count);
             }
             catch (Exception ex) when (!RethrowExceptions)
             {
@@ -243,7 +236,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private static void Run<TCall>(List<Behaviour?> list, ref int i, int count) where TCall : struct, IPhaseCall
+    private static void Run<TCall>(List<Behaviour?> list, ref int i, int count) where TCall : struct, IBehaviourCall
     {
         for (; i < count; i++)
         {
@@ -253,14 +246,14 @@ public sealed class Engine : IDisposable
         }
     }
 
-    // Each phase's call as a struct, so the loop is compiled once per phase with the call made directly.
-    private interface IPhaseCall { void Call(Behaviour b); }
-    private readonly struct UpdateCall : IPhaseCall { public void Call(Behaviour b) => b.Update(); }
-    private readonly struct FixedUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.FixedUpdate(); }
-    private readonly struct LateUpdateCall : IPhaseCall { public void Call(Behaviour b) => b.LateUpdate(); }
+    // Each call a behaviour gets, as a struct: the loop and the guard are compiled once per call, the call made directly.
+    private interface IBehaviourCall { void Call(Behaviour b); }
+    private readonly struct UpdateCall : IBehaviourCall { public void Call(Behaviour b) => b.Update(); }
+    private readonly struct FixedUpdateCall : IBehaviourCall { public void Call(Behaviour b) => b.FixedUpdate(); }
+    private readonly struct LateUpdateCall : IBehaviourCall { public void Call(Behaviour b) => b.LateUpdate(); }
 
     // Lifecycle calls are made directly: a delegate to a virtual method costs a lookup and an allocation each time.
-    private void Call<TCall>(Behaviour b) where TCall : struct, IPhaseCall
+    private void Call<TCall>(Behaviour b) where TCall : struct, IBehaviourCall
     {
         try
         {
@@ -272,11 +265,11 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private readonly struct AwakeCall : IPhaseCall { public void Call(Behaviour b) => b.Awake(); }
-    private readonly struct OnEnableCall : IPhaseCall { public void Call(Behaviour b) => b.OnEnable(); }
-    private readonly struct StartCall : IPhaseCall { public void Call(Behaviour b) => b.Start(); }
-    private readonly struct OnDisableCall : IPhaseCall { public void Call(Behaviour b) => b.OnDisable(); }
-    private readonly struct OnDestroyCall : IPhaseCall { public void Call(Behaviour b) => b.OnDestroy(); }
+    private readonly struct AwakeCall : IBehaviourCall { public void Call(Behaviour b) => b.Awake(); }
+    private readonly struct OnEnableCall : IBehaviourCall { public void Call(Behaviour b) => b.OnEnable(); }
+    private readonly struct StartCall : IBehaviourCall { public void Call(Behaviour b) => b.Start(); }
+    private readonly struct OnDisableCall : IBehaviourCall { public void Call(Behaviour b) => b.OnDisable(); }
+    private readonly struct OnDestroyCall : IBehaviourCall { public void Call(Behaviour b) => b.OnDestroy(); }
 
     private void Guard(Action a)
     {

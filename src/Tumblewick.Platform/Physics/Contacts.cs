@@ -28,7 +28,6 @@ public abstract class Collider2D : Behaviour
     // A move of a static body the solver has not been told of yet refitted this collider's proxy: to these bounds.
     internal bool m_unseenMove;
     internal nkast.Aether.Physics2D.Collision.AABB m_unseenAabb, m_unseenFat;
-    internal nkast.Aether.Physics2D.Common.Vector2 m_unseenDisplacement;
     internal int m_builtLayer;
     // Shape in the body's frame, canvas units.
     internal Vector2 m_localCenter;

@@ -584,8 +584,6 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var xf = default(nkast.Aether.Physics2D.Common.Transform);
         xf.q.Phase = angle;
         xf.p = pos;
-        // A teleport moves a proxy by the displacement between two equal transforms.
-        var displacement = xf.p - xf.p;
         var broadPhase = m_world.ContactManager.BroadPhase;
         var list = h.Colliders;
         for (int i = 0; i < list.Count; i++)
@@ -604,26 +602,19 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 continue;
             c.m_unseenMove = true;
             c.m_unseenAabb = aabb;
-            c.m_unseenDisplacement = displacement;
-            c.m_unseenFat = Fatten(aabb, displacement);
+            c.m_unseenFat = Fatten(aabb);
         }
     }
 
-    /// <summary>The bounds the tree gives a proxy it refits to <paramref name="aabb"/>.</summary>
-    private static AABB Fatten(AABB aabb, AVec displacement)
+    /// <summary>
+    /// The bounds the tree gives a proxy it refits to <paramref name="aabb"/> on a teleport: the margin all round,
+    /// and no stretch ahead (a teleport moves between two equal transforms, so its displacement is zero).
+    /// </summary>
+    private static AABB Fatten(AABB aabb)
     {
         var r = new AVec(Settings.AABBExtension, Settings.AABBExtension);
         aabb.LowerBound -= r;
         aabb.UpperBound += r;
-        var d = Settings.AABBMultiplier * displacement;
-        if (d.X < 0f)
-            aabb.LowerBound.X += d.X;
-        else
-            aabb.UpperBound.X += d.X;
-        if (d.Y < 0f)
-            aabb.LowerBound.Y += d.Y;
-        else
-            aabb.UpperBound.Y += d.Y;
         return aabb;
     }
 
@@ -651,7 +642,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 var away = new AABB(far, far);
                 broadPhase.MoveProxy(id, ref away, AVec.Zero);
             }
-            broadPhase.MoveProxy(id, ref c.m_unseenAabb, c.m_unseenDisplacement);
+            broadPhase.MoveProxy(id, ref c.m_unseenAabb, AVec.Zero);
         }
         m_pairsBehind = true;
         var pos = new AVec(h.SyncedPos.X * ToMetres, h.SyncedPos.Y * ToMetres);

@@ -132,48 +132,31 @@ public static partial class GameModeController
         return best > 0;
     }
 
-    // Plain loops over the open targets: the query operators over whole numbers are compiled again at each
+    // A plain loop over the open targets: the query operators over whole numbers are compiled again at each
     // start, and rows are raised in the first seconds of every level.
-    public static int GetCurrentMinimumTarget()
-    {
-        int min = 999;
-        bool any = false;
-        foreach (var t in CurrentLevel?.OnGoingTargets ?? [])
-        {
-            if (t.Count > 0)
-            {
-                min = any ? Math.Min(min, t.Id) : t.Id;
-                any = true;
-            }
-        }
-        return Math.Max(0, min - 2);
-    }
-
-    public static int GetCurrentMaxTarget()
-    {
-        int max = 0;
-        bool any = false;
-        foreach (var t in CurrentLevel?.OnGoingTargets ?? [])
-        {
-            if (t.Count > 0)
-            {
-                max = any ? Math.Max(max, t.Id) : t.Id;
-                any = true;
-            }
-        }
-        return Math.Min(GameConstants.MaxAnimalId, max - 2);
-    }
-
-    public static int GetCurrentOnGoingTargetCount()
+    private static int OpenTargets(out int minId, out int maxId)
     {
         int n = 0;
+        minId = int.MaxValue;
+        maxId = int.MinValue;
         foreach (var t in CurrentLevel?.OnGoingTargets ?? [])
         {
-            if (t.Count > 0)
-                n++;
+            if (t.Count <= 0)
+                continue;
+            n++;
+            minId = Math.Min(minId, t.Id);
+            maxId = Math.Max(maxId, t.Id);
         }
         return n;
     }
+
+    public static int GetCurrentMinimumTarget() =>
+        Math.Max(0, (OpenTargets(out var min, out _) > 0 ? min : 999) - 2);
+
+    public static int GetCurrentMaxTarget() =>
+        Math.Min(GameConstants.MaxAnimalId, (OpenTargets(out _, out var max) > 0 ? max : 0) - 2);
+
+    public static int GetCurrentOnGoingTargetCount() => OpenTargets(out _, out _);
 
     public static int GetTotalTargetCount() => CurrentLevel?.OnGoingTargets.Count ?? 0;
 
