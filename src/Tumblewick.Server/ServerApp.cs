@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Tumblewick.Server.Data;
 
 namespace Tumblewick.Server;
@@ -23,7 +24,8 @@ public static class ServerApp
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(TimeProvider.System);
+        // A host may bring its own clock (the tests do: times that order a board must not come from the machine).
+        builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(_ => settings.OpenDatabase());
         builder.Services.AddSingleton<GameStore>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);

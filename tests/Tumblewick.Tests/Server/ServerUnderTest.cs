@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tumblewick.Server;
 
@@ -16,6 +17,8 @@ public sealed class ServerUnderTest : IAsyncDisposable
     private readonly string? m_scratch;
 
     public HttpClient Http { get; }
+    public Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock { get; } =
+        new(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero)) { AutoAdvanceAmount = TimeSpan.FromMilliseconds(1) };
     /// <summary>The settings an operator command needs to reach the same database.</summary>
     public string[] OperatorArgs { get; }
 
@@ -32,6 +35,9 @@ public sealed class ServerUnderTest : IAsyncDisposable
         {
             b.WebHost.UseTestServer();
             b.Logging.ClearProviders();
+            // The service's own clock, a millisecond on at every reading: two posts never share a time, on any
+            // date and however fast the machine.
+            b.Services.AddSingleton<TimeProvider>(Clock);
             if (m_scratch != null)
                 b.Configuration["Tumblewick:DataDir"] = m_scratch;
             else
