@@ -35,6 +35,11 @@ public sealed class Autoplayer
     private readonly Random m_random;
     private readonly Dictionary<DragObject, Vector2> m_lastPositions = new(ReferenceEqualityComparer.Instance);
     private readonly List<DragObject> m_stillScratch = new();
+    // Reused by the actions, each filled afresh before it is read.
+    private readonly List<TileView> m_danger = new();
+    private readonly List<TileView> m_movable = new();
+    private readonly List<int> m_columns = new();
+    private readonly List<SpecialItem> m_usable = new();
 
     public Autoplayer(HeadlessHost host, int seed)
     {
@@ -164,19 +169,74 @@ public sealed class Autoplayer
                     || AnyShown(board.LeftShots);
         // Every tile is looked at even once one moved: the positions are kept for the next frame.
         BoardView.TilesOnScreen(board, m_stillScratch);
-        foreach (var t in m_stillScratch)
+        var tiles = m_stillScratch;
+        if (SameAsLastFrame(tiles))
         {
+            // The usual frame: the same tiles in the same order, each held against its own last position.
+            var last = m_lastFramePositions;
+            for (int i = 0; i < tiles.Count; i++)
+            {
+                var tr = tiles[i].transform;
+                var p = tr.position;
+                if (Vector2.DistanceSquared(last[i], p) > 0.01f || MathF.Abs(tr.localScale.X - 1f) > 0.001f)
+                    moved = true;
+                last[i] = p;
+            }
+            tiles.Clear();
+            return !moved;
+        }
+        // The positions of last frame's tiles go back to the table before tiles are looked up by name.
+        for (int i = 0; i < m_lastFrameCount; i++)
+            m_lastPositions[m_lastFrameTiles[i]] = m_lastFramePositions[i];
+        if (m_lastFrameTiles.Length < tiles.Count)
+        {
+            m_lastFrameTiles = new DragObject[tiles.Count * 2];
+            m_lastFramePositions = new Vector2[tiles.Count * 2];
+        }
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var t = tiles[i];
             var tr = t.transform;
             var p = tr.position;
             ref var last = ref CollectionsMarshal.GetValueRefOrAddDefault(m_lastPositions, t, out var known);
             if (!known || Vector2.DistanceSquared(last, p) > 0.01f || MathF.Abs(tr.localScale.X - 1f) > 0.001f)
                 moved = true;
             last = p;
+            m_lastFrameTiles[i] = t;
+            m_lastFramePositions[i] = p;
         }
-        if (m_lastPositions.Count > m_stillScratch.Count * 2 + 16)
+        m_lastFrameCount = tiles.Count;
+        if (m_lastPositions.Count > tiles.Count * 2 + 16)
+        {
             m_lastPositions.Clear();
-        m_stillScratch.Clear();
+            Array.Clear(m_lastFrameTiles);
+            m_lastFrameCount = -1;
+        }
+        tiles.Clear();
         return !moved;
+    }
+
+    // Last frame's tiles and positions, ahead of the table while the same tiles stay on screen; -1 after the table was emptied.
+    private DragObject[] m_lastFrameTiles = [];
+    private Vector2[] m_lastFramePositions = [];
+    private int m_lastFrameCount = -1;
+
+    private bool SameAsLastFrame(List<DragObject> tiles)
+    {
+        if (tiles.Count != m_lastFrameCount)
+            return false;
+        for (int i = 0; i < tiles.Count; i++)
+            if (!ReferenceEquals(tiles[i], m_lastFrameTiles[i]))
+                return false;
+        return true;
+    }
+
+    private static TileView? First(IReadOnlyList<TileView> tiles, Func<TileView, bool> match)
+    {
+        for (int i = 0; i < tiles.Count; i++)
+            if (match(tiles[i]))
+                return tiles[i];
+        return null;
     }
 
     private static bool AnyShown(List<ItemMissile> shots)
@@ -252,7 +312,7 @@ public sealed class Autoplayer
 
     private bool TryTapPresent(BoardView view)
     {
-        var present = view.Tiles.FirstOrDefault(t => t.Id == GameConstants.PresentId);
+        var present = First(view.Tiles, static t => t.Id == GameConstants.PresentId);
         if (present == null)
             return false;
         Tap(present.Position);
@@ -263,8 +323,9 @@ public sealed class Autoplayer
     private bool TryCombine(BoardView view)
     {
         var best = (score: float.MinValue, from: (TileView?)null, onto: (TileView?)null);
+        var tops = view.ColumnTops();
         foreach (var t in view.Movable())
-            foreach (var top in view.ColumnTops())
+            foreach (var top in tops)
             {
                 if (top == null || top.Column == t.Column)
                     continue;
@@ -302,10 +363,14 @@ public sealed class Autoplayer
     /// <summary>The top row is filling: a booster, a special, or a tile moved to the lowest column.</summary>
     private bool TryRescue(BoardView view)
     {
-        var danger = view.Tiles.Where(t => t.Row == 0 && t.Id != GameConstants.BlockId).ToList();
+        var danger = m_danger;
+        danger.Clear();
+        foreach (var t in view.Tiles)
+            if (t.Row == 0 && t.Id != GameConstants.BlockId)
+                danger.Add(t);
         if (danger.Count == 0)
             return false;
-        var special = view.Tiles.FirstOrDefault(t => t.Id is GameConstants.BombId or GameConstants.SideMissileId && t.Row <= 2);
+        var special = First(view.Tiles, static t => t.Id is GameConstants.BombId or GameConstants.SideMissileId && t.Row <= 2);
         if (special != null)
         {
             Tap(special.Position);
@@ -314,7 +379,13 @@ public sealed class Autoplayer
         }
         if (UseBoosters && TryBooster(view, danger[m_random.Next(danger.Count)]))
             return true;
-        var lift = danger.FirstOrDefault(t => view.IsMovable(t));
+        TileView? lift = null;
+        foreach (var t in danger)
+            if (view.IsMovable(t))
+            {
+                lift = t;
+                break;
+            }
         if (lift != null && TryPlainMove(view, lift))
             return true;
         return false;
@@ -323,9 +394,11 @@ public sealed class Autoplayer
     private bool TryBooster(BoardView view, TileView danger)
     {
         var board = Board!;
-        var usable = board.SpecialItems
-            .Where(b => b && b.gameObject.activeInHierarchy && b.Enabled && b.Count > 0)
-            .ToList();
+        var usable = m_usable;
+        usable.Clear();
+        foreach (var b in board.SpecialItems)
+            if (b && b.gameObject.activeInHierarchy && b.Enabled && b.Count > 0)
+                usable.Add(b);
         if (usable.Count == 0)
             return false;
         var button = usable[m_random.Next(usable.Count)];
@@ -334,7 +407,11 @@ public sealed class Autoplayer
         if (danger.Id is GameConstants.RandomBoxId or GameConstants.PresentId
             || (button.ItemType is SpecialItemType.Upgrade or SpecialItemType.UpgradeAll && !GameConstants.IsAnimal(danger.Id)))
         {
-            var animal = view.Tiles.Where(t => GameConstants.IsAnimal(t.Id)).OrderBy(t => t.Row).FirstOrDefault();
+            // The animal nearest the top, the first of the highest row.
+            TileView? animal = null;
+            foreach (var t in view.Tiles)
+                if (GameConstants.IsAnimal(t.Id) && (animal == null || t.Row < animal.Row))
+                    animal = t;
             if (animal == null)
                 return false;
             tile = animal;
@@ -357,7 +434,7 @@ public sealed class Autoplayer
     private bool TryNoPair(BoardView view)
     {
         var board = Board!;
-        var special = view.Tiles.FirstOrDefault(t => t.Id is GameConstants.BombId or GameConstants.SideMissileId);
+        var special = First(view.Tiles, static t => t.Id is GameConstants.BombId or GameConstants.SideMissileId);
         if (special != null && m_random.Next(3) == 0)
         {
             Tap(special.Position);
@@ -376,15 +453,23 @@ public sealed class Autoplayer
                 Step(30);
                 return true;
             }
-            var any = view.Movable().ToList();
+            var any = m_movable;
+            view.Movable(any);
             if (any.Count > 0 && TryPlainMove(view, any[m_random.Next(any.Count)]))
                 return true;
             Step(30);
             return true;
         }
         var heights = view.Heights();
-        var tallest = Enumerable.Range(0, view.Columns).OrderByDescending(c => heights[c]).First();
-        var lowest = Enumerable.Range(0, view.Columns).OrderBy(c => heights[c]).First();
+        // The first of the tallest columns and the first of the lowest.
+        int tallest = 0, lowest = 0;
+        for (int c = 1; c < view.Columns; c++)
+        {
+            if (heights[c] > heights[tallest])
+                tallest = c;
+            if (heights[c] < heights[lowest])
+                lowest = c;
+        }
         // Evening out the board is worth a move when the columns differ by three or more.
         if (heights[tallest] - heights[lowest] >= 3 && view.ColumnTops()[tallest] is { } top && view.IsMovable(top)
             && TryPlainMove(view, top))
@@ -397,7 +482,8 @@ public sealed class Autoplayer
             return true;
         }
         // The timer and puzzle modes have no button: any move that goes somewhere.
-        var movable = view.Movable().ToList();
+        var movable = m_movable;
+        view.Movable(movable);
         if (movable.Count == 0)
             return false;
         return TryPlainMove(view, movable[m_random.Next(movable.Count)]);
@@ -408,14 +494,27 @@ public sealed class Autoplayer
     {
         var heights = view.Heights();
         // Keep the top row clear if any column allows it; else anything that is not full.
-        var columns = Enumerable.Range(0, view.Columns).Where(c => c != tile.Column && heights[c] < view.Rows - 1).ToList();
+        var columns = m_columns;
+        columns.Clear();
+        for (int c = 0; c < view.Columns; c++)
+            if (c != tile.Column && heights[c] < view.Rows - 1)
+                columns.Add(c);
         if (columns.Count == 0)
-            columns = Enumerable.Range(0, view.Columns).Where(c => c != tile.Column && heights[c] < view.Rows && view.At(0, c) == null).ToList();
+            for (int c = 0; c < view.Columns; c++)
+                if (c != tile.Column && heights[c] < view.Rows && view.At(0, c) == null)
+                    columns.Add(c);
         if (columns.Count == 0)
             return false;
-        var lowest = heights.Where((_, c) => columns.Contains(c)).Min();
-        var choices = columns.Where(c => heights[c] == lowest).ToList();
-        var column = choices[m_random.Next(choices.Count)];
+        int lowest = int.MaxValue;
+        foreach (int c in columns)
+            lowest = Math.Min(lowest, heights[c]);
+        // The lowest of them, kept in column order for the draw.
+        int n = 0;
+        for (int k = 0; k < columns.Count; k++)
+            if (heights[columns[k]] == lowest)
+                columns[n++] = columns[k];
+        columns.RemoveRange(n, columns.Count - n);
+        var column = columns[m_random.Next(columns.Count)];
         var hover = view.HoverY;
         var to = new Vector2(view.ColumnX(column), hover);
         DragPath(tile.Position, new Vector2(tile.Position.X, hover), to);

@@ -17,10 +17,13 @@ public sealed class BoardView
     public int Columns { get; }
     public float RowDistance { get; }
     public IReadOnlyList<TileView> Tiles { get; }
-    private readonly TileView?[,] m_grid;
-    private readonly Vector2[,] m_cells;
+    // Row by row: cell (r, c) is at r * Columns + c.
+    private readonly TileView?[] m_grid;
+    private readonly Vector2[] m_cells;
+    private TileView?[]? m_tops;
+    private int[]? m_heights;
 
-    private BoardView(GameController board, List<TileView> tiles, TileView?[,] grid, Vector2[,] cells)
+    private BoardView(GameController board, List<TileView> tiles, TileView?[] grid, Vector2[] cells)
     {
         Rows = board.Rows;
         Columns = board.Columns;
@@ -64,82 +67,117 @@ public sealed class BoardView
         return t != null && t && !t.m_dropOffScreen && t.MoveCollider is { enabled: true } ? t : null;
     }
 
+    [ThreadStatic]
+    private static List<DragObject>? s_onScreen;
+
     public static BoardView Read(GameController board)
     {
-        var cells = new Vector2[board.Rows, board.Columns];
-        for (int r = 0; r < board.Rows; r++)
-            for (int c = 0; c < board.Columns; c++)
-                cells[r, c] = board.GridItems[r, c].position;
-        var grid = new TileView?[board.Rows, board.Columns];
-        var tiles = new List<TileView>();
-        foreach (var t in TilesOnScreen(board))
+        int rows = board.Rows, columns = board.Columns;
+        var cells = new Vector2[rows * columns];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+                cells[r * columns + c] = board.GridItems[r, c].position;
+        var grid = new TileView?[rows * columns];
+        var onScreen = s_onScreen ??= new List<DragObject>();
+        TilesOnScreen(board, onScreen);
+        var tiles = new List<TileView>(onScreen.Count);
+        foreach (var t in onScreen)
         {
             var p = t.transform.position;
-            var (row, column) = Nearest(cells, p);
-            var view = new TileView(t, t.ID, p, row, column, t.IsLocked());
+            var at = Nearest(cells, p);
+            var view = new TileView(t, t.ID, p, columns > 0 ? at / columns : 0, columns > 0 ? at % columns : 0, t.IsLocked());
             tiles.Add(view);
-            grid[row, column] ??= view;
+            if (cells.Length > 0)
+                grid[at] ??= view;
         }
+        onScreen.Clear();
         return new BoardView(board, tiles, grid, cells);
     }
 
-    private static (int, int) Nearest(Vector2[,] cells, Vector2 p)
+    /// <summary>The index of the first cell nearest to <paramref name="p"/>; 0 when there are none.</summary>
+    private static int Nearest(Vector2[] cells, Vector2 p)
     {
-        int columns = cells.GetLength(1);
-        if (cells.Length == 0)
-            return (0, 0);
-        // Row by row, as the cells are laid out in memory.
-        var all = MemoryMarshal.CreateReadOnlySpan(ref cells[0, 0], cells.Length);
         var best = float.MaxValue;
         int at = 0;
-        for (int k = 0; k < all.Length; k++)
+        for (int k = 0; k < cells.Length; k++)
         {
-            var d = Vector2.DistanceSquared(all[k], p);
+            var d = Vector2.DistanceSquared(cells[k], p);
             if (d < best)
             {
                 best = d;
                 at = k;
             }
         }
-        return (at / columns, at % columns);
+        return at;
     }
 
-    public Vector2 Cell(int row, int column) => m_cells[row, column];
-    public float ColumnX(int column) => m_cells[0, column].X;
+    public Vector2 Cell(int row, int column) => m_cells[Index(row, column)];
+    public float ColumnX(int column) => m_cells[Index(0, column)].X;
 
     /// <summary>A height above every tile, in the headroom over the grid.</summary>
-    public float HoverY => m_cells[0, 0].Y + RowDistance;
+    public float HoverY => m_cells[Index(0, 0)].Y + RowDistance;
+
+    private int Index(int row, int column) =>
+        (uint)row < (uint)Rows && (uint)column < (uint)Columns ? row * Columns + column : throw new IndexOutOfRangeException();
 
     public TileView? At(int row, int column) =>
-        row >= 0 && row < Rows && column >= 0 && column < Columns ? m_grid[row, column] : null;
+        row >= 0 && row < Rows && column >= 0 && column < Columns ? m_grid[row * Columns + column] : null;
 
-    /// <summary>The highest tile of each column, or null for an empty column.</summary>
+    /// <summary>The highest tile of each column, or null for an empty column. Worked out once; not to be changed.</summary>
     public TileView?[] ColumnTops()
     {
+        if (m_tops != null)
+            return m_tops;
         var tops = new TileView?[Columns];
         for (int c = 0; c < Columns; c++)
             for (int r = 0; r < Rows && tops[c] == null; r++)
-                tops[c] = m_grid[r, c];
-        return tops;
+                tops[c] = m_grid[r * Columns + c];
+        return m_tops = tops;
     }
 
-    /// <summary>Tiles per column.</summary>
+    /// <summary>Tiles per column. Worked out once; not to be changed.</summary>
     public int[] Heights()
     {
+        if (m_heights != null)
+            return m_heights;
         var heights = new int[Columns];
         for (int c = 0; c < Columns; c++)
             for (int r = 0; r < Rows; r++)
-                if (m_grid[r, c] != null)
+                if (m_grid[r * Columns + c] != null)
                     heights[c]++;
-        return heights;
+        return m_heights = heights;
     }
 
     /// <summary>An animal that can be lifted straight up: unlocked, nothing above it.</summary>
     public bool IsMovable(TileView t) =>
-        GameConstants.IsAnimal(t.Id) && !t.Locked && (t.Row == 0 || m_grid[t.Row - 1, t.Column] == null);
+        GameConstants.IsAnimal(t.Id) && !t.Locked && (t.Row == 0 || m_grid[(t.Row - 1) * Columns + t.Column] == null);
 
     public IEnumerable<TileView> Movable() => Tiles.Where(IsMovable);
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the movable tiles, in the order of <see cref="Tiles"/>.</summary>
+    public void Movable(List<TileView> into)
+    {
+        into.Clear();
+        foreach (var t in Tiles)
+            if (IsMovable(t))
+                into.Add(t);
+    }
+
     /// <summary>Two animals on screen show the same picture.</summary>
-    public bool HasPair() => Tiles.Where(t => GameConstants.IsAnimal(t.Id)).GroupBy(t => t.Id).Any(g => g.Count() > 1);
+    public bool HasPair()
+    {
+        Span<int> seen = stackalloc int[GameConstants.FirstSpecialId];
+        foreach (var t in Tiles)
+        {
+            int id = t.Id;
+            if (!GameConstants.IsAnimal(id))
+                continue;
+            // Animal ids are below the specials; anything under zero is counted the slow way.
+            if (id < 0)
+                return Tiles.Where(v => GameConstants.IsAnimal(v.Id)).GroupBy(v => v.Id).Any(g => g.Count() > 1);
+            if (++seen[id] >= 2)
+                return true;
+        }
+        return false;
+    }
 }

@@ -57,9 +57,14 @@ public static class LookAhead
         var targets = Targets(state);
         Span<int> near = stackalloc int[NearTargetIds];
         NearTargets(targets, near);
-        var one = start.Copy();
-        var two = start.Copy();
-        var lines = new Replies(start.Columns, start.Rows);
+        // The boards and sums are kept from the last search of a board this size: no allocation per move.
+        var scratch = s_scratch;
+        if (scratch == null || scratch.One.Columns != start.Columns || scratch.One.Rows != start.Rows || scratch.One.MaxItem != start.MaxItem)
+            s_scratch = scratch = new Scratch(start);
+        var one = scratch.One;
+        var two = scratch.Two;
+        var lines = scratch.Lines;
+        one.CopyFrom(start);
         int most = start.Columns * Math.Max(0, start.Columns - 1);
         Span<PuzzleMove> firsts = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
         Span<PuzzleMove> seconds = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
@@ -114,6 +119,18 @@ public static class LookAhead
             }
         }
         return (best, bestValue);
+    }
+
+    [ThreadStatic]
+    private static Scratch? s_scratch;
+
+    /// <summary>The two boards of a search's lines and the sums of its replies, for boards of one size.</summary>
+    private sealed class Scratch(PuzzleBoard size)
+    {
+        public readonly PuzzleBoard One = size.Copy();
+        // Made a copy of the first line's board before each use.
+        public readonly PuzzleBoard Two = size.Copy();
+        public readonly Replies Lines = new(size.Columns, size.Rows);
     }
 
     /// <summary>
