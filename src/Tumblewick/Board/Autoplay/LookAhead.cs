@@ -67,7 +67,6 @@ public static class LookAhead
         one.CopyFrom(start);
         int most = start.Columns * Math.Max(0, start.Columns - 1);
         Span<PuzzleMove> firsts = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
-        Span<PuzzleMove> seconds = most <= 256 ? stackalloc PuzzleMove[most] : new PuzzleMove[most];
         PuzzleMove? best = null;
         double bestValue = double.NegativeInfinity;
         int count = MovesInto(start, firsts);
@@ -82,32 +81,9 @@ public static class LookAhead
             double value = now;
             if (!rowDue && now < Won)
             {
-                // Likewise for the replies, each undone in place.
+                // Likewise for the replies; every value is exact, so the best of them less 5 is the best of each less 5.
                 lines.PrepareReplies(state);
-                int replies = lines.MovesInto(seconds);
-                bool twoIsOne = false;
-                for (int j = 0; j < replies; j++)
-                {
-                    var reply = seconds[j];
-                    double after;
-                    if (lines.Combines(reply))
-                    {
-                        // Only a reply that combines is played on a board, and most first moves have none.
-                        if (!twoIsOne)
-                        {
-                            two.CopyFrom(one);
-                            twoIsOne = true;
-                        }
-                        two.Play(reply);
-                        after = lines.Value(two, reply.From, reply.To, state, targets, near);
-                        two.RestoreColumns(one, reply.From, reply.To);
-                    }
-                    else
-                    {
-                        after = lines.PlainValue(reply.From, reply.To);
-                    }
-                    value = Math.Max(value, after - 5);
-                }
+                value = Math.Max(value, lines.BestReply(one, two, state, targets, near) - 5);
             }
             one.RestoreColumns(start, first.From, first.To);
             // What the first move itself gives breaks ties between plans of equal promise.
@@ -317,37 +293,56 @@ public static class LookAhead
         private static long NearFullHalves(bool rowDue) => rowDue ? -800L : -120L;
         private static long KindHalves(byte kind, long fatal, long nearFull) => kind == FatalTop ? fatal : kind == NearFull ? nearFull : 0;
 
-        /// <summary>The replies in the order of <see cref="LookAhead.MovesInto"/>.</summary>
-        public int MovesInto(Span<PuzzleMove> into)
+        /// <summary>
+        /// The best value of the boards one reply away from the summarized board <paramref name="one"/>, negative
+        /// infinity when no tile can move. Only a reply that combines is played, on <paramref name="two"/>, and undone in place.
+        /// </summary>
+        public double BestReply(PuzzleBoard one, PuzzleBoard two, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
         {
-            int n = 0;
+            double best = double.NegativeInfinity;
+            // The replies that combine nothing, in halves less what they all share.
+            long plainBest = long.MinValue;
+            bool twoIsOne = false;
             for (int a = 0; a < m_columns; a++)
             {
                 if (!m_lift[a])
                     continue;
                 int id = m_tops[a];
+                long poppedHalves = m_poppedHalves[a];
+                int pairsPopped = m_pairsPopped[a];
+                int poppedTop = m_poppedTop[a];
+                int poppedLift = m_poppedLift[a] ? 1 : 0;
                 for (int b = 0; b < m_columns; b++)
-                    if (b != a && (m_heights[b] < m_rows || m_tops[b] == id))
-                        into[n++] = new PuzzleMove(a, b);
+                {
+                    if (b == a)
+                        continue;
+                    int topB = m_tops[b];
+                    if (topB == id)
+                    {
+                        // Most first moves have no reply that combines.
+                        if (!twoIsOne)
+                        {
+                            two.CopyFrom(one);
+                            twoIsOne = true;
+                        }
+                        two.Play(new PuzzleMove(a, b));
+                        best = Math.Max(best, Value(two, a, b, state, targets, near));
+                        two.RestoreColumns(one, a, b);
+                    }
+                    else if (m_heights[b] < m_rows)
+                    {
+                        // Pairs with the lifted tile's terms cancelled: the rest splits into a part per column, but for
+                        // a tile uncovered on a that equals b's top.
+                        int pairs = m_pairsPushed[b] + pairsPopped;
+                        if (topB == poppedTop)
+                            pairs -= (m_lift[b] ? 1 : 0) + poppedLift;
+                        plainBest = Math.Max(plainBest, poppedHalves + m_pushedHalves[b] + 80L * Math.Min(pairs, 3));
+                    }
+                }
             }
-            return n;
-        }
-
-        /// <summary>Whether the reply lands on an equal top and sets off combines; any other reply only moves a tile.</summary>
-        public bool Combines(PuzzleMove reply) => m_tops[reply.To] == m_tops[reply.From];
-
-        /// <summary>The value of the summarized board after a reply between columns a and b that combines nothing.</summary>
-        public double PlainValue(int a, int b)
-        {
-            if (m_allMet)
-                return Won - MovesUsed;
-            // Pairs with the lifted tile's terms cancelled: the rest splits into a part per column, but for a tile
-            // uncovered on a that equals b's top.
-            int pairs = m_pairsPushed[b] + m_pairsPopped[a];
-            if (m_tops[b] == m_poppedTop[a])
-                pairs -= (m_lift[b] ? 1 : 0) + (m_poppedLift[a] ? 1 : 0);
-            long halves = m_plainHalves + m_poppedHalves[a] + m_pushedHalves[b] + 80L * Math.Min(pairs, 3);
-            return halves * 0.5;
+            if (plainBest != long.MinValue)
+                best = Math.Max(best, m_allMet ? Won - MovesUsed : (m_plainHalves + plainBest) * 0.5);
+            return best;
         }
 
         /// <summary>The value of <paramref name="two"/>, the summarized board after a reply between columns a and b.</summary>
