@@ -225,7 +225,8 @@ public sealed class AutoplaySession : IDisposable
     private readonly List<DragObject> m_live = new();
     private readonly HashSet<DragObject> m_liveSet = new();
     private readonly HashSet<DragObject> m_inItems = new();
-    private readonly Dictionary<(int, int), DragObject> m_taken = new();
+    // The tile resting in each cell, by index row by row; a board without cells has one place all its tiles share.
+    private DragObject?[] m_taken = new DragObject?[1];
     private Vector2[] m_cells = [];
 
     private void CheckBoard()
@@ -256,21 +257,23 @@ public sealed class AutoplaySession : IDisposable
             if (!inItems.Contains(t))
                 Problem($"tile {t.ID} at {t.transform.position} is on the board but not in items");
 
-        var taken = m_taken;
-        taken.Clear();
         ReadCells(board);
+        var taken = m_taken;
+        Array.Clear(taken);
+        int columns = board.Columns;
         foreach (var t in board.items)
         {
             if (!t || t.IsDragging() || t.IsDropping() || t.IsRising() || t.IsCombining())
                 continue;
             var p = t.transform.position;
-            var cell = NearestCell(board.Columns, p, out var distance);
+            int at = NearestCell(p, out var distance);
+            var cell = columns > 0 ? (at / columns, at % columns) : (0, 0);
             if (distance > 0.5f)
                 Problem($"tile {t.ID} rests at {p}, {distance:0.0} off the centre of cell {cell}");
-            if (taken.TryGetValue(cell, out var other))
+            if (taken[at] is { } other)
                 Problem($"tiles {other.ID} and {t.ID} share cell {cell}");
             else
-                taken[cell] = t;
+                taken[at] = t;
         }
         m_live.Clear();
     }
@@ -280,13 +283,17 @@ public sealed class AutoplaySession : IDisposable
     {
         int n = board.Rows * board.Columns;
         if (m_cells.Length != n)
+        {
             m_cells = new Vector2[n];
+            m_taken = new DragObject?[Math.Max(1, n)];
+        }
         for (int r = 0; r < board.Rows; r++)
             for (int c = 0; c < board.Columns; c++)
                 m_cells[r * board.Columns + c] = board.GridItems[r, c].position;
     }
 
-    private (int, int) NearestCell(int columns, Vector2 p, out float distance)
+    /// <summary>The index of the first cell nearest to <paramref name="p"/>, 0 when there are none.</summary>
+    private int NearestCell(Vector2 p, out float distance)
     {
         var best = float.MaxValue;
         var bestSquared = float.PositiveInfinity;
@@ -307,7 +314,7 @@ public sealed class AutoplaySession : IDisposable
             }
         }
         distance = best;
-        return columns > 0 ? (at / columns, at % columns) : (0, 0);
+        return at;
     }
 
     private void Problem(string text)

@@ -61,7 +61,9 @@ public sealed class BoardView
 
     private static DragObject? Shown(Transform child)
     {
-        if (!child.gameObject.activeInHierarchy)
+        // Switched off itself is off in the hierarchy too, and most of what is off is: a field read spares the walk up.
+        var go = child.gameObject;
+        if (!go.activeSelf || !go.activeInHierarchy)
             return null;
         var t = child.GetComponent<DragObject>();
         return t != null && t && !t.m_dropOffScreen && t.MoveCollider is { enabled: true } ? t : null;
