@@ -85,6 +85,7 @@ public static class LookAhead
                 lines.PrepareReplies(state);
                 value = Math.Max(value, lines.BestReply(one, two, state, targets, near) - 5);
             }
+            lines.Restore(one);
             one.RestoreColumns(start, first.From, first.To);
             // What the first move itself gives breaks ties between plans of equal promise.
             double total = value + 0.1 * now + random.NextDouble();
@@ -129,9 +130,9 @@ public static class LookAhead
         private readonly bool[] m_startLift, m_startPoppedLift;
         private readonly long[] m_startHalves;
         private readonly byte[] m_startKind;
-        private readonly int[] m_startAnimals = new int[GameConstants.FirstSpecialId];
-        private int m_startPairedIds;
         private PuzzleBoard? m_start;
+        // The columns of the move summarized; the rest hold the start's.
+        private int m_from, m_to;
         // Animals of each id on the board, and how many ids have two or more.
         private readonly int[] m_animals = new int[GameConstants.FirstSpecialId];
         // Tops of each id, a column's own included.
@@ -193,24 +194,6 @@ public static class LookAhead
                 Column(start, c, targets, near, out m_startHeights[c], out m_startTops[c], out m_startLift[c], out m_startHalves[c], out m_startKind[c]);
                 Popped(start, c, m_startHeights[c], out m_startPoppedTop[c], out m_startPoppedLift[c]);
             }
-            m_summarized = start;
-            Array.Clear(m_animals);
-            m_pairedIds = 0;
-            for (int c = 0; c < m_columns; c++)
-                AddAnimals(start, c, 1);
-            m_animals.AsSpan().CopyTo(m_startAnimals);
-            m_startPairedIds = m_pairedIds;
-        }
-
-        /// <summary>Sums up <paramref name="b"/>, the start board after a move between columns a and b.</summary>
-        public void Summarize(PuzzleBoard b, int from, int to, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
-        {
-            // The counts hold only the last board's tops.
-            foreach (int top in m_tops)
-            {
-                m_topCount[top] = 0;
-                m_liftCount[top] = 0;
-            }
             m_startTops.AsSpan().CopyTo(m_tops);
             m_startHeights.AsSpan().CopyTo(m_heights);
             m_startLift.AsSpan().CopyTo(m_lift);
@@ -218,21 +201,32 @@ public static class LookAhead
             m_startKind.AsSpan().CopyTo(m_kind);
             m_startPoppedTop.AsSpan().CopyTo(m_poppedTop);
             m_startPoppedLift.AsSpan().CopyTo(m_poppedLift);
-            foreach (int c in (ReadOnlySpan<int>)[from, to])
-            {
-                Column(b, c, targets, near, out m_heights[c], out m_tops[c], out m_lift[c], out m_halves[c], out m_kind[c]);
-                Popped(b, c, m_heights[c], out m_poppedTop[c], out m_poppedLift[c]);
-            }
+            Array.Clear(m_topCount);
+            Array.Clear(m_liftCount);
             m_halvesSum = 0;
             m_fatal = 0;
             m_nearFull = 0;
             for (int c = 0; c < m_columns; c++)
+                Put(c, 1);
+            m_summarized = start;
+            Array.Clear(m_animals);
+            m_pairedIds = 0;
+            for (int c = 0; c < m_columns; c++)
+                AddAnimals(start, c, 1);
+        }
+
+        /// <summary>
+        /// Sums up <paramref name="b"/>, the start board after a move between columns a and b: the sums and counts
+        /// of the start, less what those two columns gave, plus what they give now. <see cref="Restore"/> undoes it.
+        /// </summary>
+        public void Summarize(PuzzleBoard b, int from, int to, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        {
+            foreach (int c in (ReadOnlySpan<int>)[from, to])
             {
-                m_halvesSum += m_halves[c];
-                Count(m_kind[c], 1);
-                m_topCount[m_tops[c]]++;
-                if (m_lift[c])
-                    m_liftCount[m_tops[c]]++;
+                Put(c, -1);
+                Column(b, c, targets, near, out m_heights[c], out m_tops[c], out m_lift[c], out m_halves[c], out m_kind[c]);
+                Popped(b, c, m_heights[c], out m_poppedTop[c], out m_poppedLift[c]);
+                Put(c, 1);
             }
             m_pairSum = 0;
             for (int c = 0; c < m_columns; c++)
@@ -241,12 +235,44 @@ public static class LookAhead
             m_targetHalves = TargetHalves(b.Reports!, targets, out m_allMet);
             m_score = b.Score;
             // The start's animals, less the tile lifted and the column it landed on as it was, plus that column now.
-            m_startAnimals.AsSpan().CopyTo(m_animals);
-            m_pairedIds = m_startPairedIds;
             AddAnimal(m_startTops[from], -1);
             AddAnimals(m_start!, to, -1);
             AddAnimals(b, to, 1);
             m_summarized = b;
+            m_from = from;
+            m_to = to;
+        }
+
+        /// <summary>Puts the sums and counts back as they are for the start, while <paramref name="b"/> is still the board summarized.</summary>
+        public void Restore(PuzzleBoard b)
+        {
+            AddAnimals(b, m_to, -1);
+            AddAnimals(m_start!, m_to, 1);
+            AddAnimal(m_startTops[m_from], 1);
+            foreach (int c in (ReadOnlySpan<int>)[m_from, m_to])
+            {
+                Put(c, -1);
+                m_tops[c] = m_startTops[c];
+                m_heights[c] = m_startHeights[c];
+                m_lift[c] = m_startLift[c];
+                m_halves[c] = m_startHalves[c];
+                m_kind[c] = m_startKind[c];
+                m_poppedTop[c] = m_startPoppedTop[c];
+                m_poppedLift[c] = m_startPoppedLift[c];
+                Put(c, 1);
+            }
+            m_summarized = m_start;
+        }
+
+        /// <summary>Adds what column c gives to the sums and the counts of tops, or takes it away.</summary>
+        private void Put(int c, int by)
+        {
+            m_halvesSum += by * m_halves[c];
+            Count(m_kind[c], by);
+            int top = m_tops[c];
+            m_topCount[top] += by;
+            if (m_lift[c])
+                m_liftCount[top] += by;
         }
 
         /// <summary>The summarized board's value after one move, as <see cref="LookAhead.Value(PuzzleBoard, PlayState, int, out bool)"/> gives it.</summary>
