@@ -70,7 +70,7 @@ public static class LookAhead
         PuzzleMove? best = null;
         double bestValue = double.NegativeInfinity;
         int count = MovesInto(start, firsts);
-        lines.Start(start, targets, near);
+        lines.Start(start, two, targets, near);
         for (int i = 0; i < count; i++)
         {
             var first = firsts[i];
@@ -183,10 +183,30 @@ public static class LookAhead
             m_startPoppedLift = new bool[columns];
             m_startHalves = new long[columns];
             m_startKind = new byte[columns];
+            int pairs = columns * columns;
+            m_knownTopA = new int[pairs];
+            m_knownTopB = new int[pairs];
+            m_knownPoints = new int[pairs];
+            m_knownHeightB = new int[pairs];
+            m_knownTilesB = new int[pairs * rows];
+            m_knownLiftA = new bool[pairs];
+            m_knownLiftB = new bool[pairs];
+            m_knownHalvesA = new long[pairs];
+            m_knownHalvesB = new long[pairs];
+            m_knownKindA = new byte[pairs];
+            m_knownKindB = new byte[pairs];
         }
 
+        // A reply that combines between two columns the first move left alone does the same after every first move:
+        // its two columns as it leaves them, its points and reports, and column b's tiles, worked out once per search.
+        private readonly int[] m_knownTopA, m_knownTopB, m_knownPoints, m_knownHeightB, m_knownTilesB;
+        private readonly bool[] m_knownLiftA, m_knownLiftB;
+        private readonly long[] m_knownHalvesA, m_knownHalvesB;
+        private readonly byte[] m_knownKindA, m_knownKindB;
+        private int[] m_knownReports = [];
+
         /// <summary>Reads every column of the board the search starts from, once per search.</summary>
-        public void Start(PuzzleBoard start, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        public void Start(PuzzleBoard start, PuzzleBoard two, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
         {
             m_start = start;
             for (int c = 0; c < m_columns; c++)
@@ -213,6 +233,89 @@ public static class LookAhead
             m_pairedIds = 0;
             for (int c = 0; c < m_columns; c++)
                 AddAnimals(start, c, 1);
+            KnowReplies(start, two, targets, near);
+        }
+
+        private void KnowReplies(PuzzleBoard start, PuzzleBoard two, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        {
+            if (m_knownReports.Length < m_knownPoints.Length * targets.Length)
+                m_knownReports = new int[m_knownPoints.Length * targets.Length];
+            var reports = start.Reports!;
+            bool twoIsStart = false;
+            for (int a = 0; a < m_columns; a++)
+            {
+                if (!m_startLift[a])
+                    continue;
+                for (int b = 0; b < m_columns; b++)
+                {
+                    if (b == a || m_startTops[b] != m_startTops[a])
+                        continue;
+                    if (!twoIsStart)
+                    {
+                        two.CopyFrom(start);
+                        twoIsStart = true;
+                    }
+                    two.Play(new PuzzleMove(a, b));
+                    int k = a * m_columns + b;
+                    Column(two, a, targets, near, out _, out m_knownTopA[k], out m_knownLiftA[k], out m_knownHalvesA[k], out m_knownKindA[k]);
+                    Column(two, b, targets, near, out int hb, out m_knownTopB[k], out m_knownLiftB[k], out m_knownHalvesB[k], out m_knownKindB[k]);
+                    m_knownPoints[k] = two.Score - start.Score;
+                    for (int t = 0; t < targets.Length; t++)
+                    {
+                        int index = ReportIndex(targets[t].Id);
+                        m_knownReports[k * targets.Length + t] = two.Reports![index] - reports[index];
+                    }
+                    m_knownHeightB[k] = hb;
+                    for (int h = 0; h < hb; h++)
+                        m_knownTilesB[k * m_rows + h] = two.IdAt(b, h);
+                    two.RestoreColumns(start, a, b);
+                }
+            }
+        }
+
+        /// <summary>
+        /// The value of a reply from a to b that combines, where neither column is one the first move changed, from
+        /// what <see cref="KnowReplies"/> found: as <see cref="Value"/> gives it after playing the reply on <paramref name="one"/>.
+        /// </summary>
+        private double KnownValue(PuzzleBoard one, int a, int b, PlayState state, ReadOnlySpan<(int Id, int Count)> targets)
+        {
+            int k = a * m_columns + b;
+            long halves = 0;
+            bool allMet = targets.Length > 0;
+            var reports = one.Reports!;
+            for (int t = 0; t < targets.Length; t++)
+            {
+                var (id, count) = targets[t];
+                int got = Math.Min(reports[ReportIndex(id)] + m_knownReports[k * targets.Length + t], count);
+                halves += 2000L * got;
+                if (got < count)
+                    allMet = false;
+            }
+            if (allMet)
+                return Won - MovesUsed;
+            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || !KnownHasPairAfter(k, a, b));
+            return Total(halves + one.Score + m_knownPoints[k], rowDue, state,
+                a, m_knownTopA[k], m_knownLiftA[k], m_knownHalvesA[k], m_knownKindA[k],
+                b, m_knownTopB[k], m_knownLiftB[k], m_knownHalvesB[k], m_knownKindB[k]);
+        }
+
+        /// <summary>As <see cref="HasPairAfter"/>, with column b's tiles after the reply as they were found.</summary>
+        private bool KnownHasPairAfter(int k, int a, int b)
+        {
+            int lifted = m_tops[a];
+            AddAnimal(lifted, -1);
+            RemoveSummarized(b);
+            var tiles = m_knownTilesB.AsSpan(k * m_rows, m_knownHeightB[k]);
+            foreach (int id in tiles)
+                if (PuzzleBoard.IsAnimal(id))
+                    AddAnimal(id, 1);
+            bool any = m_pairedIds > 0;
+            foreach (int id in tiles)
+                if (PuzzleBoard.IsAnimal(id))
+                    AddAnimal(id, -1);
+            RestoreSummarized(b);
+            AddAnimal(lifted, 1);
+            return any;
         }
 
         /// <summary>
@@ -345,6 +448,11 @@ public static class LookAhead
                     int topB = m_tops[b];
                     if (topB == id)
                     {
+                        if (a != m_from && a != m_to && b != m_from && b != m_to)
+                        {
+                            best = Math.Max(best, KnownValue(one, a, b, state, targets));
+                            continue;
+                        }
                         // Most first moves have no reply that combines.
                         if (!twoIsOne)
                         {
@@ -383,14 +491,16 @@ public static class LookAhead
             return Total(halves + two.Score, rowDue, state, a, topA, liftA, halvesA, kindA, b, topB, liftB, halvesB, kindB);
         }
 
+        private static int ReportIndex(int id) =>
+            id >= GameConstants.FirstSpecialId ? GameConstants.LockId : Math.Clamp(id, 0, GameConstants.LockId);
+
         private static long TargetHalves(int[] reports, ReadOnlySpan<(int Id, int Count)> targets, out bool allMet)
         {
             long halves = 0;
             allMet = targets.Length > 0;
             foreach (var (id, count) in targets)
             {
-                int index = id >= GameConstants.FirstSpecialId ? GameConstants.LockId : Math.Clamp(id, 0, GameConstants.LockId);
-                int got = Math.Min(reports[index], count);
+                int got = Math.Min(reports[ReportIndex(id)], count);
                 halves += 2000L * got;
                 if (got < count)
                     allMet = false;
