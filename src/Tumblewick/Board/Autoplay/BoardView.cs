@@ -47,8 +47,10 @@ public sealed class BoardView
         tiles.Clear();
         // Tiles live beside the grid; a tile only stands in a cell before it comes alive or as it is made.
         var area = board.GridRoot.parent!;
+        var seen = s_seen ??= new SeenChildren();
+        seen.Grow(area.childCount);
         for (int i = 0; i < area.childCount; i++)
-            if (Shown(area.GetChild(i)) is { } t)
+            if (ShownAt(area.GetChild(i), seen, i) is { } t)
                 tiles.Add(t);
         for (int k = 0; k < board.GridRoot.childCount; k++)
         {
@@ -57,6 +59,45 @@ public sealed class BoardView
                 if (Shown(cell.GetChild(i)) is { } t)
                     tiles.Add(t);
         }
+    }
+
+    /// <summary>
+    /// The area's children as last seen, each with its tile: the tile is asked for again only when the child at that
+    /// place changed or had none, or the tile was destroyed. A tile stays the first of its object's tiles, as
+    /// components are only ever added behind it.
+    /// </summary>
+    private sealed class SeenChildren
+    {
+        public Transform?[] Children = [];
+        public DragObject?[] Tiles = [];
+
+        public void Grow(int count)
+        {
+            if (Children.Length >= count)
+                return;
+            Array.Resize(ref Children, count * 2);
+            Array.Resize(ref Tiles, count * 2);
+        }
+    }
+
+    [ThreadStatic]
+    private static SeenChildren? s_seen;
+
+    private static DragObject? ShownAt(Transform child, SeenChildren seen, int i)
+    {
+        var go = child.gameObject;
+        if (!go.activeSelf || !go.activeInHierarchy)
+            return null;
+        DragObject? t;
+        if (ReferenceEquals(seen.Children[i], child) && seen.Tiles[i] is { IsDestroyed: false } known)
+            t = known;
+        else
+        {
+            t = child.GetComponent<DragObject>();
+            seen.Children[i] = child;
+            seen.Tiles[i] = t;
+        }
+        return t != null && t && !t.m_dropOffScreen && t.MoveCollider is { enabled: true } ? t : null;
     }
 
     private static DragObject? Shown(Transform child)
