@@ -223,8 +223,8 @@ public sealed class AutoplaySession : IDisposable
 
     // Reused by every check: the board rests before each action of a run.
     private readonly List<DragObject> m_live = new();
-    private readonly HashSet<DragObject> m_liveSet = new();
-    private readonly HashSet<DragObject> m_inItems = new();
+    private readonly HashSet<DragObject> m_liveSet = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<DragObject> m_inItems = new(ReferenceEqualityComparer.Instance);
     // The tile resting in each cell, by index row by row; a board without cells has one place all its tiles share.
     private DragObject?[] m_taken = new DragObject?[1];
     private Vector2[] m_cells = [];
