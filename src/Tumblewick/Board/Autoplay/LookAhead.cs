@@ -70,7 +70,7 @@ public static class LookAhead
         PuzzleMove? best = null;
         double bestValue = double.NegativeInfinity;
         int count = MovesInto(start, firsts);
-        lines.Start(start, two, targets, near);
+        lines.Start(start, targets, near);
         for (int i = 0; i < count; i++)
         {
             var first = firsts[i];
@@ -206,7 +206,7 @@ public static class LookAhead
         private int[] m_knownReports = [];
 
         /// <summary>Reads every column of the board the search starts from, once per search.</summary>
-        public void Start(PuzzleBoard start, PuzzleBoard two, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        public void Start(PuzzleBoard start, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
         {
             m_start = start;
             for (int c = 0; c < m_columns; c++)
@@ -233,8 +233,11 @@ public static class LookAhead
             m_pairedIds = 0;
             for (int c = 0; c < m_columns; c++)
                 AddAnimals(start, c, 1);
-            KnowReplies(start, two, targets, near);
+            m_repliesKnown = false;
         }
+
+        // Worked out when the first replies are searched: a search where every first move brings the row needs none.
+        private bool m_repliesKnown;
 
         private void KnowReplies(PuzzleBoard start, PuzzleBoard two, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
         {
@@ -428,6 +431,11 @@ public static class LookAhead
         /// </summary>
         public double BestReply(PuzzleBoard one, PuzzleBoard two, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
         {
+            if (!m_repliesKnown)
+            {
+                KnowReplies(m_start!, two, targets, near);
+                m_repliesKnown = true;
+            }
             double best = double.NegativeInfinity;
             // The replies that combine nothing, in halves less what they all share.
             long plainBest = long.MinValue;
