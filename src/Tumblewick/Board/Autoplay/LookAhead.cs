@@ -70,7 +70,7 @@ public static class LookAhead
         PuzzleMove? best = null;
         double bestValue = double.NegativeInfinity;
         int count = MovesInto(start, firsts);
-        lines.Start(start, targets, near);
+        lines.Start(start, state, targets, near);
         for (int i = 0; i < count; i++)
         {
             var first = firsts[i];
@@ -141,6 +141,7 @@ public static class LookAhead
         private readonly int[] m_liftCount = new int[NearTargetIds];
         private int m_pairSum;
         private int m_pairedIds;
+        private bool m_countAnimals;
         private long m_halvesSum;
         // The summarized board's targets in halves, and its score.
         private long m_targetHalves;
@@ -206,8 +207,10 @@ public static class LookAhead
         private int[] m_knownReports = [];
 
         /// <summary>Reads every column of the board the search starts from, once per search.</summary>
-        public void Start(PuzzleBoard start, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
+        public void Start(PuzzleBoard start, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
         {
+            // The animals tell only whether a pair is left to hold the row off: no matter on the clock, nor with one move left.
+            m_countAnimals = !state.Timed && state.MovesLeft > 1;
             m_start = start;
             for (int c = 0; c < m_columns; c++)
             {
@@ -231,8 +234,9 @@ public static class LookAhead
             m_summarized = start;
             Array.Clear(m_animals);
             m_pairedIds = 0;
-            for (int c = 0; c < m_columns; c++)
-                AddAnimals(start, c, 1);
+            if (m_countAnimals)
+                for (int c = 0; c < m_columns; c++)
+                    AddAnimals(start, c, 1);
             m_repliesKnown = false;
         }
 
@@ -312,7 +316,7 @@ public static class LookAhead
             foreach (int id in tiles)
                 if (PuzzleBoard.IsAnimal(id))
                     AddAnimal(id, 1);
-            bool any = m_pairedIds > 0;
+            bool any = PairedIds > 0;
             foreach (int id in tiles)
                 if (PuzzleBoard.IsAnimal(id))
                     AddAnimal(id, -1);
@@ -341,9 +345,12 @@ public static class LookAhead
             m_targetHalves = TargetHalves(b.Reports!, targets, out m_allMet);
             m_score = b.Score;
             // The start's animals, less the tile lifted and the column it landed on as it was, plus that column now.
-            AddAnimal(m_startTops[from], -1);
-            AddAnimals(m_start!, to, -1);
-            AddAnimals(b, to, 1);
+            if (m_countAnimals)
+            {
+                AddAnimal(m_startTops[from], -1);
+                AddAnimals(m_start!, to, -1);
+                AddAnimals(b, to, 1);
+            }
             m_summarized = b;
             m_from = from;
             m_to = to;
@@ -352,9 +359,12 @@ public static class LookAhead
         /// <summary>Puts the sums and counts back as they are for the start, while <paramref name="b"/> is still the board summarized.</summary>
         public void Restore(PuzzleBoard b)
         {
-            AddAnimals(b, m_to, -1);
-            AddAnimals(m_start!, m_to, 1);
-            AddAnimal(m_startTops[m_from], 1);
+            if (m_countAnimals)
+            {
+                AddAnimals(b, m_to, -1);
+                AddAnimals(m_start!, m_to, 1);
+                AddAnimal(m_startTops[m_from], 1);
+            }
             foreach (int c in (ReadOnlySpan<int>)[m_from, m_to])
             {
                 Put(c, -1);
@@ -387,7 +397,7 @@ public static class LookAhead
             rowDue = false;
             if (m_allMet)
                 return Won - 1;
-            rowDue = !state.Timed && (state.MovesLeft - 1 <= 0 || m_pairedIds == 0);
+            rowDue = !state.Timed && (state.MovesLeft - 1 <= 0 || PairedIds == 0);
             long halves = m_targetHalves + m_score + m_halvesSum + m_fatal * FatalHalves(rowDue, state)
                           + m_nearFull * NearFullHalves(rowDue) + 80L * Math.Min(m_pairSum, 3);
             return halves * 0.5;
@@ -398,7 +408,7 @@ public static class LookAhead
         {
             // Such a reply moves a tile: the heights and the tiles' worth add up as before, the row is due or not for
             // all such replies alike, and only the full and nearly full columns and the pairs change.
-            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || m_pairedIds == 0);
+            bool rowDue = !state.Timed && (state.MovesLeft - MovesUsed <= 0 || PairedIds == 0);
             long fatal = FatalHalves(rowDue, state), nearFull = NearFullHalves(rowDue);
             m_plainHalves = m_targetHalves + m_score + m_halvesSum + m_fatal * fatal + m_nearFull * nearFull;
             for (int c = 0; c < m_columns; c++)
@@ -559,7 +569,7 @@ public static class LookAhead
             AddAnimal(lifted, -1);
             RemoveSummarized(b);
             AddAnimals(two, b, 1);
-            bool any = m_pairedIds > 0;
+            bool any = PairedIds > 0;
             AddAnimals(two, b, -1);
             RestoreSummarized(b);
             AddAnimal(lifted, 1);
@@ -570,6 +580,8 @@ public static class LookAhead
 
         private void RemoveSummarized(int c) => AddAnimals(m_summarized!, c, -1);
         private void RestoreSummarized(int c) => AddAnimals(m_summarized!, c, 1);
+
+        private int PairedIds => m_countAnimals ? m_pairedIds : throw new InvalidOperationException("the animals are not counted for this search");
 
         private void AddAnimals(PuzzleBoard b, int c, int by)
         {
