@@ -185,7 +185,7 @@ public sealed class Autoplayer
             tiles.Clear();
             return !moved;
         }
-        // The positions of last frame's tiles go back to the table before tiles are looked up by name.
+        // The positions of last frame's tiles go back to the table before tiles are looked up in it.
         for (int i = 0; i < m_lastFrameCount; i++)
             m_lastPositions[m_lastFrameTiles[i]] = m_lastFramePositions[i];
         if (m_lastFrameTiles.Length < tiles.Count)

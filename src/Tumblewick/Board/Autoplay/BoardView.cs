@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Tumblewick.Platform;
 
 namespace Tumblewick.Board.Autoplay;
@@ -85,8 +84,7 @@ public sealed class BoardView
 
     private static DragObject? ShownAt(Transform child, SeenChildren seen, int i)
     {
-        var go = child.gameObject;
-        if (!go.activeSelf || !go.activeInHierarchy)
+        if (!Active(child))
             return null;
         DragObject? t;
         if (ReferenceEquals(seen.Children[i], child) && seen.Tiles[i] is { IsDestroyed: false } known)
@@ -97,18 +95,16 @@ public sealed class BoardView
             seen.Children[i] = child;
             seen.Tiles[i] = t;
         }
-        return t != null && t && !t.m_dropOffScreen && t.MoveCollider is { enabled: true } ? t : null;
+        return Touchable(t);
     }
 
-    private static DragObject? Shown(Transform child)
-    {
-        // Switched off itself is off in the hierarchy too, and most of what is off is: a field read spares the walk up.
-        var go = child.gameObject;
-        if (!go.activeSelf || !go.activeInHierarchy)
-            return null;
-        var t = child.GetComponent<DragObject>();
-        return t != null && t && !t.m_dropOffScreen && t.MoveCollider is { enabled: true } ? t : null;
-    }
+    private static DragObject? Shown(Transform child) => Active(child) ? Touchable(child.GetComponent<DragObject>()) : null;
+
+    // Switched off itself is off in the hierarchy too, and most of what is off is: a field read spares the walk up.
+    private static bool Active(Transform child) => child.gameObject is { activeSelf: true, activeInHierarchy: true };
+
+    private static DragObject? Touchable(DragObject? t) =>
+        t != null && t && !t.m_dropOffScreen && t.MoveCollider is { enabled: true } ? t : null;
 
     [ThreadStatic]
     private static List<DragObject>? s_onScreen;

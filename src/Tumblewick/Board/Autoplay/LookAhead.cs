@@ -437,7 +437,8 @@ public static class LookAhead
 
         /// <summary>
         /// The best value of the boards one reply away from the summarized board <paramref name="one"/>, negative
-        /// infinity when no tile can move. Only a reply that combines is played, on <paramref name="two"/>, and undone in place.
+        /// infinity when no tile can move. Only a reply that combines onto or from a column the first move changed is
+        /// played, on <paramref name="two"/>, and undone in place.
         /// </summary>
         public double BestReply(PuzzleBoard one, PuzzleBoard two, PlayState state, ReadOnlySpan<(int Id, int Count)> targets, ReadOnlySpan<int> near)
         {
