@@ -47,7 +47,7 @@ public sealed class BoardView
         // Tiles live beside the grid; a tile only stands in a cell before it comes alive or as it is made.
         var area = board.GridRoot.parent!;
         var seen = s_seen ??= new SeenChildren();
-        seen.Grow(area.childCount);
+        seen.Look(area);
         for (int i = 0; i < area.childCount; i++)
             if (ShownAt(area.GetChild(i), seen, i) is { } t)
                 tiles.Add(t);
@@ -69,13 +69,21 @@ public sealed class BoardView
     {
         public Transform?[] Children = [];
         public DragObject?[] Tiles = [];
+        // Another board's area forgets the last one, which then holds no scene that is gone.
+        private Transform? m_area;
 
-        public void Grow(int count)
+        public void Look(Transform area)
         {
-            if (Children.Length >= count)
+            if (!ReferenceEquals(area, m_area))
+            {
+                Array.Clear(Children);
+                Array.Clear(Tiles);
+                m_area = area;
+            }
+            if (Children.Length >= area.childCount)
                 return;
-            Array.Resize(ref Children, count * 2);
-            Array.Resize(ref Tiles, count * 2);
+            Array.Resize(ref Children, area.childCount * 2);
+            Array.Resize(ref Tiles, area.childCount * 2);
         }
     }
 
