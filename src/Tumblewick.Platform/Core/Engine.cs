@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tumblewick.Platform;
 
 /// <summary>A system stepped with the fixed physics step (the physics world).</summary>
@@ -238,9 +240,12 @@ public sealed class Engine : IDisposable
 
     private static void Run<TCall>(List<Behaviour?> list, ref int i, int count) where TCall : struct, IBehaviourCall
     {
-        for (; i < count; i++)
+        // The list's array as it stands: a behaviour added during the pass goes past the end (it waits for the next
+        // pass either way), and one forgotten during it was destroyed and switched off first, which the test sees.
+        var items = CollectionsMarshal.AsSpan(list)[..count];
+        for (; i < items.Length; i++)
         {
-            var b = list[i];
+            var b = items[i];
             if (b != null && b.m_started && b.m_enabledCalled && !b.IsDestroyed)
                 default(TCall).Call(b);
         }
