@@ -20,7 +20,7 @@ public sealed class LevelReadResult
 /// Reads and writes the levels resource: an object whose "Items" member holds the level objects.
 /// Missing members keep the defaults of <see cref="GameLevel"/>; a null member counts as missing.
 /// </summary>
-public static class LevelJson
+public static partial class LevelJson
 {
     private static readonly JsonReaderOptions s_reader = new()
     {
@@ -42,6 +42,18 @@ public static class LevelJson
             utf8 = utf8[3..];
         if (IsBlank(utf8))
             return new LevelReadResult { Error = "the levels text is empty" };
+        if (TryReadPlain(utf8, out var plain))
+        {
+            foreach (var level in plain)
+                Normalise(level);
+            return new LevelReadResult { Levels = plain };
+        }
+        return ReadGeneral(utf8);
+    }
+
+    /// <summary>Reads any levels text the JSON reader takes, and places its errors; the plain reader's fallback.</summary>
+    internal static LevelReadResult ReadGeneral(ReadOnlySpan<byte> utf8)
+    {
         List<GameLevel?>? items;
         var reader = new Utf8JsonReader(utf8, s_reader);
         try
