@@ -291,15 +291,20 @@ public static partial class LevelJson
         /// <summary>The next byte after white space, or 0 at the end of the text.</summary>
         private byte Peek()
         {
+            // Most tokens follow the last one directly.
             var text = m_text;
-            while (m_at < text.Length)
+            int at = m_at;
+            if ((uint)at < (uint)text.Length && text[at] > (byte)' ')
+                return text[at];
+            while (at < text.Length)
             {
-                byte b = text[m_at];
+                byte b = text[at];
                 if (b is not ((byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r'))
-                    return b;
-                m_at++;
+                    break;
+                at++;
             }
-            return 0;
+            m_at = at;
+            return at < text.Length ? text[at] : (byte)0;
         }
     }
 }

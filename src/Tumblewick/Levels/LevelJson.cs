@@ -339,10 +339,19 @@ public static partial class LevelJson
         level.LevelData ??= new LevelData();
         level.LevelData.Data ??= [];
         level.StarLimits ??= new GameLevel().StarLimits;
-        if (level.Targets.Contains(null!))
+        if (HasNull(level.Targets))
             level.Targets.RemoveAll(t => t == null);
-        if (level.OnGoingTargets.Contains(null!))
+        if (HasNull(level.OnGoingTargets))
             level.OnGoingTargets.RemoveAll(t => t == null);
+    }
+
+    // A plain loop: the list's own search goes through the general equality comparer for every target.
+    private static bool HasNull(List<GameTarget> targets)
+    {
+        foreach (var t in targets)
+            if (t is null)
+                return true;
+        return false;
     }
 
     private static string FirstSentence(string message)
