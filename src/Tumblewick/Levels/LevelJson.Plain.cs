@@ -73,10 +73,10 @@ public static partial class LevelJson
                     6 => Float(out level.BlockPossibility),
                     7 => Float(out level.PresentPossibility),
                     8 => Int(out level.NewCharacter),
-                    9 => Targets(out level.Targets),
-                    10 => Targets(out level.OnGoingTargets),
-                    11 => Data(out level.LevelData),
-                    12 => Ints(out level.StarLimits),
+                    9 => Targets(level.Targets),
+                    10 => Targets(level.OnGoingTargets),
+                    11 => Data(level.LevelData),
+                    12 => Ints(ref level.StarLimits!),
                     13 => Int(out level.BestScore),
                     14 => Int(out level.StartCount),
                     15 => Bool(out level.IsHard),
@@ -101,9 +101,12 @@ public static partial class LevelJson
             return -1;
         }
 
-        private bool Targets(out List<GameTarget> targets)
+        // A new level's own lists, data and star limits are filled in place rather than replaced: a level is
+        // read into what its constructor made, and a repeated member starts them afresh.
+
+        private bool Targets(List<GameTarget> targets)
         {
-            targets = new List<GameTarget>(4);
+            targets.Clear();
             if (!Take((byte)'['))
                 return false;
             if (Take((byte)']'))
@@ -132,9 +135,10 @@ public static partial class LevelJson
             return Take((byte)']');
         }
 
-        private bool Data(out LevelData data)
+        private bool Data(LevelData data)
         {
-            data = new LevelData();
+            data.Data = [];
+            data.Locks = null;
             if (!Take((byte)'{'))
                 return false;
             if (Take((byte)'}'))
@@ -143,8 +147,8 @@ public static partial class LevelJson
             {
                 if (!Name(out var name))
                     return false;
-                bool ok = name.SequenceEqual("Data"u8) ? Ints(out data.Data)
-                    : name.SequenceEqual("Locks"u8) && Ints(out data.Locks!);
+                bool ok = name.SequenceEqual("Data"u8) ? Ints(ref data.Data!)
+                    : name.SequenceEqual("Locks"u8) && Ints(ref data.Locks);
                 if (!ok)
                     return false;
             } while (Take((byte)','));
@@ -153,13 +157,16 @@ public static partial class LevelJson
 
         [ThreadStatic] private static List<int>? t_plainInts;
 
-        private bool Ints(out int[] values)
+        /// <summary>A list of whole numbers, written into <paramref name="values"/> when that has their count.</summary>
+        private bool Ints(ref int[]? values)
         {
-            values = [];
             if (!Take((byte)'['))
                 return false;
             if (Take((byte)']'))
+            {
+                values = [];
                 return true;
+            }
             var ints = t_plainInts ??= new List<int>(64);
             ints.Clear();
             do
@@ -170,7 +177,10 @@ public static partial class LevelJson
             } while (Take((byte)','));
             if (!Take((byte)']'))
                 return false;
-            values = ints.ToArray();
+            if (values != null && values.Length == ints.Count)
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ints).CopyTo(values);
+            else
+                values = ints.ToArray();
             return true;
         }
 

@@ -13,6 +13,9 @@ public class PlainLevelReaderTests
         + "\"PresentPossibility\":0.005,\"NewCharacter\":3,\"Targets\":[{\"Id\":2,\"Count\":4},{\"Count\":2,\"Id\":100}],"
         + "\"LevelData\":{\"Data\":[0,1,98,-2],\"Locks\":[0,2,0,1]},\"StarLimits\":[350,930,1430],\"IsHard\":false,\"IsPuzzle\":true},\n"
         + "{ \"Rows\" : 7 , \"Targets\" : [ ] , \"LevelData\" : { } , \"StarLimits\" : [ ] , \"BestScore\" : 12 , \"Rows\" : 8 },\n"
+        // Repeated members: the last one counts, whole.
+        + "{\"Targets\":[{\"Id\":1,\"Count\":1},{\"Id\":5,\"Count\":3}],\"Targets\":[{\"Id\":2,\"Count\":2}],\"StarLimits\":[1,2,3],\"StarLimits\":[4,5,6],"
+        + "\"LevelData\":{\"Data\":[1,2],\"Locks\":[1,1]},\"LevelData\":{\"Data\":[3,4]},\"OnGoingTargets\":[{\"Id\":7,\"Count\":1}]},\n"
         + "{}\n"
         + "]}\n";
 
