@@ -1032,6 +1032,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     // A ring of the bounds touched by recent changes (before and after each), for query results kept by callers.
     private const int ChangeLogSize = 512;
     private readonly float[] m_changeLog = new float[ChangeLogSize * 4];
+    // The collider each change was made to; null for a change of every query (a setting).
+    private readonly Collider2D?[] m_changeWho = new Collider2D?[ChangeLogSize];
     private long m_changeCount;
 
     /// <summary>Counts every change a query could see; a kept result is good while nothing since touched its region.</summary>
@@ -1048,7 +1050,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 continue;
             var k = c.m_listIndex * 4;
             if (k >= 0 && c.m_world == this)
-                Log(m_bounds[k], m_bounds[k + 1], m_bounds[k + 2], m_bounds[k + 3]);
+                Log(m_bounds[k], m_bounds[k + 1], m_bounds[k + 2], m_bounds[k + 3], c);
             else
                 LogCollider(c);
         }
@@ -1081,7 +1083,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             m_bounds[i + 2] = maxX;
             m_bounds[i + 3] = maxY;
         }
-        Log(minX, minY, maxX, maxY);
+        Log(minX, minY, maxX, maxY, c);
     }
 
     private void ClearBounds(int index)
@@ -1092,10 +1094,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     }
 
     internal void LogEverywhere() =>
-        Log(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        Log(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity, null);
 
-    private void Log(float minX, float minY, float maxX, float maxY)
+    private void Log(float minX, float minY, float maxX, float maxY, Collider2D? who)
     {
+        m_changeWho[(int)(m_changeCount % ChangeLogSize)] = who;
         if (float.IsNaN(minX + minY + maxX + maxY))
             (minX, minY, maxX, maxY) = (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
         var i = (int)(m_changeCount % ChangeLogSize) * 4;
@@ -1126,6 +1129,32 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         return true;
     }
 
+    /// <summary>
+    /// Like <see cref="UnchangedSince"/>, and also names the colliders whose changes touched the rectangle (each
+    /// once, into <paramref name="changed"/>): false when one of them changed every query, or when there are too many to look.
+    /// </summary>
+    internal bool ChangedCollidersSince(long since, Vector2 min, Vector2 max, int maxLook, List<Collider2D> changed)
+    {
+        changed.Clear();
+        var count = m_changeCount - since;
+        if (count < 0 || count > maxLook || count > ChangeLogSize)
+            return false;
+        for (var k = since; k < m_changeCount; k++)
+        {
+            var slot = (int)(k % ChangeLogSize);
+            var i = slot * 4;
+            if (m_changeLog[i] <= max.X && m_changeLog[i + 2] >= min.X && m_changeLog[i + 1] <= max.Y && m_changeLog[i + 3] >= min.Y)
+            {
+                var who = m_changeWho[slot];
+                if (who == null)
+                    return false;
+                if (!changed.Contains(who))
+                    changed.Add(who);
+            }
+        }
+        return true;
+    }
+
     // ---- queries ----
 
     private readonly List<Collider2D> m_candidates = new();
@@ -1147,6 +1176,18 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             if (b[k] <= x1 && b[k + 2] >= x0 && b[k + 1] <= y1 && b[k + 3] >= y0)
                 m_candidates.Add(m_colliders[i]);
         return m_candidates;
+    }
+
+    /// <summary>Whether <see cref="Candidates"/> of the rectangle would hold the collider.</summary>
+    internal bool IsCandidate(Collider2D c, Vector2 min, Vector2 max)
+    {
+        const float margin = 2f;
+        float x0 = min.X - margin, y0 = min.Y - margin, x1 = max.X + margin, y1 = max.Y + margin;
+        if (c.m_world != this || c.m_listIndex < 0)
+            return false;
+        var b = m_bounds;
+        var k = c.m_listIndex * 4;
+        return b[k] <= x1 && b[k + 2] >= x0 && b[k + 1] <= y1 && b[k + 3] >= y0;
     }
 
     internal bool Accepts(Collider2D c, int layerMask)
