@@ -509,7 +509,6 @@ public sealed class RepeatedBoxCast
 
     private PhysicsWorld2D? m_world;
     private long m_seen = -1;
-    private int m_layerChanges;
     private Vector2 m_origin, m_size, m_direction;
     private float m_angle, m_distance;
     private int m_mask;
@@ -535,8 +534,8 @@ public sealed class RepeatedBoxCast
         var w = Physics2D.World;
         if (w.autoSyncTransforms)
             w.SyncTransforms();
-        var layers = Volatile.Read(ref GameObject.s_layerChanges);
-        if (w == m_world && m_seen >= 0 && layers == m_layerChanges && origin == m_origin && size == m_size
+        w.CatchUpLayers();
+        if (w == m_world && m_seen >= 0 && origin == m_origin && size == m_size
             && angle == m_angle && direction == m_direction && distance == m_distance && layerMask == m_mask)
         {
             if (w.UnchangedSince(m_seen, m_min, m_max, MaxChangesToLook))
@@ -567,7 +566,6 @@ public sealed class RepeatedBoxCast
         Physics2D.BoxCastAll(origin, size, angle, direction, Hits, distance, layerMask, nearestFirst: false);
         m_world = w;
         m_seen = w.ChangeCount == before ? before : -1;
-        m_layerChanges = layers;
         (m_origin, m_size, m_angle, m_direction, m_distance, m_mask) = (origin, size, angle, direction, distance, layerMask);
         m_sweep = new Physics2D.BoxSweep(origin, size, angle, direction, distance);
         Region(origin, size, angle, direction, distance, out m_min, out m_max);

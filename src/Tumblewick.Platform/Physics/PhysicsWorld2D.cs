@@ -282,6 +282,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (c.m_listIndex >= 0 || DeferIfLocked(() => Register(c)))
             return;
         c.m_world = this;
+        c.m_queryLayer = c.gameObject.layer;
         c.m_listIndex = m_colliders.Count;
         m_colliders.Add(c);
         if (m_bounds.Length < m_colliders.Count * 4)
@@ -1091,6 +1092,30 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var i = index * 4;
         m_bounds[i] = m_bounds[i + 1] = float.PositiveInfinity;
         m_bounds[i + 2] = m_bounds[i + 3] = float.NegativeInfinity;
+    }
+
+    private int m_queryLayers = -1;
+
+    /// <summary>
+    /// Logs each collider whose object changed layer since the last look, so that kept query results see the
+    /// change where it is. Layers are set on objects that have no colliders yet far more often than on those that do.
+    /// </summary>
+    internal void CatchUpLayers()
+    {
+        var layers = Volatile.Read(ref GameObject.s_layerChanges);
+        if (layers == m_queryLayers)
+            return;
+        m_queryLayers = layers;
+        var list = m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var layer = c.gameObject.layer;
+            if (layer == c.m_queryLayer)
+                continue;
+            c.m_queryLayer = layer;
+            LogCollider(c);
+        }
     }
 
     internal void LogEverywhere() =>
