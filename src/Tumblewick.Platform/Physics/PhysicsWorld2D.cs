@@ -22,7 +22,6 @@ internal sealed class BodyHolder
     public float Cos = 1f, Sin;
     public Vector2 PreStepPos;
     public Vector2 PreStepVelocity;
-    public bool MovedThisStep;
     // Creation order, the order a sync walks the holders in; and whether the transform moved since the last sync.
     public int Order;
     public bool Pending;
@@ -36,9 +35,13 @@ internal sealed class BodyHolder
     /// <summary>The transform (or one above it) changed: the next sync looks at this body.</summary>
     public void TransformChanged()
     {
-        ScaleMayDiffer = true;
         if (World != null)
+        {
             World.m_transformsChanged = true;
+            if (!ScaleMayDiffer)
+                World.m_scaleMayDiffer.Add(this);
+        }
+        ScaleMayDiffer = true;
         if (Pending || Removed)
             return;
         Pending = true;
@@ -94,6 +97,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     // Enabled bodies that are not static. While there are none no contact can form, so static bodies that move
     // are moved in the solver only when one appears, and a step with nothing to solve is skipped.
     private int m_liveBodies;
+    // The holders of those bodies in holder order, made again after any change of a body's type or taking part.
+    private readonly List<BodyHolder> m_live = new();
+    private bool m_liveChanged = true;
+    // Bodies asked for a physics move since the last step (a static one just goes there).
+    private readonly List<Rigidbody2D> m_moveAsked = new();
     private readonly List<BodyHolder> m_unseen = new();
     // The solver's pair search has moves left over that a held move or a skipped step would have looked at.
     private bool m_pairsBehind;
@@ -230,6 +238,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         h.Body.Tag = h;
         rb.m_world = this;
         rb.m_holder = h;
+        if (rb.m_hasMoveTarget)
+            m_moveAsked.Add(rb);
         AddHolder(h);
         ApplyBodySettings(rb);
         // Colliders already on this object or below it move over to the new body.
@@ -264,6 +274,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private void AddHolder(BodyHolder h)
     {
+        m_liveChanged = true;
         h.Order = m_nextHolderOrder++;
         h.World = this;
         m_holders.Add(h);
@@ -272,6 +283,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private void RemoveHolder(BodyHolder h)
     {
+        m_liveChanged = true;
         h.Removed = true;
         m_holders.Remove(h);
         h.Transform.m_bodyHolders?.Remove(h);
@@ -470,6 +482,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var type = ToAether(rb.bodyType);
         var enabled = rb.simulated && rb.enabled;
         var wasLive = IsLive(b);
+        m_liveChanged = true;
         // A switch of type or of taking part works on the solver's pose, so the solver must have it first.
         var switches = b.BodyType != type || b.Enabled != enabled;
         if (switches && !wasLive && enabled && type != BodyType.Static)
@@ -686,6 +699,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (!layersChanged && !m_transformsChanged && m_offBodyColliders == 0)
             return;
         m_transformsChanged = false;
+        if (!layersChanged && m_offBodyColliders == 0)
+        {
+            CheckScales();
+            return;
+        }
         var list = m_colliders;
         for (int i = 0; i < list.Count; i++)
         {
@@ -700,7 +718,40 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         for (int i = 0; i < list.Count; i++)
             if (list[i].m_holder is { } h)
                 h.ScaleMayDiffer = false;
+        foreach (var h in m_scaleMayDiffer)
+            h.ScaleMayDiffer = false;
+        m_scaleMayDiffer.Clear();
     }
+
+    /// <summary>
+    /// The scale check for colliders that all sit on their body's object: only the bodies whose transforms
+    /// changed are looked at, and the colliders to rebuild are rebuilt in list order, as a walk of the list would.
+    /// </summary>
+    private void CheckScales()
+    {
+        var rebuild = m_rebuild;
+        foreach (var h in m_scaleMayDiffer)
+        {
+            h.ScaleMayDiffer = false;
+            if (h.Removed)
+                continue;
+            foreach (var c in h.Colliders)
+                if (c.m_fixture != null && c.transform.lossyScale != c.m_builtScale)
+                    rebuild.Add(c);
+        }
+        m_scaleMayDiffer.Clear();
+        if (rebuild.Count == 0)
+            return;
+        rebuild.Sort(static (a, b) => a.m_listIndex.CompareTo(b.m_listIndex));
+        foreach (var c in rebuild)
+            if (c.m_holder != null && c.m_fixture != null && c.transform.lossyScale != c.m_builtScale)
+                Attach(c, c.m_holder);
+        rebuild.Clear();
+    }
+
+    // Holders whose transforms changed since the colliders' scales were last compared.
+    internal readonly List<BodyHolder> m_scaleMayDiffer = new();
+    private readonly List<Collider2D> m_rebuild = new();
 
     private int m_checkedLayers = -1;
     // Some body's transform changed since the last look; colliders off their body's object are looked at every time.
@@ -715,33 +766,29 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             return;
         m_stepIndex++;
         // Static bodies asked to move just go there.
-        foreach (var h in m_holders)
+        if (m_moveAsked.Count > 0)
         {
-            var rb = h.Rigidbody;
-            if (rb != null && rb.m_hasMoveTarget && rb.bodyType == RigidbodyType2D.Static)
-            {
-                rb.m_hasMoveTarget = false;
-                h.Transform.position = rb.m_moveTarget;
-            }
+            foreach (var rb in m_moveAsked)
+                if (rb.m_holder is { Removed: false } h && rb.m_world == this && rb.m_hasMoveTarget && rb.bodyType == RigidbodyType2D.Static)
+                {
+                    rb.m_hasMoveTarget = false;
+                    h.Transform.position = rb.m_moveTarget;
+                }
+            m_moveAsked.Clear();
         }
         SyncTransforms();
         CheckColliders();
+        if (m_liveChanged)
+            FindLive();
 
         // With only static bodies nothing moves in the solver and nothing touches: the loops over moving bodies have nothing to do.
         var live = m_liveBodies > 0;
         if (live)
         {
-            foreach (var h in m_holders)
+            foreach (var h in m_live)
             {
                 var b = h.Body;
-                var rb = h.Rigidbody;
-                h.MovedThisStep = false;
-                if (rb == null || b.BodyType == BodyType.Static || !b.Enabled)
-                {
-                    h.PreStepVelocity = Vector2.Zero;
-                    continue;
-                }
-                h.MovedThisStep = true;
+                var rb = h.Rigidbody!;
                 h.PreStepPos = h.SyncedPos;
                 var v = new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y) * ToCanvas;
                 var dynamic = b.BodyType == BodyType.Dynamic;
@@ -779,10 +826,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
         if (live)
         {
-            foreach (var h in m_holders)
+            foreach (var h in m_live)
             {
-                if (!h.MovedThisStep)
-                    continue;
                 var b = h.Body;
                 var rb = h.Rigidbody!;
                 var p = new Vector2(b.Position.X, b.Position.Y) * ToCanvas;
@@ -818,6 +863,26 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     }
 
     /// <summary>
+    /// The holders of bodies that take part and are not static, in holder order; the others neither moved in
+    /// the last step nor carry a velocity into contacts.
+    /// </summary>
+    private void FindLive()
+    {
+        m_liveChanged = false;
+        m_live.Clear();
+        foreach (var h in m_holders)
+        {
+            var b = h.Body;
+            if (h.Rigidbody == null || b.BodyType == BodyType.Static || !b.Enabled)
+                h.PreStepVelocity = Vector2.Zero;
+            else
+                m_live.Add(h);
+        }
+    }
+
+    internal void MoveAsked(Rigidbody2D rb) => m_moveAsked.Add(rb);
+
+    /// <summary>
     /// A step that would change nothing: only static bodies, no contacts, no fixture new to the solver, and the
     /// same step length as the last (the solver keeps its inverse for warm starting).
     /// </summary>
@@ -848,11 +913,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         // Touching contacts hang off bodies that move; with none about, or no contacts at all, there are none.
         if (live && m_world.ContactManager.ContactCount > 0)
         {
-            foreach (var h in m_holders)
+            foreach (var h in m_live)
             {
                 var b = h.Body;
-                if (b.BodyType == BodyType.Static || !b.Enabled)
-                    continue;
                 for (var ce = b.ContactList; ce != null; ce = ce.Next)
                 {
                     var contact = ce.Contact;

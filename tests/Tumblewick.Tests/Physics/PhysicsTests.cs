@@ -452,6 +452,47 @@ public sealed class PhysicsTests : IDisposable
         AssertNear(new Vector2(120, 60), tile.transform.position, 0.01f);
     }
 
+    [Theory]
+    [InlineData("asked while static", 0f)]
+    [InlineData("asked before the body joins the world", 0f)]
+    [InlineData("asked, then made dynamic", -1f)]
+    [InlineData("asked while dynamic, then made static", -1f)]
+    public void A_static_body_asked_for_a_physics_move_goes_there_at_the_next_step(string how, float moves)
+    {
+        var target = new Vector2(300, 40);
+        var start = new Vector2(-200, 0);
+        var other = Box("other", new Vector2(0, 500), new Vector2(50, 50), body: RigidbodyType2D.Static);
+        var tile = new GameObject("tile");
+        tile.transform.position = start;
+        tile.AddComponent<BoxCollider2D>(c => c.size = new Vector2(50, 50));
+        var rb = tile.AddComponent<Rigidbody2D>(rb =>
+        {
+            rb.bodyType = how.Contains("while dynamic") ? RigidbodyType2D.Dynamic : RigidbodyType2D.Static;
+            rb.gravityScale = 0;
+            if (how.Contains("before"))
+                rb.MovePosition(target);
+        });
+        m_host.Step(2);
+        if (!how.Contains("before"))
+        {
+            Assert.Equal(start, tile.transform.position);
+            rb.MovePosition(target);
+        }
+        if (how.Contains("made dynamic"))
+            rb.bodyType = RigidbodyType2D.Dynamic;
+        if (how.Contains("made static"))
+            rb.bodyType = RigidbodyType2D.Static;
+        other.GetComponent<Rigidbody2D>()!.MovePosition(new Vector2(0, 600));
+        m_host.Step();
+
+        // A switch of type drops the move; the other static body moves either way.
+        Assert.Equal(moves == 0f ? target : start, tile.transform.position);
+        Assert.Equal(new Vector2(0, 600), other.transform.position);
+        Assert.Same(tile.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(tile.transform.position));
+        m_host.Step(3);
+        Assert.Equal(moves == 0f ? target : start, tile.transform.position);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected override void OnCollisionEnter2D(Collision2D c) => throw new InvalidOperationException("handler fault");
@@ -496,6 +537,7 @@ public sealed class PhysicsTests : IDisposable
         var changes = new (string what, Action change)[]
         {
             ("nothing", () => { }),
+            ("an object without colliders takes the layer", () => _ = new GameObject("bare") { layer = 8 }),
             ("a far box moves", () => far.transform.position += new Vector2(0, 50)),
             ("a box moves into the path", () => mover.transform.position = new Vector2(30, -150)),
             ("the box in the path is pushed by the solver", () => { mover.GetComponent<Rigidbody2D>()!.MovePosition(new Vector2(30, -120)); m_host.Step(); }),
@@ -516,6 +558,18 @@ public sealed class PhysicsTests : IDisposable
                 Box("rider", new Vector2(0, -1400), new Vector2(60, 60), layer: 8, parent: carrier.transform);
             }),
             ("the rider moves on its own", () => GameObject.Find("carrier")!.transform.GetChild(0).localPosition += new Vector2(0, 3)),
+            ("two boxes appear in the path, the later one nearer", () =>
+            {
+                Box("deep", new Vector2(10, -3000), new Vector2(60, 60), layer: 8);
+                Box("shallow", new Vector2(-10, -800), new Vector2(60, 60), layer: 8);
+            }),
+            ("they trade places", () =>
+            {
+                var deep = GameObject.Find("deep")!.transform;
+                var shallow = GameObject.Find("shallow")!.transform;
+                (deep.position, shallow.position) = (shallow.position, deep.position);
+            }),
+            ("one of them leaves the layer", () => GameObject.Find("deep")!.layer = 9),
         };
         foreach (var (what, change) in changes)
         {
@@ -524,7 +578,7 @@ public sealed class PhysicsTests : IDisposable
             change();
             cast.Cast(origin, size, 0f, -Vector2.UnitY, 100_000f, 1 << 8);
             // What a caller worked out from the hits stays good only while the version does.
-            Assert.True((what == "nothing" || what == "a far box moves") == (version == cast.Version), $"after '{what}': version {version} -> {cast.Version}");
+            Assert.True((what is "nothing" or "a far box moves" or "an object without colliders takes the layer") == (version == cast.Version), $"after '{what}': version {version} -> {cast.Version}");
             var fresh = new List<RaycastHit2D>();
             Physics2D.BoxCastAll(origin, size, 0f, -Vector2.UnitY, fresh, 100_000f, 1 << 8, nearestFirst: false);
             Assert.True(fresh.Select(Describe).SequenceEqual(cast.Hits.Select(Describe)),
