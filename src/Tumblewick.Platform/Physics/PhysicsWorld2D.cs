@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -84,6 +85,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private int m_nextHolderOrder;
     internal readonly List<Collider2D> m_colliders = new();
     // Where each collider is (its bounds, by list index; empty while it has no shape): queries look here, not in the solver's tree.
+    // Kept as min x, min y, -max x, -max y, so that one vector comparison tests a meeting (see Meets).
     private float[] m_bounds = new float[64 * 4];
     private readonly int[] m_layerCollides = new int[32];
     private readonly List<Action> m_deferred = new();
@@ -1114,7 +1116,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 continue;
             var k = c.m_listIndex * 4;
             if (k >= 0 && c.m_world == this)
-                Log(m_bounds[k], m_bounds[k + 1], m_bounds[k + 2], m_bounds[k + 3], c);
+                Log(m_bounds[k], m_bounds[k + 1], -m_bounds[k + 2], -m_bounds[k + 3], c);
             else
                 LogCollider(c);
         }
@@ -1144,8 +1146,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         {
             m_bounds[i] = minX;
             m_bounds[i + 1] = minY;
-            m_bounds[i + 2] = maxX;
-            m_bounds[i + 3] = maxY;
+            m_bounds[i + 2] = -maxX;
+            m_bounds[i + 3] = -maxY;
         }
         Log(minX, minY, maxX, maxY, c);
     }
@@ -1153,8 +1155,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private void ClearBounds(int index)
     {
         var i = index * 4;
-        m_bounds[i] = m_bounds[i + 1] = float.PositiveInfinity;
-        m_bounds[i + 2] = m_bounds[i + 3] = float.NegativeInfinity;
+        m_bounds[i] = m_bounds[i + 1] = m_bounds[i + 2] = m_bounds[i + 3] = float.PositiveInfinity;
     }
 
     private int m_queryLayers = -1;
@@ -1192,10 +1193,20 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var i = (int)(m_changeCount % ChangeLogSize) * 4;
         m_changeLog[i] = minX;
         m_changeLog[i + 1] = minY;
-        m_changeLog[i + 2] = maxX;
-        m_changeLog[i + 3] = maxY;
+        m_changeLog[i + 2] = -maxX;
+        m_changeLog[i + 3] = -maxY;
         m_changeCount++;
     }
+
+    /// <summary>The rectangle as <see cref="Meets"/> takes it: max x, max y, -min x, -min y.</summary>
+    private static Vector128<float> Query(float minX, float minY, float maxX, float maxY) => Vector128.Create(maxX, maxY, -minX, -minY);
+
+    /// <summary>
+    /// Whether the bounds kept at <paramref name="k"/> (min x, min y, -max x, -max y) meet the rectangle: each
+    /// min at most the other's max, which with the maxes negated is one comparison of four lanes.
+    /// </summary>
+    private static bool Meets(float[] bounds, int k, Vector128<float> query) =>
+        Vector128.LessThanOrEqualAll(Vector128.Create(bounds.AsSpan(k, 4)), query);
 
     /// <summary>
     /// True when none of the changes since <paramref name="since"/> touched the rectangle; false as well when
@@ -1208,12 +1219,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             return true;
         if (count < 0 || count > maxLook || count > ChangeLogSize)
             return false;
-        for (var k = since; k < m_changeCount; k++)
-        {
-            var i = (int)(k % ChangeLogSize) * 4;
-            if (m_changeLog[i] <= max.X && m_changeLog[i + 2] >= min.X && m_changeLog[i + 1] <= max.Y && m_changeLog[i + 3] >= min.Y)
+        var query = Query(min.X, min.Y, max.X, max.Y);
+        var log = m_changeLog;
+        var slot = (int)(since % ChangeLogSize);
+        for (var n = (int)count; n > 0; n--, slot = (slot + 1) & (ChangeLogSize - 1))
+            if (Meets(log, slot * 4, query))
                 return false;
-        }
         return true;
     }
 
@@ -1227,11 +1238,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var count = m_changeCount - since;
         if (count < 0 || count > maxLook || count > ChangeLogSize)
             return false;
-        for (var k = since; k < m_changeCount; k++)
+        var query = Query(min.X, min.Y, max.X, max.Y);
+        var log = m_changeLog;
+        var slot = (int)(since % ChangeLogSize);
+        for (var n = (int)count; n > 0; n--, slot = (slot + 1) & (ChangeLogSize - 1))
         {
-            var slot = (int)(k % ChangeLogSize);
-            var i = slot * 4;
-            if (m_changeLog[i] <= max.X && m_changeLog[i + 2] >= min.X && m_changeLog[i + 1] <= max.Y && m_changeLog[i + 3] >= min.Y)
+            if (Meets(log, slot * 4, query))
             {
                 var who = m_changeWho[slot];
                 if (who == null)
@@ -1254,14 +1266,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     /// </summary>
     internal IReadOnlyList<Collider2D> Candidates(Vector2 min, Vector2 max)
     {
-        // Covers rounding between the bounds and the exact tests.
-        const float margin = 2f;
-        float x0 = min.X - margin, y0 = min.Y - margin, x1 = max.X + margin, y1 = max.Y + margin;
+        var query = CandidateQuery(min, max);
         m_candidates.Clear();
         var b = m_bounds;
         var n = m_colliders.Count;
         for (int i = 0, k = 0; i < n; i++, k += 4)
-            if (b[k] <= x1 && b[k + 2] >= x0 && b[k + 1] <= y1 && b[k + 3] >= y0)
+            if (Meets(b, k, query))
                 m_candidates.Add(m_colliders[i]);
         return m_candidates;
     }
@@ -1269,13 +1279,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     /// <summary>Whether <see cref="Candidates"/> of the rectangle would hold the collider.</summary>
     internal bool IsCandidate(Collider2D c, Vector2 min, Vector2 max)
     {
+        return c.m_world == this && c.m_listIndex >= 0 && Meets(m_bounds, c.m_listIndex * 4, CandidateQuery(min, max));
+    }
+
+    private static Vector128<float> CandidateQuery(Vector2 min, Vector2 max)
+    {
+        // Covers rounding between the bounds and the exact tests.
         const float margin = 2f;
-        float x0 = min.X - margin, y0 = min.Y - margin, x1 = max.X + margin, y1 = max.Y + margin;
-        if (c.m_world != this || c.m_listIndex < 0)
-            return false;
-        var b = m_bounds;
-        var k = c.m_listIndex * 4;
-        return b[k] <= x1 && b[k + 2] >= x0 && b[k + 1] <= y1 && b[k + 3] >= y0;
+        return Query(min.X - margin, min.Y - margin, max.X + margin, max.Y + margin);
     }
 
     internal bool Accepts(Collider2D c, int layerMask)
