@@ -589,6 +589,51 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Repeated_box_casts_hand_back_what_a_fresh_cast_finds_through_random_changes(int seed)
+    {
+        var rng = new Random(seed);
+        Vector2 Anywhere() => new(rng.Next(-5, 6) * 60f, rng.Next(-12, 6) * 60f);
+        var boxes = new List<GameObject>();
+        GameObject Add(int i) => Box("b" + i, Anywhere(), new Vector2(rng.Next(20, 120), rng.Next(20, 120)), layer: 8 + rng.Next(2));
+        for (int i = 0; i < 30; i++)
+            boxes.Add(Add(i));
+        var origins = Enumerable.Range(-2, 5).Select(x => new Vector2(x * 120f, 400f)).ToArray();
+        var casts = origins.Select(_ => new RepeatedBoxCast()).ToArray();
+        var next = boxes.Count;
+        for (int round = 0; round < 300; round++)
+        {
+            for (int n = rng.Next(4); n >= 0; n--)
+            {
+                var go = boxes[rng.Next(boxes.Count)];
+                switch (rng.Next(7))
+                {
+                    case 0: go.transform.position = Anywhere(); break;
+                    case 1: go.transform.position += new Vector2(0, -rng.Next(1, 40)); break;
+                    case 2: go.GetComponent<BoxCollider2D>()!.size = new Vector2(rng.Next(20, 120), rng.Next(20, 120)); break;
+                    case 3: go.SetActive(!go.activeSelf); break;
+                    case 4: go.layer = 8 + rng.Next(2); break;
+                    case 5:
+                        EngineObject.DestroyImmediate(go);
+                        boxes[boxes.IndexOf(go)] = Add(next++);
+                        break;
+                    case 6: m_host.Step(); break;
+                }
+            }
+            for (int k = 0; k < casts.Length; k++)
+            {
+                casts[k].Cast(origins[k], new Vector2(85, 10), 0f, -Vector2.UnitY, 100_000f, 1 << 8);
+                var fresh = new List<RaycastHit2D>();
+                Physics2D.BoxCastAll(origins[k], new Vector2(85, 10), 0f, -Vector2.UnitY, fresh, 100_000f, 1 << 8, nearestFirst: false);
+                Assert.True(fresh.SequenceEqual(casts[k].Hits),
+                    $"round {round}, cast {k}: kept [{string.Join(", ", casts[k].Hits.Select(h => h.collider!.name))}], fresh [{string.Join(", ", fresh.Select(h => h.collider!.name))}]");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("moved", 300f)]
     [InlineData("moved away and back", 5f)]
     [InlineData("moved, then resized", 300f)]
