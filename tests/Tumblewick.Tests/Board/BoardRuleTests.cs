@@ -71,3 +71,30 @@ public sealed class BoardRuleTests
         Assert.Equal(f.Cell(row, column), locked.transform.position);
     }
 }
+
+[Collection("Scene")]
+public sealed class DangerZoneTests
+{
+    // Offsets from the middle top cell in rows; the reach is half a row, measured as a distance.
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 0.49f, true)]
+    [InlineData(0f, -0.49f, true)]
+    [InlineData(0f, 0.51f, false)]
+    [InlineData(0f, -0.51f, false)]
+    [InlineData(0.34f, 0.34f, true)]
+    [InlineData(0.36f, -0.36f, false)] // within half a row on each axis, out of reach together
+    [InlineData(0f, 3f, false)]
+    public void Only_a_tile_within_half_a_row_of_a_top_cell_lights_it(float dx, float dy, bool lit)
+    {
+        using var f = new BoardFixture(BoardFixture.Level(3, 3, [0, 0, 0, 0, 0, 0, 1, 2, 1]));
+        var board = f.Board;
+        var tile = f.TileAt(2, 0)!;
+        var rows = board.RowDistance;
+        tile.transform.position = f.Cell(0, 1) + new System.Numerics.Vector2(dx * rows, dy * rows);
+        board.ColorizeDangerZone();
+        Assert.Equal(lit, board.m_dangerIsOn);
+        for (int c = 0; c < 3; c++)
+            Assert.Equal(lit && c == 1, board.GridImages[0, c].color != board.BaseColor(0, c));
+    }
+}
