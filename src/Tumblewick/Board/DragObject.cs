@@ -181,9 +181,11 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     // ---- combining ----
 
     /// <summary>Decides and starts a combine of this (moving) tile into the tile owning <paramref name="other"/>.</summary>
-    public bool CombineCheck(Collider2D? other)
+    public bool CombineCheck(Collider2D? other) => other != null && CombineWith(TileOf(other));
+
+    /// <summary>Decides and starts a combine of this (moving) tile into <paramref name="t"/>.</summary>
+    private bool CombineWith(DragObject? t)
     {
-        var t = other == null ? null : TileOf(other);
         if (t == null || t == this || !t || t.m_dropOffScreen || m_combineTimer > 0 || t.m_combineTimer > 0)
             return false;
         if (m_controller == null)
@@ -317,7 +319,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
                 m_waitTimer = 0.1f;
                 return;
             }
-            if (!below.m_dragging && !HorizontalContainer && CombineCheck(hit.collider))
+            if (!below.m_dragging && !HorizontalContainer && CombineWith(below))
             {
                 m_effectSpeed = 12.5f;
                 return;
