@@ -91,7 +91,8 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     {
         m_controller = GameController.Instance;
         m_controller?.SetOnGrid(this);
-        if (GameConstants.IsAnimal(ID) && ChildGfx != null)
+        // The badge is only read by the eye; a run nobody watches goes without.
+        if (GameConstants.IsAnimal(ID) && ChildGfx != null && !Engine.Current.FramesUnseen)
             m_numberLabel = BoardPrefabs.MakeNumberLabel(ChildGfx, ID, NumberBgColor, NumbersShown());
     }
 
