@@ -41,11 +41,18 @@ public sealed class TileEffects : Behaviour
         Highlight.SetActive(false);
     }
 
-    public void ActivateSpecialEffect(bool activate) => Highlight?.SetActive(activate);
+    // Every tile carries one and asks each frame: a flag of its own is cheaper than the glow's object.
+    private bool m_pulsing;
+
+    public void ActivateSpecialEffect(bool activate)
+    {
+        Highlight?.SetActive(activate);
+        m_pulsing = activate;
+    }
 
     protected override void Update()
     {
-        if (m_image == null || Highlight == null || !Highlight.activeSelf)
+        if (!m_pulsing || m_image == null || Highlight == null || !Highlight.activeSelf)
             return;
         var pulse = 0.55f + 0.45f * (MathF.Sin(6f * Time.time) + 1f) / 2f;
         m_image.color = GlowColor with { a = pulse };
