@@ -98,3 +98,22 @@ public sealed class DangerZoneTests
             Assert.Equal(lit && c == 1, board.GridImages[0, c].color != board.BaseColor(0, c));
     }
 }
+
+[Collection("Scene")]
+public sealed class NumberBadgeTests
+{
+    [Theory]
+    [InlineData(false, 1, true)]
+    [InlineData(false, 0, false)]
+    [InlineData(true, 1, null)] // a run nobody watches builds none
+    public void Animal_tiles_carry_a_number_badge_shown_as_the_player_chose(bool unseen, int toggle, bool? shown)
+    {
+        using var f = new BoardFixture(BoardFixture.Level(3, 3, [0, 0, 0, 0, 0, 0, 1, 2, 1]), beforeBuild: () =>
+        {
+            GameDataController.Save(toggle, "NumToggle");
+            Tumblewick.Platform.Engine.Current.FramesUnseen = unseen;
+        });
+        Assert.Equal(3, f.Board.items.Count);
+        Assert.All(f.Board.items, t => Assert.Equal(shown, t.m_numberLabel?.activeSelf));
+    }
+}
