@@ -231,7 +231,9 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         if (c.DropBlocked > 0 && !m_wasDragging)
             return;
 
-        UpdatePopIn();
+        // Asked of every tile every frame: the call only when there is a pop-in to play.
+        if (!(m_startScaleGfx <= 0))
+            UpdatePopIn();
         if (m_moveUpTimer > 0)
         {
             UpdateRise();
@@ -261,6 +263,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
             transform.position += new Vector2(0, -FallSpeed * Time.deltaTime);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool CameraShakeActive() => CameraShake.Instance?.IsShaking ?? false;
 
     private void Wobble()
