@@ -439,18 +439,24 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         m_fallDrift = Rng.value < 0.5f ? -5f : 5f;
         m_fallSpin = Rng.value < 0.5f ? -100f : 100f;
         AudioController.Instance?.Play(AudioTagEffect.LockOpen, 0.25f);
+        if (gameObject.activeInHierarchy)
+            StartCoroutine(FallOff());
         Destroy(gameObject, 2f);
     }
 
     private float m_fallDrift;
     private float m_fallSpin;
 
-    protected override void LateUpdate()
+    // Drifts and spins at the end of each frame, after the updates and fixed steps, from the frame of the drop on;
+    // a routine rather than a late update, so that the tiles that rest are not called for it every frame.
+    private System.Collections.IEnumerator FallOff()
     {
-        if (!m_dropOffScreen)
-            return;
-        transform.position += new Vector2(m_fallDrift * Time.deltaTime, 0);
-        transform.localRotation += m_fallSpin * Time.deltaTime;
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            transform.position += new Vector2(m_fallDrift * Time.deltaTime, 0);
+            transform.localRotation += m_fallSpin * Time.deltaTime;
+        }
     }
 
     protected override void FixedUpdate()

@@ -117,3 +117,29 @@ public sealed class NumberBadgeTests
         Assert.All(f.Board.items, t => Assert.Equal(shown, t.m_numberLabel?.activeSelf));
     }
 }
+
+[Collection("Scene")]
+public sealed class FailureDropTests
+{
+    [Fact]
+    public void A_dropped_tile_leaves_play_drifts_and_spins_every_frame_from_the_next_and_is_gone_after_two_seconds()
+    {
+        using var f = new BoardFixture(BoardFixture.Level(3, 3, [0, 0, 0, 0, 0, 0, 1, 2, 1]));
+        var tile = f.TileAt(2, 1)!;
+        tile.FailureDrop();
+        Assert.DoesNotContain(tile, f.Board.items);
+        Assert.False(tile.MoveCollider!.enabled);
+        var start = tile.transform.position;
+        var turn = tile.transform.localRotation;
+        var t0 = Time.time;
+        f.Host.Step(12);
+        var elapsed = Time.time - t0;
+        var now = tile.transform.position;
+        Assert.Equal(5f * elapsed, MathF.Abs(now.X - start.X), 3);
+        Assert.Equal(100f * elapsed, MathF.Abs(tile.transform.localRotation - turn), 2);
+        Assert.True(now.Y < start.Y); // it falls
+        Assert.Equal(3 - 1, f.Board.items.Count);
+        f.Host.Step(110);
+        Assert.False(tile);
+    }
+}
