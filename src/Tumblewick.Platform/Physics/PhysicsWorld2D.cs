@@ -1072,10 +1072,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private static Messages For(Phase phase, bool trigger) => (Messages)((trigger ? 8 : 1) << (int)phase);
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Messages> s_kinds = new();
+    // Boxed values: a cache over the enum would be compiled on the main thread at the first body of every run,
+    // while one over references shares code the runtime has precompiled.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> s_kinds = new();
 
     /// <summary>Which physics messages a behaviour type handles, so the others cost nothing.</summary>
-    private static Messages MessageKinds(Type type) => s_kinds.GetOrAdd(type, static t =>
+    private static Messages MessageKinds(Type type) => (Messages)s_kinds.GetOrAdd(type, static t =>
     {
         var m = Messages.None;
         if (Overrides(t, nameof(Behaviour.OnCollisionEnter2D))) m |= Messages.CollisionEnter;
@@ -1084,7 +1086,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (Overrides(t, nameof(Behaviour.OnTriggerEnter2D))) m |= Messages.TriggerEnter;
         if (Overrides(t, nameof(Behaviour.OnTriggerStay2D))) m |= Messages.TriggerStay;
         if (Overrides(t, nameof(Behaviour.OnTriggerExit2D))) m |= Messages.TriggerExit;
-        return m;
+        return (object)m;
     });
 
     private static bool Overrides(Type type, string method)
