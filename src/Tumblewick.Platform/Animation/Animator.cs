@@ -21,6 +21,9 @@ public sealed class AnimatorState
     public AnimationClip clip { get; }
     public float speed { get; set; } = 1f;
     public List<AnimatorTransition> transitions { get; } = new();
+
+    // The objects the clip's tracks animate, found once per track and kept while they live.
+    internal (AnimationTrack track, GameObject? go)[] bindings = [];
 }
 
 public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
@@ -107,7 +110,6 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> m_bools = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_triggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationTrack, GameObject?> m_bindings = new();
     private AnimatorState? m_current;
     private float m_time;
     private bool m_eventsInclusive;
@@ -142,6 +144,9 @@ public sealed class Animator : Behaviour
     }
 
     public bool HasState(string name) => m_states.ContainsKey(name);
+
+    /// <summary>The state of that name, or null.</summary>
+    public AnimatorState? GetState(string name) => m_states.GetValueOrDefault(name);
 
     public AnimatorTransition AddTransition(string from, string to)
     {
@@ -300,9 +305,14 @@ public sealed class Animator : Behaviour
         }
         else
             t = time;
-        foreach (var track in clip.tracks)
+        var tracks = clip.tracks;
+        if (s.bindings.Length != tracks.Count)
+            Array.Resize(ref s.bindings, tracks.Count);
+        var bindings = s.bindings;
+        for (int i = 0; i < bindings.Length && i < tracks.Count; i++)
         {
-            var go = Bind(track);
+            var track = tracks[i];
+            var go = Bind(ref bindings[i], track);
             if (go == null)
                 continue;
             try
@@ -316,12 +326,12 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private GameObject? Bind(AnimationTrack track)
+    private GameObject? Bind(ref (AnimationTrack track, GameObject? go) binding, AnimationTrack track)
     {
-        if (m_bindings.TryGetValue(track, out var go) && go != null && !go.IsDestroyed)
+        if (ReferenceEquals(binding.track, track) && binding.go is { IsDestroyed: false } go)
             return go;
         go = track.target.Resolve(transform);
-        m_bindings[track] = go;
+        binding = (track, go);
         return go;
     }
 
