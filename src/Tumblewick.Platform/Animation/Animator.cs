@@ -107,9 +107,10 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<string, AnimatorState> m_states = new(StringComparer.Ordinal);
     private readonly List<AnimatorTransition> m_anyState = new();
-    private readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> m_bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> m_triggers = new(StringComparer.Ordinal);
+    // Parameters are made when first set: most animators never have any.
+    private Dictionary<string, float>? m_floats;
+    private Dictionary<string, bool>? m_bools;
+    private HashSet<string>? m_triggers;
     private AnimatorState? m_current;
     private float m_time;
     private bool m_eventsInclusive;
@@ -169,15 +170,15 @@ public sealed class Animator : Behaviour
 
     // ---- parameters ----
 
-    public void SetTrigger(string name) => m_triggers.Add(name);
-    public void ResetTrigger(string name) => m_triggers.Remove(name);
-    public bool GetTrigger(string name) => m_triggers.Contains(name);
-    public void SetBool(string name, bool value) => m_bools[name] = value;
-    public bool GetBool(string name) => m_bools.GetValueOrDefault(name) || m_triggers.Contains(name);
-    public void SetFloat(string name, float value) => m_floats[name] = value;
-    public float GetFloat(string name) => m_floats.GetValueOrDefault(name);
-    public void SetInteger(string name, int value) => m_floats[name] = value;
-    public int GetInteger(string name) => (int)MathF.Round(m_floats.GetValueOrDefault(name));
+    public void SetTrigger(string name) => (m_triggers ??= new(StringComparer.Ordinal)).Add(name);
+    public void ResetTrigger(string name) => m_triggers?.Remove(name);
+    public bool GetTrigger(string name) => m_triggers?.Contains(name) ?? false;
+    public void SetBool(string name, bool value) => (m_bools ??= new(StringComparer.Ordinal))[name] = value;
+    public bool GetBool(string name) => (m_bools?.GetValueOrDefault(name) ?? false) || GetTrigger(name);
+    public void SetFloat(string name, float value) => (m_floats ??= new(StringComparer.Ordinal))[name] = value;
+    public float GetFloat(string name) => m_floats?.GetValueOrDefault(name) ?? 0f;
+    public void SetInteger(string name, int value) => SetFloat(name, value);
+    public int GetInteger(string name) => (int)MathF.Round(GetFloat(name));
 
     // ---- playing ----
 
@@ -414,7 +415,7 @@ public sealed class Animator : Behaviour
             if (t == null)
                 return;
             foreach (var c in t.conditions)
-                m_triggers.Remove(c.parameter);
+                m_triggers?.Remove(c.parameter);
             var info = GetCurrentStateInfo();
             var target = m_states[t.to];
             // Time past the exit point carries into the next state, so chained clips keep their total length.

@@ -57,6 +57,8 @@ public sealed class CharacterAnimation : Behaviour
     {
         m_eyeTimer = 1 + 9 * Rng.value;
         m_muzzleTimer = 1 + 9 * Rng.value;
+        if (Engine.Current.FramesUnseen)
+            HoldAnimators(true);
         if (!IsIngameCharacter)
             return;
         var beside = transform.parent ?? transform;
