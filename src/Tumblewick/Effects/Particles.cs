@@ -12,7 +12,7 @@ public sealed class ParticleBurst : Graphic
     public struct Particle
     {
         public Vector2 Position, Velocity;
-        public float Age, Life, Size;
+        public float Life, Size;
         public Color Color;
     }
 
@@ -30,8 +30,13 @@ public sealed class ParticleBurst : Graphic
     private readonly List<Particle> m_particles = new();
     private float m_clock;
     private bool m_burst;
+    // All sparks of a burst are born together and share one age; the first of them dies at m_nextDeath.
+    private float m_age;
+    private float m_nextDeath;
 
     public IReadOnlyList<Particle> Live => m_particles;
+    /// <summary>Seconds since the sparks of the last burst were born.</summary>
+    public float Age => m_age;
 
     /// <summary>Starts over: waits for the start delay, then bursts.</summary>
     public void Play()
@@ -62,20 +67,21 @@ public sealed class ParticleBurst : Graphic
                     Color = Color.Lerp(startColor, Color.white, Rng.value * 0.35f),
                 });
             }
+            m_age = 0;
+            m_nextDeath = NextDeath();
         }
-        for (int i = m_particles.Count - 1; i >= 0; i--)
+        if (m_particles.Count > 0)
         {
-            var p = m_particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life)
+            m_age += dt;
+            if (m_age >= m_nextDeath)
             {
-                m_particles.RemoveAt(i);
-                continue;
+                var age = m_age;
+                m_particles.RemoveAll(p => age >= p.Life);
+                m_nextDeath = NextDeath();
             }
-            p.Velocity *= MathF.Max(0, 1 - 1.8f * dt);
-            p.Velocity.Y += Gravity * dt;
-            p.Position += p.Velocity * dt;
-            m_particles[i] = p;
+            // Where the sparks fly is only drawn.
+            if (!Engine.Current.FramesUnseen)
+                Fly(dt);
         }
         if (Loop && m_burst && m_particles.Count == 0)
         {
@@ -85,12 +91,33 @@ public sealed class ParticleBurst : Graphic
         }
     }
 
+    private void Fly(float dt)
+    {
+        var drag = MathF.Max(0, 1 - 1.8f * dt);
+        var sparks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_particles);
+        for (int i = 0; i < sparks.Length; i++)
+        {
+            ref var p = ref sparks[i];
+            p.Velocity *= drag;
+            p.Velocity.Y += Gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+    }
+
+    private float NextDeath()
+    {
+        var first = float.PositiveInfinity;
+        foreach (var p in m_particles)
+            first = MathF.Min(first, p.Life);
+        return first;
+    }
+
     public override void Draw(IDrawContext ctx, float alpha)
     {
         var m = transform.localToWorld;
         foreach (var p in m_particles)
         {
-            float k = 1 - p.Age / p.Life;
+            float k = 1 - m_age / p.Life;
             float s = p.Size * (0.4f + 0.6f * k) / 2;
             var c = p.Color.WithAlpha(p.Color.a * k * alpha);
             var q = new Quad(Vector2.Transform(p.Position + new Vector2(-s, -s), m), Vector2.Transform(p.Position + new Vector2(-s, s), m),
