@@ -42,8 +42,7 @@ public static class AnimalFaceBuilder
         MakeImage(root.transform, "Body", names[0], Vector2.Zero, k);
         var eye1 = MakeImage(root.transform, "Eye1", names[1], face.Eye1 * k, k);
         var eye2 = MakeImage(root.transform, "Eye2", names[1], face.Eye2 * k, k);
-        var lids = MakeImage(root.transform, "Lids", names[2], face.Lids * k, k);
-        lids.SetActive(false);
+        var lids = MakeImage(root.transform, "Lids", names[2], face.Lids * k, k, shown: false);
         var muzzle = MakeImage(root.transform, "Muzzle", names[3], face.Muzzle * k, k);
 
         var eyeAnimator = root.AddComponent<Animator>(a =>
@@ -71,14 +70,17 @@ public static class AnimalFaceBuilder
             c.EyeAnimation = BlinkState;
             c.MuzzleAnimator = muzzleAnimator;
             c.MuzzleAnim = MuzzleState;
-            c.Blinker = p => MakeImage(p, "Blinker", names[4], face.Blinker * k, k);
-            c.Sweatting = p => MakeImage(p, "Sweat", names[5], face.Sweat * k, k);
+            c.Blinker = p => MakeImage(p, "Blinker", names[4], face.Blinker * k, k, shown: false);
+            c.Sweatting = p => MakeImage(p, "Sweat", names[5], face.Sweat * k, k, shown: false);
         });
     }
 
-    private static GameObject MakeImage(Transform parent, string name, string sprite, Vector2 at, float k)
+    /// <param name="shown">False for a part hidden until needed: hidden before its picture is added, which then wakes only when first shown.</param>
+    private static GameObject MakeImage(Transform parent, string name, string sprite, Vector2 at, float k, bool shown = true)
     {
         var go = new GameObject(name, parent);
+        if (!shown)
+            go.SetActive(false);
         var s = SpriteRegistry.Find(sprite);
         go.AddComponent<Image>(i =>
         {
