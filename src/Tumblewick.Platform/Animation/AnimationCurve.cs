@@ -45,24 +45,26 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
-        var n = m_keys.Count;
+        // Read in place: tiles rising and popping in ask their curves every frame.
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_keys);
+        var n = keys.Length;
         if (n == 0)
             return 0f;
         if (n == 1 || float.IsNaN(time))
-            return m_keys[0].value;
-        var first = m_keys[0].time;
-        var last = m_keys[^1].time;
+            return keys[0].value;
+        var first = keys[0].time;
+        var last = keys[n - 1].time;
         var span = last - first;
         if (time < first)
         {
             if (preWrapMode == WrapMode.Clamp || span <= 0)
-                return m_keys[0].value;
+                return keys[0].value;
             time = Wrap(time, first, span, preWrapMode);
         }
         else if (time > last)
         {
             if (postWrapMode == WrapMode.Clamp || span <= 0)
-                return m_keys[^1].value;
+                return keys[n - 1].value;
             time = Wrap(time, first, span, postWrapMode);
         }
         // Binary search for the segment holding the time.
@@ -70,13 +72,13 @@ public sealed class AnimationCurve
         while (hi - lo > 1)
         {
             var mid = (lo + hi) / 2;
-            if (m_keys[mid].time <= time)
+            if (keys[mid].time <= time)
                 lo = mid;
             else
                 hi = mid;
         }
-        var a = m_keys[lo];
-        var b = m_keys[hi];
+        ref readonly var a = ref keys[lo];
+        ref readonly var b = ref keys[hi];
         var dt = b.time - a.time;
         if (dt <= 0)
             return b.value;
