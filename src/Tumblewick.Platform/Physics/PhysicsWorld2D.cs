@@ -267,7 +267,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         h.Order = m_nextHolderOrder++;
         h.World = this;
         m_holders.Add(h);
-        (h.Transform.m_bodyHolders ??= new()).Add(h);
+        h.Transform.AddBodyHolder(h);
     }
 
     private void RemoveHolder(BodyHolder h)
