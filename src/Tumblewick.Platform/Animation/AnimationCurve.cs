@@ -12,7 +12,8 @@ public enum WrapMode { Clamp, Loop, PingPong }
 /// </summary>
 public sealed class AnimationCurve
 {
-    private readonly List<Keyframe> m_keys = new();
+    // An array of exactly the keys: curves are made once and then only read.
+    private Keyframe[] m_keys = new Keyframe[0];
 
     public AnimationCurve(params Keyframe[] keys)
     {
@@ -23,21 +24,28 @@ public sealed class AnimationCurve
     public WrapMode preWrapMode { get; set; } = WrapMode.Clamp;
     public WrapMode postWrapMode { get; set; } = WrapMode.Clamp;
 
-    public IReadOnlyList<Keyframe> keys => m_keys;
-    public int length => m_keys.Count;
+    public IReadOnlyList<Keyframe> keys => Array.AsReadOnly(m_keys);
+    public int length => m_keys.Length;
 
     /// <summary>Inserts a key in time order; a key at an existing time replaces it. Returns its index.</summary>
     public int AddKey(Keyframe key)
     {
         if (!float.IsFinite(key.time) || !float.IsFinite(key.value))
             throw new ArgumentException($"Keyframe at {key.time} has a non-finite time or value");
+        var n = m_keys.Length;
         var i = 0;
-        while (i < m_keys.Count && m_keys[i].time < key.time)
+        while (i < n && m_keys[i].time < key.time)
             i++;
-        if (i < m_keys.Count && m_keys[i].time == key.time)
+        if (i < n && m_keys[i].time == key.time)
+        {
             m_keys[i] = key;
-        else
-            m_keys.Insert(i, key);
+            return i;
+        }
+        var grown = new Keyframe[n + 1];
+        Array.Copy(m_keys, grown, i);
+        grown[i] = key;
+        Array.Copy(m_keys, i, grown, i + 1, n - i);
+        m_keys = grown;
         return i;
     }
 
@@ -46,7 +54,7 @@ public sealed class AnimationCurve
     public float Evaluate(float time)
     {
         // Read in place: tiles rising and popping in ask their curves every frame.
-        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_keys);
+        var keys = m_keys;
         var n = keys.Length;
         if (n == 0)
             return 0f;
@@ -103,7 +111,7 @@ public sealed class AnimationCurve
     }
 
     /// <summary>The time of the last key minus the first.</summary>
-    public float duration => m_keys.Count < 2 ? 0f : m_keys[^1].time - m_keys[0].time;
+    public float duration => m_keys.Length < 2 ? 0f : m_keys[^1].time - m_keys[0].time;
 
     // ---- ready-made curves ----
 
