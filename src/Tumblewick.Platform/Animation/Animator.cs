@@ -105,7 +105,8 @@ public sealed class Animator : Behaviour
 {
     private const int MaxTransitionsPerFrame = 8;
 
-    private readonly Dictionary<string, AnimatorState> m_states = new(StringComparer.Ordinal);
+    // A handful of states each: looked through in order, cheaper to make than a table (a face makes two).
+    private readonly List<AnimatorState> m_states = new(2);
     private readonly List<AnimatorTransition> m_anyState = new();
     // Parameters are made when first set: most animators never have any.
     private Dictionary<string, float>? m_floats;
@@ -127,7 +128,7 @@ public sealed class Animator : Behaviour
     /// <summary>Called with a state's name each time it is entered.</summary>
     public event Action<string>? StateEntered;
 
-    public IReadOnlyCollection<AnimatorState> states => m_states.Values;
+    public IReadOnlyCollection<AnimatorState> states => m_states;
     public string? currentStateName => m_current?.name;
 
     // ---- building ----
@@ -136,23 +137,30 @@ public sealed class Animator : Behaviour
 
     public AnimatorState AddState(string name, AnimationClip clip)
     {
-        if (m_states.ContainsKey(name))
+        ArgumentNullException.ThrowIfNull(name);
+        if (GetState(name) != null)
             throw new ArgumentException($"Animator on '{this.name}' already has a state '{name}'");
         var s = new AnimatorState(name, clip);
-        m_states[name] = s;
+        m_states.Add(s);
         defaultState ??= name;
         return s;
     }
 
-    public bool HasState(string name) => m_states.ContainsKey(name);
+    public bool HasState(string name) => GetState(name) != null;
 
     /// <summary>The state of that name, or null.</summary>
-    public AnimatorState? GetState(string name) => m_states.GetValueOrDefault(name);
+    public AnimatorState? GetState(string? name)
+    {
+        foreach (var s in m_states)
+            if (string.Equals(s.name, name, StringComparison.Ordinal))
+                return s;
+        return null;
+    }
 
     public AnimatorTransition AddTransition(string from, string to)
     {
-        var src = m_states.GetValueOrDefault(from) ?? throw new ArgumentException($"No state '{from}'");
-        if (!m_states.ContainsKey(to))
+        var src = GetState(from) ?? throw new ArgumentException($"No state '{from}'");
+        if (!HasState(to))
             throw new ArgumentException($"No state '{to}'");
         var t = new AnimatorTransition(from, to);
         src.transitions.Add(t);
@@ -161,7 +169,7 @@ public sealed class Animator : Behaviour
 
     public AnimatorTransition AddAnyStateTransition(string to)
     {
-        if (!m_states.ContainsKey(to))
+        if (!HasState(to))
             throw new ArgumentException($"No state '{to}'");
         var t = new AnimatorTransition(null, to);
         m_anyState.Add(t);
@@ -197,7 +205,7 @@ public sealed class Animator : Behaviour
     /// <summary>Plays the state from a normalized time (0 = start), restarting it if it is the current one.</summary>
     public void Play(string stateName, float normalizedTime)
     {
-        if (!m_states.TryGetValue(stateName, out var s))
+        if (GetState(stateName) is not { } s)
         {
             Log.Warning($"Animator on '{name}' has no state '{stateName}'");
             return;
@@ -235,7 +243,7 @@ public sealed class Animator : Behaviour
     {
         if (m_current == null)
         {
-            if (defaultState == null || !m_states.TryGetValue(defaultState, out var d))
+            if (GetState(defaultState) is not { } d)
                 return;
             Enter(d, 0f);
             if (m_current == null)
@@ -417,7 +425,7 @@ public sealed class Animator : Behaviour
             foreach (var c in t.conditions)
                 m_triggers?.Remove(c.parameter);
             var info = GetCurrentStateInfo();
-            var target = m_states[t.to];
+            var target = GetState(t.to)!;
             // Time past the exit point carries into the next state, so chained clips keep their total length.
             var carry = t.hasExitTime && info.length > 0 ? Math.Max(0f, (info.normalizedTime - t.exitTime) * info.length) : 0f;
             var destLen = target.clip.length;
