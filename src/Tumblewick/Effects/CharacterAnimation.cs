@@ -95,8 +95,13 @@ public sealed class CharacterAnimation : Behaviour
             HoldAnimators(unseen);
         if (IsIngameCharacter)
             FollowFinger(dt, unseen);
-        Blinks(dt, unseen);
-        MuzzleMoves(dt, unseen);
+        // Most frames only count down.
+        m_eyeTimer -= dt;
+        if (!(m_eyeTimer > 0))
+            Blink(unseen);
+        m_muzzleTimer -= dt;
+        if (!(m_muzzleTimer > 0))
+            MoveMuzzle(unseen);
     }
 
     private void HoldAnimators(bool still)
@@ -186,11 +191,8 @@ public sealed class CharacterAnimation : Behaviour
         return Vector2.DistanceSquared(p, start);
     }
 
-    private void Blinks(float dt, bool unseen)
+    private void Blink(bool unseen)
     {
-        m_eyeTimer -= dt;
-        if (m_eyeTimer > 0)
-            return;
         if (EyeAnimator != null)
         {
             EyeAnimator.speed = Rng.Range(0.9f, 1.3f);
@@ -211,11 +213,8 @@ public sealed class CharacterAnimation : Behaviour
         }
     }
 
-    private void MuzzleMoves(float dt, bool unseen)
+    private void MoveMuzzle(bool unseen)
     {
-        m_muzzleTimer -= dt;
-        if (m_muzzleTimer > 0)
-            return;
         if (MuzzleAnimator != null && MuzzleAnim != null && !unseen)
             MuzzleAnimator.Play(MuzzleAnim, 0f);
         m_muzzleTimer = 3 + 9 * Rng.value;
