@@ -117,7 +117,13 @@ public sealed class AnimationClip
     /// <summary>Shows or hides the target when playback passes <paramref name="time"/>; jumping past it applies it too.</summary>
     public AnimationClip Active(AnimTarget target, float time, bool active)
     {
-        var existing = tracks.OfType<ActiveTrack>().FirstOrDefault(t => t.target.SameAs(target));
+        ActiveTrack? existing = null;
+        foreach (var t in tracks)
+            if (t is ActiveTrack a && a.target.SameAs(target))
+            {
+                existing = a;
+                break;
+            }
         if (existing == null)
         {
             existing = new ActiveTrack(target);
@@ -187,24 +193,38 @@ internal sealed class BlendTrack<T>(AnimTarget target, T from, T to, AnimationCu
 /// <summary>Step track of shown/hidden: the latest key at or before the time wins; before the first key nothing is set.</summary>
 internal sealed class ActiveTrack(AnimTarget target) : AnimationTrack(target)
 {
-    private readonly List<(float time, bool active)> m_keys = new();
+    // Times in order, a key after those of the same time; plain arrays, as a track gets only a few keys.
+    private float[] m_times = new float[0];
+    private bool[] m_active = new bool[0];
 
     public void Add(float time, bool active)
     {
-        m_keys.Add((time, active));
-        m_keys.Sort((a, b) => a.time.CompareTo(b.time));
+        var n = m_times.Length;
+        var i = n;
+        while (i > 0 && m_times[i - 1] > time)
+            i--;
+        var times = new float[n + 1];
+        var states = new bool[n + 1];
+        Array.Copy(m_times, times, i);
+        Array.Copy(m_active, states, i);
+        times[i] = time;
+        states[i] = active;
+        Array.Copy(m_times, i, times, i + 1, n - i);
+        Array.Copy(m_active, i, states, i + 1, n - i);
+        m_times = times;
+        m_active = states;
     }
 
     public override void Sample(GameObject go, float time, float length)
     {
-        bool? state = null;
-        foreach (var (t, a) in m_keys)
-        {
-            if (t > time)
-                break;
-            state = a;
-        }
-        if (state.HasValue && go.activeSelf != state.Value)
-            go.SetActive(state.Value);
+        var times = m_times;
+        var i = 0;
+        while (i < times.Length && times[i] <= time)
+            i++;
+        if (i == 0)
+            return;
+        var state = m_active[i - 1];
+        if (go.activeSelf != state)
+            go.SetActive(state);
     }
 }

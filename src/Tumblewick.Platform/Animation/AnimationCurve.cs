@@ -12,7 +12,8 @@ public enum WrapMode { Clamp, Loop, PingPong }
 /// </summary>
 public sealed class AnimationCurve
 {
-    private readonly List<Keyframe> m_keys = new();
+    // An array of exactly the keys: curves are made once and then only read.
+    private Keyframe[] m_keys = new Keyframe[0];
 
     public AnimationCurve(params Keyframe[] keys)
     {
@@ -23,21 +24,28 @@ public sealed class AnimationCurve
     public WrapMode preWrapMode { get; set; } = WrapMode.Clamp;
     public WrapMode postWrapMode { get; set; } = WrapMode.Clamp;
 
-    public IReadOnlyList<Keyframe> keys => m_keys;
-    public int length => m_keys.Count;
+    public IReadOnlyList<Keyframe> keys => Array.AsReadOnly(m_keys);
+    public int length => m_keys.Length;
 
     /// <summary>Inserts a key in time order; a key at an existing time replaces it. Returns its index.</summary>
     public int AddKey(Keyframe key)
     {
         if (!float.IsFinite(key.time) || !float.IsFinite(key.value))
             throw new ArgumentException($"Keyframe at {key.time} has a non-finite time or value");
+        var n = m_keys.Length;
         var i = 0;
-        while (i < m_keys.Count && m_keys[i].time < key.time)
+        while (i < n && m_keys[i].time < key.time)
             i++;
-        if (i < m_keys.Count && m_keys[i].time == key.time)
+        if (i < n && m_keys[i].time == key.time)
+        {
             m_keys[i] = key;
-        else
-            m_keys.Insert(i, key);
+            return i;
+        }
+        var grown = new Keyframe[n + 1];
+        Array.Copy(m_keys, grown, i);
+        grown[i] = key;
+        Array.Copy(m_keys, i, grown, i + 1, n - i);
+        m_keys = grown;
         return i;
     }
 
@@ -45,24 +53,26 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
-        var n = m_keys.Count;
+        // Read in place: tiles rising and popping in ask their curves every frame.
+        var keys = m_keys;
+        var n = keys.Length;
         if (n == 0)
             return 0f;
         if (n == 1 || float.IsNaN(time))
-            return m_keys[0].value;
-        var first = m_keys[0].time;
-        var last = m_keys[^1].time;
+            return keys[0].value;
+        var first = keys[0].time;
+        var last = keys[n - 1].time;
         var span = last - first;
         if (time < first)
         {
             if (preWrapMode == WrapMode.Clamp || span <= 0)
-                return m_keys[0].value;
+                return keys[0].value;
             time = Wrap(time, first, span, preWrapMode);
         }
         else if (time > last)
         {
             if (postWrapMode == WrapMode.Clamp || span <= 0)
-                return m_keys[^1].value;
+                return keys[n - 1].value;
             time = Wrap(time, first, span, postWrapMode);
         }
         // Binary search for the segment holding the time.
@@ -70,13 +80,13 @@ public sealed class AnimationCurve
         while (hi - lo > 1)
         {
             var mid = (lo + hi) / 2;
-            if (m_keys[mid].time <= time)
+            if (keys[mid].time <= time)
                 lo = mid;
             else
                 hi = mid;
         }
-        var a = m_keys[lo];
-        var b = m_keys[hi];
+        ref readonly var a = ref keys[lo];
+        ref readonly var b = ref keys[hi];
         var dt = b.time - a.time;
         if (dt <= 0)
             return b.value;
@@ -101,7 +111,7 @@ public sealed class AnimationCurve
     }
 
     /// <summary>The time of the last key minus the first.</summary>
-    public float duration => m_keys.Count < 2 ? 0f : m_keys[^1].time - m_keys[0].time;
+    public float duration => m_keys.Length < 2 ? 0f : m_keys[^1].time - m_keys[0].time;
 
     // ---- ready-made curves ----
 

@@ -21,6 +21,9 @@ public sealed class AnimatorState
     public AnimationClip clip { get; }
     public float speed { get; set; } = 1f;
     public List<AnimatorTransition> transitions { get; } = new();
+
+    // The objects the clip's tracks animate, found once per track and kept while they live.
+    internal (AnimationTrack track, GameObject? go)[] bindings = [];
 }
 
 public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
@@ -102,12 +105,13 @@ public sealed class Animator : Behaviour
 {
     private const int MaxTransitionsPerFrame = 8;
 
-    private readonly Dictionary<string, AnimatorState> m_states = new(StringComparer.Ordinal);
+    // A handful of states each: looked through in order, cheaper to make than a table (a face makes two).
+    private readonly List<AnimatorState> m_states = new(2);
     private readonly List<AnimatorTransition> m_anyState = new();
-    private readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> m_bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> m_triggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationTrack, GameObject?> m_bindings = new();
+    // Parameters are made when first set: most animators never have any.
+    private Dictionary<string, float>? m_floats;
+    private Dictionary<string, bool>? m_bools;
+    private HashSet<string>? m_triggers;
     private AnimatorState? m_current;
     private float m_time;
     private bool m_eventsInclusive;
@@ -124,7 +128,7 @@ public sealed class Animator : Behaviour
     /// <summary>Called with a state's name each time it is entered.</summary>
     public event Action<string>? StateEntered;
 
-    public IReadOnlyCollection<AnimatorState> states => m_states.Values;
+    public IReadOnlyCollection<AnimatorState> states => m_states;
     public string? currentStateName => m_current?.name;
 
     // ---- building ----
@@ -133,20 +137,30 @@ public sealed class Animator : Behaviour
 
     public AnimatorState AddState(string name, AnimationClip clip)
     {
-        if (m_states.ContainsKey(name))
+        ArgumentNullException.ThrowIfNull(name);
+        if (GetState(name) != null)
             throw new ArgumentException($"Animator on '{this.name}' already has a state '{name}'");
         var s = new AnimatorState(name, clip);
-        m_states[name] = s;
+        m_states.Add(s);
         defaultState ??= name;
         return s;
     }
 
-    public bool HasState(string name) => m_states.ContainsKey(name);
+    public bool HasState(string name) => GetState(name) != null;
+
+    /// <summary>The state of that name, or null.</summary>
+    public AnimatorState? GetState(string? name)
+    {
+        foreach (var s in m_states)
+            if (string.Equals(s.name, name, StringComparison.Ordinal))
+                return s;
+        return null;
+    }
 
     public AnimatorTransition AddTransition(string from, string to)
     {
-        var src = m_states.GetValueOrDefault(from) ?? throw new ArgumentException($"No state '{from}'");
-        if (!m_states.ContainsKey(to))
+        var src = GetState(from) ?? throw new ArgumentException($"No state '{from}'");
+        if (!HasState(to))
             throw new ArgumentException($"No state '{to}'");
         var t = new AnimatorTransition(from, to);
         src.transitions.Add(t);
@@ -155,7 +169,7 @@ public sealed class Animator : Behaviour
 
     public AnimatorTransition AddAnyStateTransition(string to)
     {
-        if (!m_states.ContainsKey(to))
+        if (!HasState(to))
             throw new ArgumentException($"No state '{to}'");
         var t = new AnimatorTransition(null, to);
         m_anyState.Add(t);
@@ -164,15 +178,15 @@ public sealed class Animator : Behaviour
 
     // ---- parameters ----
 
-    public void SetTrigger(string name) => m_triggers.Add(name);
-    public void ResetTrigger(string name) => m_triggers.Remove(name);
-    public bool GetTrigger(string name) => m_triggers.Contains(name);
-    public void SetBool(string name, bool value) => m_bools[name] = value;
-    public bool GetBool(string name) => m_bools.GetValueOrDefault(name) || m_triggers.Contains(name);
-    public void SetFloat(string name, float value) => m_floats[name] = value;
-    public float GetFloat(string name) => m_floats.GetValueOrDefault(name);
-    public void SetInteger(string name, int value) => m_floats[name] = value;
-    public int GetInteger(string name) => (int)MathF.Round(m_floats.GetValueOrDefault(name));
+    public void SetTrigger(string name) => (m_triggers ??= new(StringComparer.Ordinal)).Add(name);
+    public void ResetTrigger(string name) => m_triggers?.Remove(name);
+    public bool GetTrigger(string name) => m_triggers?.Contains(name) ?? false;
+    public void SetBool(string name, bool value) => (m_bools ??= new(StringComparer.Ordinal))[name] = value;
+    public bool GetBool(string name) => (m_bools?.GetValueOrDefault(name) ?? false) || GetTrigger(name);
+    public void SetFloat(string name, float value) => (m_floats ??= new(StringComparer.Ordinal))[name] = value;
+    public float GetFloat(string name) => m_floats?.GetValueOrDefault(name) ?? 0f;
+    public void SetInteger(string name, int value) => SetFloat(name, value);
+    public int GetInteger(string name) => (int)MathF.Round(GetFloat(name));
 
     // ---- playing ----
 
@@ -191,7 +205,7 @@ public sealed class Animator : Behaviour
     /// <summary>Plays the state from a normalized time (0 = start), restarting it if it is the current one.</summary>
     public void Play(string stateName, float normalizedTime)
     {
-        if (!m_states.TryGetValue(stateName, out var s))
+        if (GetState(stateName) is not { } s)
         {
             Log.Warning($"Animator on '{name}' has no state '{stateName}'");
             return;
@@ -229,7 +243,7 @@ public sealed class Animator : Behaviour
     {
         if (m_current == null)
         {
-            if (defaultState == null || !m_states.TryGetValue(defaultState, out var d))
+            if (GetState(defaultState) is not { } d)
                 return;
             Enter(d, 0f);
             if (m_current == null)
@@ -300,9 +314,14 @@ public sealed class Animator : Behaviour
         }
         else
             t = time;
-        foreach (var track in clip.tracks)
+        var tracks = clip.tracks;
+        if (s.bindings.Length != tracks.Count)
+            Array.Resize(ref s.bindings, tracks.Count);
+        var bindings = s.bindings;
+        for (int i = 0; i < bindings.Length && i < tracks.Count; i++)
         {
-            var go = Bind(track);
+            var track = tracks[i];
+            var go = Bind(ref bindings[i], track);
             if (go == null)
                 continue;
             try
@@ -316,12 +335,12 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private GameObject? Bind(AnimationTrack track)
+    private GameObject? Bind(ref (AnimationTrack track, GameObject? go) binding, AnimationTrack track)
     {
-        if (m_bindings.TryGetValue(track, out var go) && go != null && !go.IsDestroyed)
+        if (ReferenceEquals(binding.track, track) && binding.go is { IsDestroyed: false } go)
             return go;
         go = track.target.Resolve(transform);
-        m_bindings[track] = go;
+        binding = (track, go);
         return go;
     }
 
@@ -404,9 +423,9 @@ public sealed class Animator : Behaviour
             if (t == null)
                 return;
             foreach (var c in t.conditions)
-                m_triggers.Remove(c.parameter);
+                m_triggers?.Remove(c.parameter);
             var info = GetCurrentStateInfo();
-            var target = m_states[t.to];
+            var target = GetState(t.to)!;
             // Time past the exit point carries into the next state, so chained clips keep their total length.
             var carry = t.hasExitTime && info.length > 0 ? Math.Max(0f, (info.normalizedTime - t.exitTime) * info.length) : 0f;
             var destLen = target.clip.length;

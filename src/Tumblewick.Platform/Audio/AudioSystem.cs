@@ -52,10 +52,24 @@ public sealed class AudioSystem : IDisposable
         var dt = float.IsFinite(unscaledDeltaTime) ? Math.Max(0f, unscaledDeltaTime) : 0f;
         Mixer.Update(dt);
         Backend.Update(dt);
-        // A channel may be disposed by another's update; walk a copy.
-        foreach (var channel in m_channels.ToArray())
-            channel.Update(dt);
+        // A channel may be disposed by another's update; walk a copy, kept between frames.
+        var n = m_channels.Count;
+        var copy = m_updateScratch.Length >= n ? m_updateScratch : new AudioChannel[n];
+        m_updateScratch = [];
+        m_channels.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                copy[i].Update(dt);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            m_updateScratch = copy;
+        }
     }
+
+    private AudioChannel[] m_updateScratch = [];
 
     internal void Remove(AudioChannel channel) => m_channels.Remove(channel);
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tumblewick.Platform;
 
 /// <summary>A system stepped with the fixed physics step (the physics world).</summary>
@@ -238,9 +240,12 @@ public sealed class Engine : IDisposable
 
     private static void Run<TCall>(List<Behaviour?> list, ref int i, int count) where TCall : struct, IBehaviourCall
     {
-        for (; i < count; i++)
+        // The list's array as it stands: a behaviour added during the pass goes past the end (it waits for the next
+        // pass either way), and one forgotten during it was destroyed and switched off first, which the test sees.
+        var items = CollectionsMarshal.AsSpan(list)[..count];
+        for (; i < items.Length; i++)
         {
-            var b = list[i];
+            var b = items[i];
             if (b != null && b.m_started && b.m_enabledCalled && !b.IsDestroyed)
                 default(TCall).Call(b);
         }
@@ -374,6 +379,8 @@ public sealed class Engine : IDisposable
         }
     }
 
+    private readonly List<Component> m_visitScratch = new();
+
     internal void HierarchyActiveChanged(GameObject go, bool active)
     {
         m_activationChanges++;
@@ -390,8 +397,16 @@ public sealed class Engine : IDisposable
             // The changed object itself is visited whatever its flag; inactive descendants keep their state.
             if (!isRoot && !g.activeSelf)
                 return;
-            foreach (var c in g.Components.ToArray())
+            // Callbacks may add or remove components and children: each level walks a copy, kept on one shared
+            // stack of scratch space rather than a new array per object.
+            var from = m_visitScratch.Count;
+            var components = g.ComponentList;
+            for (int k = 0; k < components.Count; k++)
+                m_visitScratch.Add(components[k]);
+            var to = m_visitScratch.Count;
+            for (int k = from; k < to; k++)
             {
+                var c = (Component)m_visitScratch[k];
                 if (c.IsDestroyed)
                     continue;
                 if (c is Behaviour b)
@@ -410,8 +425,14 @@ public sealed class Engine : IDisposable
                 }
                 c.HierarchyActiveChanged(on);
             }
-            foreach (var child in g.transform.Children.ToArray())
-                Visit(child.gameObject, on, false);
+            m_visitScratch.RemoveRange(from, to - from);
+            var children = g.transform.Children;
+            for (int k = 0; k < children.Count; k++)
+                m_visitScratch.Add(children[k]);
+            to = m_visitScratch.Count;
+            for (int k = from; k < to; k++)
+                Visit(((Transform)m_visitScratch[k]).gameObject, on, false);
+            m_visitScratch.RemoveRange(from, to - from);
         }
     }
 

@@ -109,7 +109,8 @@ public sealed class GameContext
     {
         var i = Slot<T>.Index;
         var items = m_items;
-        return i < items.Length ? (T?)items[i] : null;
+        // A slot only ever holds its own type (Set and Get are typed), so no cast check is needed; asked per face per frame.
+        return i < items.Length ? System.Runtime.CompilerServices.Unsafe.As<T>(items[i]) : null;
     }
 
     /// <summary>The run's one <typeparamref name="T"/>, made on first use (run state of a static access point).</summary>

@@ -68,6 +68,7 @@ public sealed class GameObject : EngineObject
 
     /// <summary>How many components the object has: a count without a call through the list's interface.</summary>
     public int ComponentCount => m_components.Count;
+    internal List<Component> ComponentList => m_components;
 
     public bool activeSelf => m_activeSelf;
 

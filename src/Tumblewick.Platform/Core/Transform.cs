@@ -27,6 +27,8 @@ public sealed class Transform : Component
     private bool m_anchorOffsetKnown;
     // Physics bodies that follow this transform; told of every change so that a sync need not look at all of them.
     internal List<BodyHolder>? m_bodyHolders;
+    // This transform or one below it has had a body holder: marking must reach them all, every time.
+    private bool m_holderBelow;
 
     public Transform? parent => m_parent;
     public IReadOnlyList<Transform> Children => m_children;
@@ -261,6 +263,8 @@ public sealed class Transform : Component
         if (newParent != null)
         {
             newParent.m_children.Add(this);
+            if (m_holderBelow)
+                newParent.NoteHolderBelow();
             go.m_scene = newParent.gameObject.m_scene;
             newParent.gameObject.RaycastTargetsChanged();
         }
@@ -293,6 +297,8 @@ public sealed class Transform : Component
         m_parent = p;
         Interlocked.Increment(ref GameObject.s_hierarchyChanges);
         p.m_children.Add(this);
+        if (m_holderBelow)
+            p.NoteHolderBelow();
         p.gameObject.RaycastTargetsChanged();
         MarkDirty(layout: true);
     }
@@ -358,8 +364,28 @@ public sealed class Transform : Component
         if (m_bodyHolders != null)
             foreach (var h in m_bodyHolders)
                 h.TransformChanged();
-        foreach (var c in m_children)
-            c.MarkDirty(layout);
+        var children = m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            // A child already marked, with no body to tell below it, has its whole subtree marked: a matrix or
+            // scale is only worked out after its parent's, so a clean one never sits below a dirty one.
+            var c = children[i];
+            if (layout || c.m_holderBelow || !c.m_dirty || c.m_lossyKnown)
+                c.MarkDirty(layout);
+        }
+    }
+
+    internal void AddBodyHolder(BodyHolder h)
+    {
+        (m_bodyHolders ??= new()).Add(h);
+        NoteHolderBelow();
+    }
+
+    // Kept once set: a body that has left only costs the shortcut above, never a missed notice.
+    private void NoteHolderBelow()
+    {
+        for (var t = this; t != null && !t.m_holderBelow; t = t.m_parent)
+            t.m_holderBelow = true;
     }
 }
 

@@ -29,6 +29,8 @@ public abstract class Collider2D : Behaviour
     internal bool m_unseenMove;
     internal nkast.Aether.Physics2D.Collision.AABB m_unseenAabb, m_unseenFat;
     internal int m_builtLayer;
+    // The layer kept query results last saw.
+    internal int m_queryLayer;
     // Shape in the body's frame, canvas units.
     internal Vector2 m_localCenter;
     internal Vector2 m_localAxis = Vector2.UnitX;

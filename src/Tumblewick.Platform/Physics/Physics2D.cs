@@ -206,14 +206,12 @@ public static class Physics2D
     {
         results.Clear();
         var w = QueryWorld();
-        Direction(direction, out var d);
-        var max = ClampDistance(distance);
-        var cast = new CastBox(origin, size, angle);
-        var list = Along(w, origin, d, max, cast.Hx + cast.Hy);
+        var sweep = new BoxSweep(origin, size, angle, direction, distance);
+        var list = w.Candidates(sweep.Min, sweep.Max);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (w.Accepts(c, layerMask) && BoxTest(w, c, cast, d, max, out var hit))
+            if (w.Accepts(c, layerMask) && BoxTest(w, c, sweep.Box, sweep.Direction, sweep.Distance, out var hit))
                 results.Add(hit);
         }
         if (nearestFirst)
@@ -221,10 +219,40 @@ public static class Physics2D
         return results.Count;
     }
 
+    /// <summary>A box cast's measures, worked out once: the box, the unit direction, the length and the rectangle it sweeps.</summary>
+    internal readonly struct BoxSweep
+    {
+        public BoxSweep(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance)
+        {
+            Physics2D.Direction(direction, out var d);
+            var max = ClampDistance(distance);
+            Box = new CastBox(origin, size, angle);
+            Direction = d;
+            Distance = max;
+            var end = origin + d * max;
+            var r = new Vector2(Box.Hx + Box.Hy);
+            Min = Vector2.Min(origin, end) - r;
+            Max = Vector2.Max(origin, end) + r;
+        }
+
+        public readonly CastBox Box;
+        public readonly Vector2 Direction;
+        public readonly float Distance;
+        public readonly Vector2 Min, Max;
+    }
+
+    /// <summary>The hit a box cast over every collider would report for this one, if any.</summary>
+    internal static bool BoxCastOne(PhysicsWorld2D w, Collider2D c, in BoxSweep sweep, int layerMask, out RaycastHit2D hit)
+    {
+        hit = default;
+        return w.IsCandidate(c, sweep.Min, sweep.Max) && w.Accepts(c, layerMask)
+            && BoxTest(w, c, sweep.Box, sweep.Direction, sweep.Distance, out hit);
+    }
+
     /// <summary>The order of a nearest-first cast for hits taken in the order found.</summary>
     public static void SortNearestFirst(List<RaycastHit2D> hits) => SortByDistance(hits);
 
-    private readonly struct CastBox
+    internal readonly struct CastBox
     {
         public CastBox(Vector2 origin, Vector2 size, float angleDeg)
         {
@@ -481,7 +509,6 @@ public sealed class RepeatedBoxCast
 
     private PhysicsWorld2D? m_world;
     private long m_seen = -1;
-    private int m_layerChanges;
     private Vector2 m_origin, m_size, m_direction;
     private float m_angle, m_distance;
     private int m_mask;
@@ -489,6 +516,8 @@ public sealed class RepeatedBoxCast
 
     private int m_tagChanges;
     private bool m_hitsFollowBodies;
+    private Physics2D.BoxSweep m_sweep;
+    private readonly List<Collider2D> m_changed = new();
 
     /// <summary>
     /// Changes whenever the hits may differ from the last cast's, or the objects hit may have moved or been
@@ -505,33 +534,66 @@ public sealed class RepeatedBoxCast
         var w = Physics2D.World;
         if (w.autoSyncTransforms)
             w.SyncTransforms();
-        var layers = Volatile.Read(ref GameObject.s_layerChanges);
-        if (w == m_world && m_seen >= 0 && layers == m_layerChanges && origin == m_origin && size == m_size
-            && angle == m_angle && direction == m_direction && distance == m_distance && layerMask == m_mask
-            && w.UnchangedSince(m_seen, m_min, m_max, MaxChangesToLook))
+        w.CatchUpLayers();
+        if (w == m_world && m_seen >= 0 && origin == m_origin && size == m_size
+            && angle == m_angle && direction == m_direction && distance == m_distance && layerMask == m_mask)
         {
-            m_seen = w.ChangeCount;
-            var tags = Volatile.Read(ref GameObject.s_tagChanges);
-            // A collider off its body's pivot can move with its own transform, which no change records.
-            if (tags != m_tagChanges || !m_hitsFollowBodies || !w.autoSyncTransforms)
+            if (w.UnchangedSince(m_seen, m_min, m_max, MaxChangesToLook))
             {
-                m_tagChanges = tags;
+                m_seen = w.ChangeCount;
+                var tags = Volatile.Read(ref GameObject.s_tagChanges);
+                // A collider off its body's pivot can move with its own transform, which no change records.
+                if (tags != m_tagChanges || !m_hitsFollowBodies || !w.autoSyncTransforms)
+                {
+                    m_tagChanges = tags;
+                    m_hitsFollowBodies = FollowBodies();
+                    Version++;
+                }
+                return Hits.Count;
+            }
+            // A few colliders changed in the way: only their hits are taken out and cast again.
+            if (w.ChangedCollidersSince(m_seen, m_min, m_max, MaxChangesToLook, m_changed))
+            {
+                Update(w);
+                m_seen = w.ChangeCount;
+                m_tagChanges = Volatile.Read(ref GameObject.s_tagChanges);
                 m_hitsFollowBodies = FollowBodies();
                 Version++;
+                return Hits.Count;
             }
-            return Hits.Count;
         }
         var before = w.ChangeCount;
         Physics2D.BoxCastAll(origin, size, angle, direction, Hits, distance, layerMask, nearestFirst: false);
         m_world = w;
         m_seen = w.ChangeCount == before ? before : -1;
-        m_layerChanges = layers;
         (m_origin, m_size, m_angle, m_direction, m_distance, m_mask) = (origin, size, angle, direction, distance, layerMask);
+        m_sweep = new Physics2D.BoxSweep(origin, size, angle, direction, distance);
         Region(origin, size, angle, direction, distance, out m_min, out m_max);
         m_tagChanges = Volatile.Read(ref GameObject.s_tagChanges);
         m_hitsFollowBodies = FollowBodies();
         Version++;
         return Hits.Count;
+    }
+
+    /// <summary>
+    /// The hits as a new cast would find them, given that only the changed colliders can differ: a cast finds
+    /// hits in the order of the world's list, and every collider whose place in it moved is among the changed.
+    /// </summary>
+    private void Update(PhysicsWorld2D w)
+    {
+        var hits = Hits;
+        for (int i = hits.Count - 1; i >= 0; i--)
+            if (m_changed.Contains(hits[i].collider!))
+                hits.RemoveAt(i);
+        foreach (var c in m_changed)
+        {
+            if (!Physics2D.BoxCastOne(w, c, m_sweep, m_mask, out var hit))
+                continue;
+            var at = hits.Count;
+            while (at > 0 && hits[at - 1].collider!.m_listIndex > c.m_listIndex)
+                at--;
+            hits.Insert(at, hit);
+        }
     }
 
     /// <summary>Whether every collider hit sits on the transform its body follows (so its position is the body's, which changes record).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -22,7 +23,6 @@ internal sealed class BodyHolder
     public float Cos = 1f, Sin;
     public Vector2 PreStepPos;
     public Vector2 PreStepVelocity;
-    public bool MovedThisStep;
     // Creation order, the order a sync walks the holders in; and whether the transform moved since the last sync.
     public int Order;
     public bool Pending;
@@ -36,9 +36,13 @@ internal sealed class BodyHolder
     /// <summary>The transform (or one above it) changed: the next sync looks at this body.</summary>
     public void TransformChanged()
     {
-        ScaleMayDiffer = true;
         if (World != null)
+        {
             World.m_transformsChanged = true;
+            if (!ScaleMayDiffer)
+                World.m_scaleMayDiffer.Add(this);
+        }
+        ScaleMayDiffer = true;
         if (Pending || Removed)
             return;
         Pending = true;
@@ -81,6 +85,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     private int m_nextHolderOrder;
     internal readonly List<Collider2D> m_colliders = new();
     // Where each collider is (its bounds, by list index; empty while it has no shape): queries look here, not in the solver's tree.
+    // Kept as min x, min y, -max x, -max y, so that one vector comparison tests a meeting (see Meets).
     private float[] m_bounds = new float[64 * 4];
     private readonly int[] m_layerCollides = new int[32];
     private readonly List<Action> m_deferred = new();
@@ -94,6 +99,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     // Enabled bodies that are not static. While there are none no contact can form, so static bodies that move
     // are moved in the solver only when one appears, and a step with nothing to solve is skipped.
     private int m_liveBodies;
+    // The holders of those bodies in holder order, made again after any change of a body's type or taking part.
+    private readonly List<BodyHolder> m_live = new();
+    private bool m_liveChanged = true;
+    // Bodies asked for a physics move since the last step (a static one just goes there).
+    private readonly List<Rigidbody2D> m_moveAsked = new();
     private readonly List<BodyHolder> m_unseen = new();
     // The solver's pair search has moves left over that a held move or a skipped step would have looked at.
     private bool m_pairsBehind;
@@ -230,6 +240,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         h.Body.Tag = h;
         rb.m_world = this;
         rb.m_holder = h;
+        if (rb.m_hasMoveTarget)
+            m_moveAsked.Add(rb);
         AddHolder(h);
         ApplyBodySettings(rb);
         // Colliders already on this object or below it move over to the new body.
@@ -264,14 +276,16 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private void AddHolder(BodyHolder h)
     {
+        m_liveChanged = true;
         h.Order = m_nextHolderOrder++;
         h.World = this;
         m_holders.Add(h);
-        (h.Transform.m_bodyHolders ??= new()).Add(h);
+        h.Transform.AddBodyHolder(h);
     }
 
     private void RemoveHolder(BodyHolder h)
     {
+        m_liveChanged = true;
         h.Removed = true;
         m_holders.Remove(h);
         h.Transform.m_bodyHolders?.Remove(h);
@@ -282,6 +296,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (c.m_listIndex >= 0 || DeferIfLocked(() => Register(c)))
             return;
         c.m_world = this;
+        c.m_queryLayer = c.gameObject.layer;
         c.m_listIndex = m_colliders.Count;
         m_colliders.Add(c);
         if (m_bounds.Length < m_colliders.Count * 4)
@@ -469,6 +484,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         var type = ToAether(rb.bodyType);
         var enabled = rb.simulated && rb.enabled;
         var wasLive = IsLive(b);
+        m_liveChanged = true;
         // A switch of type or of taking part works on the solver's pose, so the solver must have it first.
         var switches = b.BodyType != type || b.Enabled != enabled;
         if (switches && !wasLive && enabled && type != BodyType.Static)
@@ -685,6 +701,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (!layersChanged && !m_transformsChanged && m_offBodyColliders == 0)
             return;
         m_transformsChanged = false;
+        if (!layersChanged && m_offBodyColliders == 0)
+        {
+            CheckScales();
+            return;
+        }
         var list = m_colliders;
         for (int i = 0; i < list.Count; i++)
         {
@@ -699,7 +720,40 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         for (int i = 0; i < list.Count; i++)
             if (list[i].m_holder is { } h)
                 h.ScaleMayDiffer = false;
+        foreach (var h in m_scaleMayDiffer)
+            h.ScaleMayDiffer = false;
+        m_scaleMayDiffer.Clear();
     }
+
+    /// <summary>
+    /// The scale check for colliders that all sit on their body's object: only the bodies whose transforms
+    /// changed are looked at, and the colliders to rebuild are rebuilt in list order, as a walk of the list would.
+    /// </summary>
+    private void CheckScales()
+    {
+        var rebuild = m_rebuild;
+        foreach (var h in m_scaleMayDiffer)
+        {
+            h.ScaleMayDiffer = false;
+            if (h.Removed)
+                continue;
+            foreach (var c in h.Colliders)
+                if (c.m_fixture != null && c.transform.lossyScale != c.m_builtScale)
+                    rebuild.Add(c);
+        }
+        m_scaleMayDiffer.Clear();
+        if (rebuild.Count == 0)
+            return;
+        rebuild.Sort(static (a, b) => a.m_listIndex.CompareTo(b.m_listIndex));
+        foreach (var c in rebuild)
+            if (c.m_holder != null && c.m_fixture != null && c.transform.lossyScale != c.m_builtScale)
+                Attach(c, c.m_holder);
+        rebuild.Clear();
+    }
+
+    // Holders whose transforms changed since the colliders' scales were last compared.
+    internal readonly List<BodyHolder> m_scaleMayDiffer = new();
+    private readonly List<Collider2D> m_rebuild = new();
 
     private int m_checkedLayers = -1;
     // Some body's transform changed since the last look; colliders off their body's object are looked at every time.
@@ -714,33 +768,29 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             return;
         m_stepIndex++;
         // Static bodies asked to move just go there.
-        foreach (var h in m_holders)
+        if (m_moveAsked.Count > 0)
         {
-            var rb = h.Rigidbody;
-            if (rb != null && rb.m_hasMoveTarget && rb.bodyType == RigidbodyType2D.Static)
-            {
-                rb.m_hasMoveTarget = false;
-                h.Transform.position = rb.m_moveTarget;
-            }
+            foreach (var rb in m_moveAsked)
+                if (rb.m_holder is { Removed: false } h && rb.m_world == this && rb.m_hasMoveTarget && rb.bodyType == RigidbodyType2D.Static)
+                {
+                    rb.m_hasMoveTarget = false;
+                    h.Transform.position = rb.m_moveTarget;
+                }
+            m_moveAsked.Clear();
         }
         SyncTransforms();
         CheckColliders();
+        if (m_liveChanged)
+            FindLive();
 
         // With only static bodies nothing moves in the solver and nothing touches: the loops over moving bodies have nothing to do.
         var live = m_liveBodies > 0;
         if (live)
         {
-            foreach (var h in m_holders)
+            foreach (var h in m_live)
             {
                 var b = h.Body;
-                var rb = h.Rigidbody;
-                h.MovedThisStep = false;
-                if (rb == null || b.BodyType == BodyType.Static || !b.Enabled)
-                {
-                    h.PreStepVelocity = Vector2.Zero;
-                    continue;
-                }
-                h.MovedThisStep = true;
+                var rb = h.Rigidbody!;
                 h.PreStepPos = h.SyncedPos;
                 var v = new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y) * ToCanvas;
                 var dynamic = b.BodyType == BodyType.Dynamic;
@@ -778,10 +828,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
         if (live)
         {
-            foreach (var h in m_holders)
+            foreach (var h in m_live)
             {
-                if (!h.MovedThisStep)
-                    continue;
                 var b = h.Body;
                 var rb = h.Rigidbody!;
                 var p = new Vector2(b.Position.X, b.Position.Y) * ToCanvas;
@@ -817,6 +865,26 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     }
 
     /// <summary>
+    /// The holders of bodies that take part and are not static, in holder order; the others neither moved in
+    /// the last step nor carry a velocity into contacts.
+    /// </summary>
+    private void FindLive()
+    {
+        m_liveChanged = false;
+        m_live.Clear();
+        foreach (var h in m_holders)
+        {
+            var b = h.Body;
+            if (h.Rigidbody == null || b.BodyType == BodyType.Static || !b.Enabled)
+                h.PreStepVelocity = Vector2.Zero;
+            else
+                m_live.Add(h);
+        }
+    }
+
+    internal void MoveAsked(Rigidbody2D rb) => m_moveAsked.Add(rb);
+
+    /// <summary>
     /// A step that would change nothing: only static bodies, no contacts, no fixture new to the solver, and the
     /// same step length as the last (the solver keeps its inverse for warm starting).
     /// </summary>
@@ -847,11 +915,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         // Touching contacts hang off bodies that move; with none about, or no contacts at all, there are none.
         if (live && m_world.ContactManager.ContactCount > 0)
         {
-            foreach (var h in m_holders)
+            foreach (var h in m_live)
             {
                 var b = h.Body;
-                if (b.BodyType == BodyType.Static || !b.Enabled)
-                    continue;
                 for (var ce = b.ContactList; ce != null; ce = ce.Next)
                 {
                     var contact = ce.Contact;
@@ -1006,10 +1072,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
     private static Messages For(Phase phase, bool trigger) => (Messages)((trigger ? 8 : 1) << (int)phase);
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Messages> s_kinds = new();
+    // Boxed values: a cache over the enum would be compiled on the main thread at the first body of every run,
+    // while one over references shares code the runtime has precompiled.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> s_kinds = new();
 
     /// <summary>Which physics messages a behaviour type handles, so the others cost nothing.</summary>
-    private static Messages MessageKinds(Type type) => s_kinds.GetOrAdd(type, static t =>
+    private static Messages MessageKinds(Type type) => (Messages)s_kinds.GetOrAdd(type, static t =>
     {
         var m = Messages.None;
         if (Overrides(t, nameof(Behaviour.OnCollisionEnter2D))) m |= Messages.CollisionEnter;
@@ -1018,7 +1086,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         if (Overrides(t, nameof(Behaviour.OnTriggerEnter2D))) m |= Messages.TriggerEnter;
         if (Overrides(t, nameof(Behaviour.OnTriggerStay2D))) m |= Messages.TriggerStay;
         if (Overrides(t, nameof(Behaviour.OnTriggerExit2D))) m |= Messages.TriggerExit;
-        return m;
+        return (object)m;
     });
 
     private static bool Overrides(Type type, string method)
@@ -1032,6 +1100,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     // A ring of the bounds touched by recent changes (before and after each), for query results kept by callers.
     private const int ChangeLogSize = 512;
     private readonly float[] m_changeLog = new float[ChangeLogSize * 4];
+    // The collider each change was made to; null for a change of every query (a setting).
+    private readonly Collider2D?[] m_changeWho = new Collider2D?[ChangeLogSize];
     private long m_changeCount;
 
     /// <summary>Counts every change a query could see; a kept result is good while nothing since touched its region.</summary>
@@ -1048,7 +1118,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
                 continue;
             var k = c.m_listIndex * 4;
             if (k >= 0 && c.m_world == this)
-                Log(m_bounds[k], m_bounds[k + 1], m_bounds[k + 2], m_bounds[k + 3]);
+                Log(m_bounds[k], m_bounds[k + 1], -m_bounds[k + 2], -m_bounds[k + 3], c);
             else
                 LogCollider(c);
         }
@@ -1078,33 +1148,67 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
         {
             m_bounds[i] = minX;
             m_bounds[i + 1] = minY;
-            m_bounds[i + 2] = maxX;
-            m_bounds[i + 3] = maxY;
+            m_bounds[i + 2] = -maxX;
+            m_bounds[i + 3] = -maxY;
         }
-        Log(minX, minY, maxX, maxY);
+        Log(minX, minY, maxX, maxY, c);
     }
 
     private void ClearBounds(int index)
     {
         var i = index * 4;
-        m_bounds[i] = m_bounds[i + 1] = float.PositiveInfinity;
-        m_bounds[i + 2] = m_bounds[i + 3] = float.NegativeInfinity;
+        m_bounds[i] = m_bounds[i + 1] = m_bounds[i + 2] = m_bounds[i + 3] = float.PositiveInfinity;
+    }
+
+    private int m_queryLayers = -1;
+
+    /// <summary>
+    /// Logs each collider whose object changed layer since the last look, so that kept query results see the
+    /// change where it is. Layers are set on objects that have no colliders yet far more often than on those that do.
+    /// </summary>
+    internal void CatchUpLayers()
+    {
+        var layers = Volatile.Read(ref GameObject.s_layerChanges);
+        if (layers == m_queryLayers)
+            return;
+        m_queryLayers = layers;
+        var list = m_colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var layer = c.gameObject.layer;
+            if (layer == c.m_queryLayer)
+                continue;
+            c.m_queryLayer = layer;
+            LogCollider(c);
+        }
     }
 
     internal void LogEverywhere() =>
-        Log(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        Log(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity, null);
 
-    private void Log(float minX, float minY, float maxX, float maxY)
+    private void Log(float minX, float minY, float maxX, float maxY, Collider2D? who)
     {
+        m_changeWho[(int)(m_changeCount % ChangeLogSize)] = who;
         if (float.IsNaN(minX + minY + maxX + maxY))
             (minX, minY, maxX, maxY) = (float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
         var i = (int)(m_changeCount % ChangeLogSize) * 4;
         m_changeLog[i] = minX;
         m_changeLog[i + 1] = minY;
-        m_changeLog[i + 2] = maxX;
-        m_changeLog[i + 3] = maxY;
+        m_changeLog[i + 2] = -maxX;
+        m_changeLog[i + 3] = -maxY;
         m_changeCount++;
     }
+
+    /// <summary>The rectangle as <see cref="Meets"/> takes it: max x, max y, -min x, -min y.</summary>
+    private static Vector128<float> Query(float minX, float minY, float maxX, float maxY) => Vector128.Create(maxX, maxY, -minX, -minY);
+
+    /// <summary>
+    /// Whether the bounds kept at <paramref name="k"/> (min x, min y, -max x, -max y) meet the rectangle: each
+    /// min at most the other's max, which with the maxes negated is one comparison of four lanes.
+    /// </summary>
+    private static bool Meets(float[] bounds, int k, Vector128<float> query) =>
+        Vector128.LessThanOrEqualAll(Vector128.Create(bounds.AsSpan(k, 4)), query);
 
     /// <summary>
     /// True when none of the changes since <paramref name="since"/> touched the rectangle; false as well when
@@ -1117,11 +1221,38 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
             return true;
         if (count < 0 || count > maxLook || count > ChangeLogSize)
             return false;
-        for (var k = since; k < m_changeCount; k++)
-        {
-            var i = (int)(k % ChangeLogSize) * 4;
-            if (m_changeLog[i] <= max.X && m_changeLog[i + 2] >= min.X && m_changeLog[i + 1] <= max.Y && m_changeLog[i + 3] >= min.Y)
+        var query = Query(min.X, min.Y, max.X, max.Y);
+        var log = m_changeLog;
+        var slot = (int)(since % ChangeLogSize);
+        for (var n = (int)count; n > 0; n--, slot = (slot + 1) & (ChangeLogSize - 1))
+            if (Meets(log, slot * 4, query))
                 return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Like <see cref="UnchangedSince"/>, and also names the colliders whose changes touched the rectangle (each
+    /// once, into <paramref name="changed"/>): false when one of them changed every query, or when there are too many to look.
+    /// </summary>
+    internal bool ChangedCollidersSince(long since, Vector2 min, Vector2 max, int maxLook, List<Collider2D> changed)
+    {
+        changed.Clear();
+        var count = m_changeCount - since;
+        if (count < 0 || count > maxLook || count > ChangeLogSize)
+            return false;
+        var query = Query(min.X, min.Y, max.X, max.Y);
+        var log = m_changeLog;
+        var slot = (int)(since % ChangeLogSize);
+        for (var n = (int)count; n > 0; n--, slot = (slot + 1) & (ChangeLogSize - 1))
+        {
+            if (Meets(log, slot * 4, query))
+            {
+                var who = m_changeWho[slot];
+                if (who == null)
+                    return false;
+                if (!changed.Contains(who))
+                    changed.Add(who);
+            }
         }
         return true;
     }
@@ -1137,16 +1268,27 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     /// </summary>
     internal IReadOnlyList<Collider2D> Candidates(Vector2 min, Vector2 max)
     {
-        // Covers rounding between the bounds and the exact tests.
-        const float margin = 2f;
-        float x0 = min.X - margin, y0 = min.Y - margin, x1 = max.X + margin, y1 = max.Y + margin;
+        var query = CandidateQuery(min, max);
         m_candidates.Clear();
         var b = m_bounds;
         var n = m_colliders.Count;
         for (int i = 0, k = 0; i < n; i++, k += 4)
-            if (b[k] <= x1 && b[k + 2] >= x0 && b[k + 1] <= y1 && b[k + 3] >= y0)
+            if (Meets(b, k, query))
                 m_candidates.Add(m_colliders[i]);
         return m_candidates;
+    }
+
+    /// <summary>Whether <see cref="Candidates"/> of the rectangle would hold the collider.</summary>
+    internal bool IsCandidate(Collider2D c, Vector2 min, Vector2 max)
+    {
+        return c.m_world == this && c.m_listIndex >= 0 && Meets(m_bounds, c.m_listIndex * 4, CandidateQuery(min, max));
+    }
+
+    private static Vector128<float> CandidateQuery(Vector2 min, Vector2 max)
+    {
+        // Covers rounding between the bounds and the exact tests.
+        const float margin = 2f;
+        return Query(min.X - margin, min.Y - margin, max.X + margin, max.Y + margin);
     }
 
     internal bool Accepts(Collider2D c, int layerMask)

@@ -179,6 +179,7 @@ public sealed class Rigidbody2D : Behaviour
     {
         m_hasMoveTarget = true;
         m_moveTarget = target;
+        m_world?.MoveAsked(this);
     }
 
     public bool IsAwake() => body?.Awake ?? false;

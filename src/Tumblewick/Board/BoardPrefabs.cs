@@ -201,7 +201,8 @@ public static class BoardPrefabs
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
             t.raycastTarget = false;
         });
-        if (bounds != null)
+        // Measuring the text only places it for the eye; a run nobody watches skips that.
+        if (bounds != null && !Engine.Current.FramesUnseen)
             KeepInside(go.transform, bounds, label.preferredWidth + 60);
         go.AddComponent<FloatUp>();
         return go;

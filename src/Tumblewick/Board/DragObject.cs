@@ -91,7 +91,8 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     {
         m_controller = GameController.Instance;
         m_controller?.SetOnGrid(this);
-        if (GameConstants.IsAnimal(ID) && ChildGfx != null)
+        // The badge is only read by the eye; a run nobody watches goes without.
+        if (GameConstants.IsAnimal(ID) && ChildGfx != null && !Engine.Current.FramesUnseen)
             m_numberLabel = BoardPrefabs.MakeNumberLabel(ChildGfx, ID, NumberBgColor, NumbersShown());
     }
 
@@ -181,9 +182,11 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     // ---- combining ----
 
     /// <summary>Decides and starts a combine of this (moving) tile into the tile owning <paramref name="other"/>.</summary>
-    public bool CombineCheck(Collider2D? other)
+    public bool CombineCheck(Collider2D? other) => other != null && CombineWith(TileOf(other));
+
+    /// <summary>Decides and starts a combine of this (moving) tile into <paramref name="t"/>.</summary>
+    private bool CombineWith(DragObject? t)
     {
-        var t = other == null ? null : TileOf(other);
         if (t == null || t == this || !t || t.m_dropOffScreen || m_combineTimer > 0 || t.m_combineTimer > 0)
             return false;
         if (m_controller == null)
@@ -228,7 +231,9 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         if (c.DropBlocked > 0 && !m_wasDragging)
             return;
 
-        UpdatePopIn();
+        // Asked of every tile every frame: the call only when there is a pop-in to play.
+        if (!(m_startScaleGfx <= 0))
+            UpdatePopIn();
         if (m_moveUpTimer > 0)
         {
             UpdateRise();
@@ -258,6 +263,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
             transform.position += new Vector2(0, -FallSpeed * Time.deltaTime);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool CameraShakeActive() => CameraShake.Instance?.IsShaking ?? false;
 
     private void Wobble()
@@ -317,7 +323,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
                 m_waitTimer = 0.1f;
                 return;
             }
-            if (!below.m_dragging && !HorizontalContainer && CombineCheck(hit.collider))
+            if (!below.m_dragging && !HorizontalContainer && CombineWith(below))
             {
                 m_effectSpeed = 12.5f;
                 return;
@@ -433,18 +439,24 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
         m_fallDrift = Rng.value < 0.5f ? -5f : 5f;
         m_fallSpin = Rng.value < 0.5f ? -100f : 100f;
         AudioController.Instance?.Play(AudioTagEffect.LockOpen, 0.25f);
+        if (gameObject.activeInHierarchy)
+            StartCoroutine(FallOff());
         Destroy(gameObject, 2f);
     }
 
     private float m_fallDrift;
     private float m_fallSpin;
 
-    protected override void LateUpdate()
+    // Drifts and spins at the end of each frame, after the updates and fixed steps, from the frame of the drop on;
+    // a routine rather than a late update, so that the tiles that rest are not called for it every frame.
+    private System.Collections.IEnumerator FallOff()
     {
-        if (!m_dropOffScreen)
-            return;
-        transform.position += new Vector2(m_fallDrift * Time.deltaTime, 0);
-        transform.localRotation += m_fallSpin * Time.deltaTime;
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            transform.position += new Vector2(m_fallDrift * Time.deltaTime, 0);
+            transform.localRotation += m_fallSpin * Time.deltaTime;
+        }
     }
 
     protected override void FixedUpdate()

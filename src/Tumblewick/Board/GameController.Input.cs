@@ -329,9 +329,28 @@ public sealed partial class GameController
         // Where the tiles that can fill the top row are, read once for all its cells (every fixed step).
         var tiles = m_dangerTiles;
         tiles.Clear();
+        var reach = 0.5f * RowDistance;
+        float low = float.MaxValue, high = float.MinValue;
+        for (int c = 0; c < Columns; c++)
+        {
+            var y = GridItems[0, c].position.Y;
+            if (y < low)
+                low = y;
+            if (y > high)
+                high = y;
+        }
+        // A tile further up or down than the reach cannot be within it: only the few near the top row are
+        // measured against each cell. The slack covers rounding in the distance.
+        var slack = 1f + MathF.Abs(reach) * 1e-3f;
+        low -= reach + slack;
+        high += reach + slack;
         foreach (var t in items)
             if (t && t.ID != GameConstants.BlockId && !t.IsDragging())
-                tiles.Add(t.transform.position);
+            {
+                var position = t.transform.position;
+                if (position.Y >= low && position.Y <= high)
+                    tiles.Add(position);
+            }
         for (int c = 0; c < Columns; c++)
         {
             var img = GridImages[0, c];

@@ -32,6 +32,9 @@ public sealed class Gem : Behaviour
         if (!m_animating)
             return;
         m_phase += dt * m_speed * 2f * MathF.PI;
+        // The shine is only seen: nothing in play reads the gem's scale.
+        if (Engine.Current.FramesUnseen)
+            return;
         var s = 1f + 0.12f * MathF.Sin(m_phase);
         transform.localScale = new Vector2(s, s);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tumblewick.Platform;
 
 namespace Tumblewick.Board;
@@ -12,11 +13,22 @@ internal struct KeptTile
     private DragObject? m_tile;
     private int m_components;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public DragObject? Of(Component owner)
     {
-        // Asked every frame by every resting tile: a direct count, not one through the interface.
+        // A tile found stays the first live one: components are only ever added after it, and one taken
+        // away is destroyed first, so only its own end can change the answer.
+        if (owner == m_of && m_tile is { IsDestroyed: false } known)
+            return known;
+        return LookUp(owner);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private DragObject? LookUp(Component owner)
+    {
+        // Without one, a tile added later is noticed by the count.
         var count = owner.gameObject.ComponentCount;
-        if (owner != m_of || count != m_components || (m_tile is { } known && known.IsDestroyed))
+        if (owner != m_of || count != m_components || m_tile != null)
         {
             m_of = owner;
             m_components = count;

@@ -9,8 +9,16 @@ public sealed class TileEffects : Behaviour
 {
     public static readonly Color GlowColor = new(1f, 0.93f, 0.35f, 0.9f);
 
-    public GameObject? Highlight;
+    /// <summary>The glow, made the first time a booster asks for it: most tiles never glow.</summary>
+    public GameObject? Highlight { get; private set; }
     private Image? m_image;
+    // Every tile carries one and asks each frame: a flag of its own is cheaper than the glow's object.
+    private bool m_pulsing;
+
+    // The picture as the tile was built, which the glow copies.
+    private Sprite? m_sprite;
+    private bool m_hasGfx;
+    private Vector2 m_anchorMin, m_anchorMax, m_sizeDelta, m_anchoredPosition;
 
     public bool IsShown => Highlight != null && Highlight.activeSelf;
 
@@ -18,22 +26,31 @@ public sealed class TileEffects : Behaviour
     {
         var tile = GetComponent<DragObject>();
         var gfx = tile?.ChildGfx ?? transform.Find("Gfx");
-        var source = gfx?.GetComponent<Image>();
+        m_sprite = gfx?.GetComponent<Image>()?.sprite;
+        if (gfx != null)
+        {
+            m_hasGfx = true;
+            (m_anchorMin, m_anchorMax, m_sizeDelta, m_anchoredPosition) = (gfx.anchorMin, gfx.anchorMax, gfx.sizeDelta, gfx.anchoredPosition);
+        }
+    }
+
+    private void MakeHighlight()
+    {
         Highlight = new GameObject("Highlight", transform);
         var t = Highlight.transform;
         t.SetSiblingIndex(0);
         t.localPosition = Vector2.Zero;
-        if (gfx != null)
+        if (m_hasGfx)
         {
-            t.anchorMin = gfx.anchorMin;
-            t.anchorMax = gfx.anchorMax;
-            t.sizeDelta = gfx.sizeDelta;
-            t.anchoredPosition = gfx.anchoredPosition;
+            t.anchorMin = m_anchorMin;
+            t.anchorMax = m_anchorMax;
+            t.sizeDelta = m_sizeDelta;
+            t.anchoredPosition = m_anchoredPosition;
         }
         t.localScale = new Vector2(1.14f, 1.14f);
         m_image = Highlight.AddComponent<Image>(i =>
         {
-            i.sprite = source?.sprite;
+            i.sprite = m_sprite;
             i.preserveAspect = true;
             i.color = GlowColor;
             i.raycastTarget = false;
@@ -41,11 +58,17 @@ public sealed class TileEffects : Behaviour
         Highlight.SetActive(false);
     }
 
-    public void ActivateSpecialEffect(bool activate) => Highlight?.SetActive(activate);
+    public void ActivateSpecialEffect(bool activate)
+    {
+        if (activate && Highlight == null)
+            MakeHighlight();
+        Highlight?.SetActive(activate);
+        m_pulsing = activate;
+    }
 
     protected override void Update()
     {
-        if (m_image == null || Highlight == null || !Highlight.activeSelf)
+        if (!m_pulsing || m_image == null || Highlight == null || !Highlight.activeSelf)
             return;
         var pulse = 0.55f + 0.45f * (MathF.Sin(6f * Time.time) + 1f) / 2f;
         m_image.color = GlowColor with { a = pulse };

@@ -228,7 +228,9 @@ public sealed class PerfCommand : DeclaredCommand
     private static IEnumerable<Row> Catalogue(bool quick)
     {
         var rounds = quick ? 5 : 15;
-        var text = GameModeController.ReadEmbeddedLevels() ?? throw new InvalidOperationException("the levels resource is missing");
+        // The bare parse starts from the same UTF-8 bytes the load reads: parsing the text as a string would add a
+        // conversion to its side that the load does not make.
+        var text = System.Text.Encoding.UTF8.GetBytes(GameModeController.ReadEmbeddedLevels() ?? throw new InvalidOperationException("the levels resource is missing"));
         using var engine = new Engine(1);
         var played = new MemoryPreferenceStore();
         var fresh = new List<double>();
@@ -247,6 +249,10 @@ public sealed class PerfCommand : DeclaredCommand
             w.Restart();
             GameModeController.LoadScores();
             fresh.Add(w.Elapsed.TotalMilliseconds);
+
+            // A load that failed would be quick and prove nothing.
+            if (GameModeController.CatalogueError is { } error)
+                throw new InvalidOperationException("the catalogue did not load: " + error);
 
             GameDataController.Store = played;
             if (round == -warmup)

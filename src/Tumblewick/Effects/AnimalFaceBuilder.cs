@@ -16,6 +16,18 @@ public static class AnimalFaceBuilder
     public const string BlinkState = "Blink";
     public const string MuzzleState = "Wiggle";
 
+    // Every face plays the same clips: their tracks name the parts by path, found below each animator.
+    private static readonly AnimationClip s_idle = new("Idle", 1f, loop: true);
+    private static readonly AnimationClip s_blink = new AnimationClip(BlinkState, 0.22f)
+        .Active("Lids", 0f, true).Active("Lids", 0.16f, false);
+    private static readonly AnimationClip s_wiggle = new AnimationClip(MuzzleState, 0.45f).Scale("",
+        new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.15f, 1.12f), new Keyframe(0.3f, 0.96f), new Keyframe(0.45f, 1)));
+
+    // Body, eye, lids, muzzle, glow and sweat of each animal, named once rather than for every tile.
+    private static readonly string[][] s_spriteNames = Enumerable.Range(0, 18)
+        .Select(id => new[] { "", "/eye", "/lids", "/muzzle", "/blinker", "/sweat" }.Select(p => $"animal/{id}{p}").ToArray())
+        .ToArray();
+
     /// <summary>Builds the face of animal <paramref name="id"/> (1..17) filling a tile of <paramref name="tileSize"/> units.</summary>
     public static CharacterAnimation Build(Transform parent, int id, float tileSize = 179f, bool onBoard = true)
     {
@@ -23,28 +35,27 @@ public static class AnimalFaceBuilder
             throw new ArgumentOutOfRangeException(nameof(id), id, "animal ids are 1..17");
         float k = tileSize / AnimalArt.Size;
         var face = AnimalArt.Face(id);
+        var names = s_spriteNames[id];
 
         var root = new GameObject("Face", parent);
         root.transform.sizeDelta = new Vector2(tileSize, tileSize);
-        MakeImage(root.transform, "Body", $"animal/{id}", Vector2.Zero, k);
-        var eye1 = MakeImage(root.transform, "Eye1", $"animal/{id}/eye", face.Eye1 * k, k);
-        var eye2 = MakeImage(root.transform, "Eye2", $"animal/{id}/eye", face.Eye2 * k, k);
-        var lids = MakeImage(root.transform, "Lids", $"animal/{id}/lids", face.Lids * k, k);
-        lids.SetActive(false);
-        var muzzle = MakeImage(root.transform, "Muzzle", $"animal/{id}/muzzle", face.Muzzle * k, k);
+        MakeImage(root.transform, "Body", names[0], Vector2.Zero, k);
+        var eye1 = MakeImage(root.transform, "Eye1", names[1], face.Eye1 * k, k);
+        var eye2 = MakeImage(root.transform, "Eye2", names[1], face.Eye2 * k, k);
+        var lids = MakeImage(root.transform, "Lids", names[2], face.Lids * k, k, shown: false);
+        var muzzle = MakeImage(root.transform, "Muzzle", names[3], face.Muzzle * k, k);
 
         var eyeAnimator = root.AddComponent<Animator>(a =>
         {
-            a.AddState(new AnimationClip("Idle", 1f, loop: true));
-            a.AddState(new AnimationClip(BlinkState, 0.22f).Active(lids, 0f, true).Active(lids, 0.16f, false));
+            a.AddState(s_idle);
+            a.AddState(s_blink);
             a.AddTransition(BlinkState, "Idle").AtExit();
             a.defaultState = "Idle";
         });
         var muzzleAnimator = muzzle.AddComponent<Animator>(a =>
         {
-            var wiggle = new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.15f, 1.12f), new Keyframe(0.3f, 0.96f), new Keyframe(0.45f, 1));
-            a.AddState(new AnimationClip("Idle", 1f, loop: true));
-            a.AddState(new AnimationClip(MuzzleState, 0.45f).Scale(muzzle, wiggle));
+            a.AddState(s_idle);
+            a.AddState(s_wiggle);
             a.AddTransition(MuzzleState, "Idle").AtExit();
             a.defaultState = "Idle";
         });
@@ -59,14 +70,17 @@ public static class AnimalFaceBuilder
             c.EyeAnimation = BlinkState;
             c.MuzzleAnimator = muzzleAnimator;
             c.MuzzleAnim = MuzzleState;
-            c.Blinker = p => MakeImage(p, "Blinker", $"animal/{id}/blinker", face.Blinker * k, k);
-            c.Sweatting = p => MakeImage(p, "Sweat", $"animal/{id}/sweat", face.Sweat * k, k);
+            c.Blinker = p => MakeImage(p, "Blinker", names[4], face.Blinker * k, k, shown: false);
+            c.Sweatting = p => MakeImage(p, "Sweat", names[5], face.Sweat * k, k, shown: false);
         });
     }
 
-    private static GameObject MakeImage(Transform parent, string name, string sprite, Vector2 at, float k)
+    /// <param name="shown">False for a part hidden until needed: hidden before its picture is added, which then wakes only when first shown.</param>
+    private static GameObject MakeImage(Transform parent, string name, string sprite, Vector2 at, float k, bool shown = true)
     {
         var go = new GameObject(name, parent);
+        if (!shown)
+            go.SetActive(false);
         var s = SpriteRegistry.Find(sprite);
         go.AddComponent<Image>(i =>
         {

@@ -34,7 +34,8 @@ public sealed class CharacterAnimation : Behaviour
 
     public GameObject? BlinkerObject { get; private set; }
     public GameObject? SweatObject { get; private set; }
-    public int ItemId { get; private set; }
+    /// <summary>The tile's identifier as it is now (0 for a face without a tile).</summary>
+    public int ItemId => m_item?.ID ?? 0;
     public float BlinkTimer => m_blinkTimer;
     public float EyeTimer => m_eyeTimer;
     public float MuzzleTimer => m_muzzleTimer;
@@ -48,19 +49,22 @@ public sealed class CharacterAnimation : Behaviour
     private float m_muzzleTimer;
     private bool m_doubleBlink;
     private bool m_backHome;
+    // The animators are switched off while nobody looks (see Update).
+    private bool m_animatorsStill;
     private const float HomeDistance = 0.01f;
 
     protected override void Awake()
     {
         m_eyeTimer = 1 + 9 * Rng.value;
         m_muzzleTimer = 1 + 9 * Rng.value;
+        if (Engine.Current.FramesUnseen)
+            HoldAnimators(true);
         if (!IsIngameCharacter)
             return;
         var beside = transform.parent ?? transform;
         SweatObject = Make(Sweatting, beside);
         BlinkerObject = Make(Blinker, beside);
         m_item = GetComponentInParent<IFaceItem>();
-        ItemId = m_item?.ID ?? 0;
         m_eye1Start = Eye1?.localPosition ?? default;
         m_eye2Start = Eye2?.localPosition ?? default;
         m_muzzleStart = Muzzle?.localPosition ?? default;
@@ -84,25 +88,43 @@ public sealed class CharacterAnimation : Behaviour
     protected override void Update()
     {
         float dt = Time.deltaTime;
+        // Blinks, wiggles and the glow are only drawn. Unseen, the animators are off and never played and
+        // the glow stays hidden; the timers run and draw their numbers all the same.
+        var unseen = Engine.Current.FramesUnseen;
+        if (unseen != m_animatorsStill)
+            HoldAnimators(unseen);
         if (IsIngameCharacter)
-            FollowFinger(dt);
-        Blinks(dt);
-        MuzzleMoves(dt);
+            FollowFinger(dt, unseen);
+        // Most frames only count down.
+        m_eyeTimer -= dt;
+        if (!(m_eyeTimer > 0))
+            Blink(unseen);
+        m_muzzleTimer -= dt;
+        if (!(m_muzzleTimer > 0))
+            MoveMuzzle(unseen);
     }
 
-    private void FollowFinger(float dt)
+    private void HoldAnimators(bool still)
+    {
+        m_animatorsStill = still;
+        if (EyeAnimator != null)
+            EyeAnimator.enabled = !still;
+        if (MuzzleAnimator != null)
+            MuzzleAnimator.enabled = !still;
+    }
+
+    private void FollowFinger(float dt, bool unseen)
     {
         var board = Board ?? EffectSettings.Board;
-        if (m_item != null)
-            ItemId = m_item.ID;
         bool following = board is { IsDragging: true } && (m_item == null || !ReferenceEquals(board.DraggedItem, m_item));
         if (following)
         {
             m_blinkTimer -= dt;
-            BlinkerObject?.SetActive(m_blinkTimer > 0 && m_blinkTimer < BlinkStart && ItemId == board!.SelectedId);
+            if (!unseen)
+                BlinkerObject?.SetActive(m_blinkTimer > 0 && m_blinkTimer < BlinkStart && ItemId == board!.SelectedId);
             if (m_blinkTimer <= 0)
                 m_blinkTimer = Rng.Range(2f, 6f);
-            if (!Engine.Current.FramesUnseen)
+            if (!unseen)
             {
                 var finger = board!.PointerPosition;
                 Follow(Eye1, m_eye1Start, finger, EyeReach, 10 * dt, firstEye: true);
@@ -114,11 +136,13 @@ public sealed class CharacterAnimation : Behaviour
         }
         else if (m_eyesMoved > 0)
         {
-            BlinkerObject?.SetActive(false);
             m_blinkTimer = BlinkStart;
             m_eyesMoved -= dt;
-            // Unseen, the parts never left home.
-            if (m_backHome || Engine.Current.FramesUnseen)
+            // Unseen, the parts never left home and the glow never showed.
+            if (unseen)
+                return;
+            BlinkerObject?.SetActive(false);
+            if (m_backHome)
                 return;
             var left = Back(Eye1, m_eye1Start, 15 * dt);
             left = MathF.Max(left, Back(Eye2, m_eye2Start, 15 * dt));
@@ -167,16 +191,14 @@ public sealed class CharacterAnimation : Behaviour
         return Vector2.DistanceSquared(p, start);
     }
 
-    private void Blinks(float dt)
+    private void Blink(bool unseen)
     {
-        m_eyeTimer -= dt;
-        if (m_eyeTimer > 0)
-            return;
         if (EyeAnimator != null)
         {
             EyeAnimator.speed = Rng.Range(0.9f, 1.3f);
             // From the start, also when the last blink is still the current state.
-            EyeAnimator.Play(EyeAnimation, 0f);
+            if (!unseen)
+                EyeAnimator.Play(EyeAnimation, 0f);
         }
         if (!m_doubleBlink && Rng.value < 0.2f)
         {
@@ -191,12 +213,9 @@ public sealed class CharacterAnimation : Behaviour
         }
     }
 
-    private void MuzzleMoves(float dt)
+    private void MoveMuzzle(bool unseen)
     {
-        m_muzzleTimer -= dt;
-        if (m_muzzleTimer > 0)
-            return;
-        if (MuzzleAnimator != null && MuzzleAnim != null)
+        if (MuzzleAnimator != null && MuzzleAnim != null && !unseen)
             MuzzleAnimator.Play(MuzzleAnim, 0f);
         m_muzzleTimer = 3 + 9 * Rng.value;
     }

@@ -43,5 +43,5 @@ internal static class AnimatorExtensions
 {
     /// <summary>Length in seconds of a state's clip at speed 1; 0 when the state is missing.</summary>
     public static float StateLength(this Animator animator, string state) =>
-        animator.states.FirstOrDefault(s => s.name == state)?.clip.length ?? 0f;
+        animator.GetState(state)?.clip.length ?? 0f;
 }

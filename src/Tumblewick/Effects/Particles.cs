@@ -12,7 +12,7 @@ public sealed class ParticleBurst : Graphic
     public struct Particle
     {
         public Vector2 Position, Velocity;
-        public float Age, Life, Size;
+        public float Life, Size;
         public Color Color;
     }
 
@@ -27,16 +27,23 @@ public sealed class ParticleBurst : Graphic
     /// <summary>Burst again after every lifetime, as a looping firework.</summary>
     public bool Loop { get; set; }
 
-    private readonly List<Particle> m_particles = new();
+    // The live sparks are the first m_live; a plain array, as the burst refills it each time.
+    private Particle[] m_particles = new Particle[0];
+    private int m_live;
     private float m_clock;
     private bool m_burst;
+    // All sparks of a burst are born together and share one age; the first of them dies at m_nextDeath.
+    private float m_age;
+    private float m_nextDeath;
 
-    public IReadOnlyList<Particle> Live => m_particles;
+    public IReadOnlyList<Particle> Live => new ArraySegment<Particle>(m_particles, 0, m_live);
+    /// <summary>Seconds since the sparks of the last burst were born.</summary>
+    public float Age => m_age;
 
     /// <summary>Starts over: waits for the start delay, then bursts.</summary>
     public void Play()
     {
-        m_particles.Clear();
+        m_live = 0;
         m_clock = 0;
         m_burst = false;
     }
@@ -50,34 +57,35 @@ public sealed class ParticleBurst : Graphic
         if (!m_burst && m_clock > startDelay)
         {
             m_burst = true;
-            for (int i = 0; i < Count; i++)
+            var count = Math.Max(0, Count);
+            if (m_particles.Length < count)
+                m_particles = new Particle[count];
+            m_live = 0;
+            for (int i = 0; i < count; i++)
             {
                 float a = Rng.Range(0f, MathF.Tau);
                 float v = Speed * (0.45f + 0.55f * Rng.value);
-                m_particles.Add(new Particle
+                m_particles[m_live++] = new Particle
                 {
                     Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * v,
                     Life = Lifetime * (0.7f + 0.3f * Rng.value),
                     Size = StartSize * (0.6f + 0.4f * Rng.value),
                     Color = Color.Lerp(startColor, Color.white, Rng.value * 0.35f),
-                });
+                };
             }
+            m_age = 0;
+            m_nextDeath = NextDeath();
         }
-        for (int i = m_particles.Count - 1; i >= 0; i--)
+        if (m_live > 0)
         {
-            var p = m_particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life)
-            {
-                m_particles.RemoveAt(i);
-                continue;
-            }
-            p.Velocity *= MathF.Max(0, 1 - 1.8f * dt);
-            p.Velocity.Y += Gravity * dt;
-            p.Position += p.Velocity * dt;
-            m_particles[i] = p;
+            m_age += dt;
+            if (m_age >= m_nextDeath)
+                BurnOut();
+            // Where the sparks fly is only drawn.
+            if (!Engine.Current.FramesUnseen)
+                Fly(dt);
         }
-        if (Loop && m_burst && m_particles.Count == 0)
+        if (Loop && m_burst && m_live == 0)
         {
             m_clock = 0;
             m_burst = false;
@@ -85,12 +93,44 @@ public sealed class ParticleBurst : Graphic
         }
     }
 
+    private void Fly(float dt)
+    {
+        var drag = MathF.Max(0, 1 - 1.8f * dt);
+        for (int i = 0; i < m_live; i++)
+        {
+            ref var p = ref m_particles[i];
+            p.Velocity *= drag;
+            p.Velocity.Y += Gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+    }
+
+    /// <summary>Drops the sparks that have lived their life, keeping the others in order.</summary>
+    private void BurnOut()
+    {
+        int kept = 0;
+        for (int i = 0; i < m_live; i++)
+            if (!(m_age >= m_particles[i].Life))
+                m_particles[kept++] = m_particles[i];
+        m_live = kept;
+        m_nextDeath = NextDeath();
+    }
+
+    private float NextDeath()
+    {
+        var first = float.PositiveInfinity;
+        for (int i = 0; i < m_live; i++)
+            first = MathF.Min(first, m_particles[i].Life);
+        return first;
+    }
+
     public override void Draw(IDrawContext ctx, float alpha)
     {
         var m = transform.localToWorld;
-        foreach (var p in m_particles)
+        for (int i = 0; i < m_live; i++)
         {
-            float k = 1 - p.Age / p.Life;
+            ref readonly var p = ref m_particles[i];
+            float k = 1 - m_age / p.Life;
             float s = p.Size * (0.4f + 0.6f * k) / 2;
             var c = p.Color.WithAlpha(p.Color.a * k * alpha);
             var q = new Quad(Vector2.Transform(p.Position + new Vector2(-s, -s), m), Vector2.Transform(p.Position + new Vector2(-s, s), m),

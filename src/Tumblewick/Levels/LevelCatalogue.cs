@@ -50,7 +50,7 @@ public static partial class GameModeController
         return reader.ReadToEnd();
     }
 
-    private static Task<(byte[] Bytes, LevelReadResult Result)?>? s_earlyRead;
+    private static Task<(bool Blank, LevelReadResult Result)?>? s_earlyRead;
 
     /// <summary>
     /// Starts reading the shipped levels on a worker, so that the first load of the catalogue (in the first
@@ -61,11 +61,11 @@ public static partial class GameModeController
     {
         if (Volatile.Read(ref s_earlyRead) != null)
             return;
-        Interlocked.CompareExchange(ref s_earlyRead, Task.Factory.StartNew<(byte[], LevelReadResult)?>(() =>
+        Interlocked.CompareExchange(ref s_earlyRead, Task.Factory.StartNew<(bool, LevelReadResult)?>(() =>
         {
             try
             {
-                return ReadEmbeddedLevelsUtf8() is { } bytes ? (bytes, LevelJson.ReadUtf8(bytes)) : null;
+                return ReadEmbeddedLevelsUtf8(out bool blank) is { } result ? (blank, result) : null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
@@ -76,18 +76,33 @@ public static partial class GameModeController
     }
 
     /// <summary>The early read, once: the load changes the levels it is given, so a later load reads afresh.</summary>
-    private static (byte[] Bytes, LevelReadResult Result)? TakeEarlyRead() =>
+    private static (bool Blank, LevelReadResult Result)? TakeEarlyRead() =>
         Interlocked.Exchange(ref s_earlyRead, null)?.GetAwaiter().GetResult();
 
-    /// <summary>The embedded levels as their UTF-8 bytes, for the reader to take without a string in between.</summary>
-    private static byte[]? ReadEmbeddedLevelsUtf8()
+    /// <summary>
+    /// Reads the embedded levels from their UTF-8 bytes where the loaded assembly holds them: no copy of the
+    /// resource and no string in between. Null when the assembly has no levels resource.
+    /// </summary>
+    private static unsafe LevelReadResult? ReadEmbeddedLevelsUtf8(out bool blank)
     {
+        blank = false;
         using var stream = typeof(GameModeController).Assembly.GetManifestResourceStream(LevelsResourceName);
         if (stream == null)
             return null;
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
+        ReadOnlySpan<byte> bytes;
+        // The runtime hands out a view of the mapped assembly, which stays in place as long as the assembly is loaded.
+        if (stream is UnmanagedMemoryStream mapped && mapped.Length - mapped.Position <= int.MaxValue)
+        {
+            bytes = new ReadOnlySpan<byte>(mapped.PositionPointer, (int)(mapped.Length - mapped.Position));
+        }
+        else
+        {
+            var copy = new byte[stream.Length];
+            stream.ReadExactly(copy);
+            bytes = copy;
+        }
+        blank = bytes.IsEmpty;
+        return LevelJson.ReadUtf8(bytes);
     }
 
     /// <summary>Builds the catalogue: imports the resource, places the code-defined levels, reads stored scores.</summary>
@@ -146,14 +161,14 @@ public static partial class GameModeController
         bool embedded = S.LevelsText.Equals((Func<string?>)ReadEmbeddedLevels);
         var early = embedded ? TakeEarlyRead() : null;
         var result = early?.Result;
-        string? text = null;
-        byte[]? bytes = early?.Bytes;
+        bool blank = early?.Blank ?? false;
         if (result == null)
         {
+            string? text = null;
             try
             {
                 if (embedded)
-                    bytes = ReadEmbeddedLevelsUtf8();
+                    result = ReadEmbeddedLevelsUtf8(out blank);
                 else
                     text = LevelsText();
             }
@@ -161,11 +176,14 @@ public static partial class GameModeController
             {
                 Log.Error(ex, "Reading the levels resource failed");
             }
-            result = bytes != null ? LevelJson.ReadUtf8(bytes) : LevelJson.Read(text);
+            if (result == null)
+            {
+                result = LevelJson.Read(text);
+                blank = string.IsNullOrWhiteSpace(text);
+            }
         }
         if (!result.Ok)
         {
-            bool blank = bytes != null ? bytes.Length == 0 : string.IsNullOrWhiteSpace(text);
             Log.Error(MissingLevelDataLog);
             if (!blank)
                 Log.Error("Levels resource: " + result.Error);

@@ -20,7 +20,7 @@ public sealed class LevelReadResult
 /// Reads and writes the levels resource: an object whose "Items" member holds the level objects.
 /// Missing members keep the defaults of <see cref="GameLevel"/>; a null member counts as missing.
 /// </summary>
-public static class LevelJson
+public static partial class LevelJson
 {
     private static readonly JsonReaderOptions s_reader = new()
     {
@@ -42,6 +42,18 @@ public static class LevelJson
             utf8 = utf8[3..];
         if (IsBlank(utf8))
             return new LevelReadResult { Error = "the levels text is empty" };
+        if (TryReadPlain(utf8, out var plain))
+        {
+            foreach (var level in plain)
+                Normalise(level);
+            return new LevelReadResult { Levels = plain };
+        }
+        return ReadGeneral(utf8);
+    }
+
+    /// <summary>Reads any levels text the JSON reader takes, and places its errors; the plain reader's fallback.</summary>
+    internal static LevelReadResult ReadGeneral(ReadOnlySpan<byte> utf8)
+    {
         List<GameLevel?>? items;
         var reader = new Utf8JsonReader(utf8, s_reader);
         try
@@ -327,10 +339,19 @@ public static class LevelJson
         level.LevelData ??= new LevelData();
         level.LevelData.Data ??= [];
         level.StarLimits ??= new GameLevel().StarLimits;
-        if (level.Targets.Contains(null!))
+        if (HasNull(level.Targets))
             level.Targets.RemoveAll(t => t == null);
-        if (level.OnGoingTargets.Contains(null!))
+        if (HasNull(level.OnGoingTargets))
             level.OnGoingTargets.RemoveAll(t => t == null);
+    }
+
+    // A plain loop: the list's own search goes through the general equality comparer for every target.
+    private static bool HasNull(List<GameTarget> targets)
+    {
+        foreach (var t in targets)
+            if (t is null)
+                return true;
+        return false;
     }
 
     private static string FirstSentence(string message)

@@ -230,18 +230,48 @@ internal static class ValueRecord
         const int k = (int)StoredValueKind.Int32;
         var prefix = s_primitivePrefix[k];
         var textPrefix = s_primitiveTextPrefix[k];
-        int total = prefix.Length + 4 + 1;
-        if (text.Length != (total + 2) / 3 * 4 || !text.StartsWith(textPrefix, StringComparison.Ordinal))
+        if (text.Length != textPrefix.Length + Int32TailChars || !text.StartsWith(textPrefix, StringComparison.Ordinal))
             return false;
-        int fixedBytes = prefix.Length / 3 * 3;
-        Span<byte> tail = stackalloc byte[total - fixedBytes + 2];
-        if (!Convert.TryFromBase64Chars(text.AsSpan(textPrefix.Length), tail, out int count) || fixedBytes + count != total)
+        // The tail is two whole groups: the prefix's last byte, the number's four bytes and the end mark.
+        if (DecodeGroup(text, textPrefix.Length) is not { } first || DecodeGroup(text, textPrefix.Length + 4) is not { } second)
             return false;
-        // The fixed part came from the prefix itself; what the text added must finish the prefix and the record.
-        if (!tail[..(prefix.Length - fixedBytes)].SequenceEqual(prefix.AsSpan(fixedBytes)) || tail[count - 1] != RecordMessageEnd)
+        if (first >> 16 != prefix[^1] || (second & 0xFF) != RecordMessageEnd)
             return false;
-        value = BinaryPrimitives.ReadInt32LittleEndian(tail[(prefix.Length - fixedBytes)..]);
+        value = (int)(((first >> 8) & 0xFF) | ((first & 0xFF) << 8) | ((second >> 16) << 16) | (((second >> 8) & 0xFF) << 24));
         return true;
+    }
+
+    // The whole-number record is 54 bytes: its fixed text ends one byte before the number, which leaves
+    // exactly two groups of three bytes for the tail.
+    private const int Int32TailChars = 8;
+
+    // Base64 digit values by character; -1 for every character outside the alphabet.
+    private static readonly sbyte[] s_base64Digits = BuildBase64Digits();
+
+    private static sbyte[] BuildBase64Digits()
+    {
+        var digits = new sbyte[128];
+        Array.Fill(digits, (sbyte)-1);
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/";
+        for (int i = 0; i < alphabet.Length; i++)
+            digits[alphabet[i]] = (sbyte)i;
+        return digits;
+    }
+
+    /// <summary>The three bytes of the four Base64 digits at <paramref name="at"/>, high byte first; null unless all four are digits.</summary>
+    private static int? DecodeGroup(string text, int at)
+    {
+        var digits = s_base64Digits;
+        int bits = 0;
+        for (int i = at; i < at + 4; i++)
+        {
+            uint c = text[i];
+            int d = c < 128 ? digits[c] : -1;
+            if (d < 0)
+                return null;
+            bits = (bits << 6) | d;
+        }
+        return bits;
     }
 
     /// <summary>The value of a record already known to have exactly our shape of that kind.</summary>

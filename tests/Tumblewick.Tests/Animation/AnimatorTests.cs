@@ -168,6 +168,44 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void One_clip_shared_by_two_animators_moves_the_parts_of_each_and_finds_a_part_made_again()
+    {
+        var clip = new AnimationClip("Wink", 0.4f).Active("Lid", 0f, true).Active("Lid", 0.2f, false)
+            .Scale("", AnimationCurve.Linear(0, 1, 0.4f, 2));
+        (Animator animator, GameObject lid) Make(string name)
+        {
+            var go = new GameObject(name);
+            var lid = new GameObject("Lid", go.transform);
+            lid.SetActive(false);
+            var a = go.AddComponent<Animator>(x =>
+            {
+                x.AddState(new AnimationClip("Idle", 1f, loop: true));
+                x.AddState(clip);
+            });
+            return (a, lid);
+        }
+        var (left, leftLid) = Make("Left");
+        var (right, rightLid) = Make("Right");
+
+        left.Play("Wink");
+        m_host.Step();
+        Assert.Equal((true, false), (leftLid.activeSelf, rightLid.activeSelf));
+        right.Play("Wink");
+        m_host.Step();
+        Assert.Equal((false, true), (leftLid.activeSelf, rightLid.activeSelf));
+        Assert.Equal(1.5f, left.transform.localScale.X, 3);
+        Assert.Equal(1.25f, right.transform.localScale.X, 3);
+
+        // The old lid goes; one made in its place is the one shown next time.
+        EngineObject.DestroyImmediate(leftLid);
+        var newLid = new GameObject("Lid", left.transform);
+        newLid.SetActive(false);
+        left.Play("Wink", 0f);
+        m_host.Step();
+        Assert.True(newLid.activeSelf);
+    }
+
+    [Fact]
     public void Tween_reaches_its_end_value_and_reports_completion()
     {
         var done = 0;

@@ -71,3 +71,75 @@ public sealed class BoardRuleTests
         Assert.Equal(f.Cell(row, column), locked.transform.position);
     }
 }
+
+[Collection("Scene")]
+public sealed class DangerZoneTests
+{
+    // Offsets from the middle top cell in rows; the reach is half a row, measured as a distance.
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 0.49f, true)]
+    [InlineData(0f, -0.49f, true)]
+    [InlineData(0f, 0.51f, false)]
+    [InlineData(0f, -0.51f, false)]
+    [InlineData(0.34f, 0.34f, true)]
+    [InlineData(0.36f, -0.36f, false)] // within half a row on each axis, out of reach together
+    [InlineData(0f, 3f, false)]
+    public void Only_a_tile_within_half_a_row_of_a_top_cell_lights_it(float dx, float dy, bool lit)
+    {
+        using var f = new BoardFixture(BoardFixture.Level(3, 3, [0, 0, 0, 0, 0, 0, 1, 2, 1]));
+        var board = f.Board;
+        var tile = f.TileAt(2, 0)!;
+        var rows = board.RowDistance;
+        tile.transform.position = f.Cell(0, 1) + new System.Numerics.Vector2(dx * rows, dy * rows);
+        board.ColorizeDangerZone();
+        Assert.Equal(lit, board.m_dangerIsOn);
+        for (int c = 0; c < 3; c++)
+            Assert.Equal(lit && c == 1, board.GridImages[0, c].color != board.BaseColor(0, c));
+    }
+}
+
+[Collection("Scene")]
+public sealed class NumberBadgeTests
+{
+    [Theory]
+    [InlineData(false, 1, true)]
+    [InlineData(false, 0, false)]
+    [InlineData(true, 1, null)] // a run nobody watches builds none
+    public void Animal_tiles_carry_a_number_badge_shown_as_the_player_chose(bool unseen, int toggle, bool? shown)
+    {
+        using var f = new BoardFixture(BoardFixture.Level(3, 3, [0, 0, 0, 0, 0, 0, 1, 2, 1]), beforeBuild: () =>
+        {
+            GameDataController.Save(toggle, "NumToggle");
+            Tumblewick.Platform.Engine.Current.FramesUnseen = unseen;
+        });
+        Assert.Equal(3, f.Board.items.Count);
+        Assert.All(f.Board.items, t => Assert.Equal(shown, t.m_numberLabel?.activeSelf));
+    }
+}
+
+[Collection("Scene")]
+public sealed class FailureDropTests
+{
+    [Fact]
+    public void A_dropped_tile_leaves_play_drifts_and_spins_every_frame_from_the_next_and_is_gone_after_two_seconds()
+    {
+        using var f = new BoardFixture(BoardFixture.Level(3, 3, [0, 0, 0, 0, 0, 0, 1, 2, 1]));
+        var tile = f.TileAt(2, 1)!;
+        tile.FailureDrop();
+        Assert.DoesNotContain(tile, f.Board.items);
+        Assert.False(tile.MoveCollider!.enabled);
+        var start = tile.transform.position;
+        var turn = tile.transform.localRotation;
+        var t0 = Time.time;
+        f.Host.Step(12);
+        var elapsed = Time.time - t0;
+        var now = tile.transform.position;
+        Assert.Equal(5f * elapsed, MathF.Abs(now.X - start.X), 3);
+        Assert.Equal(100f * elapsed, MathF.Abs(tile.transform.localRotation - turn), 2);
+        Assert.True(now.Y < start.Y); // it falls
+        Assert.Equal(3 - 1, f.Board.items.Count);
+        f.Host.Step(110);
+        Assert.False(tile);
+    }
+}

@@ -108,6 +108,11 @@ public sealed class BoosterScenarioTests
         Assert.Equal(SpecialItemType.Hammer, f.UI.SpecialActivated);
         Assert.True(hammer.ActiveItem!.activeSelf);
         Assert.True(locked.GetComponent<TileEffects>()!.IsShown);
+        var glow = locked.GetComponent<TileEffects>()!.Highlight!.GetComponent<Tumblewick.Platform.UI.Image>()!;
+        Assert.Equal(0, glow.transform.GetSiblingIndex()); // behind the picture, and whatever the tile got since
+        var alpha = glow.color.a;
+        f.Host.Step(5);
+        Assert.NotEqual(alpha, glow.color.a); // the glow pulses while the hammer is armed
 
         f.Tap(3, 0);
         Assert.DoesNotContain(locked, f.Board.items);

@@ -269,4 +269,71 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.Equal(rest.Y + CharacterAnimation.EyeReach, eye1.localPosition.Y, 1);
         Assert.True(anim.BlinkerObject.activeSelf);
     }
+
+    /// <summary>
+    /// Built faces, a drag on and off: nobody looking, the timers run and draw the same numbers frame by
+    /// frame, while lids, muzzles and glows stand still; looked at again, the faces blink once more.
+    /// </summary>
+    [Fact]
+    public void Faces_nobody_looks_at_keep_their_timers_and_draws_and_leave_only_the_drawn_motion_out()
+    {
+        Tumblewick.Art.ArtLibrary.RegisterAll();
+
+        (List<string> trace, int lidFrames, int wiggleFrames, int glowFrames, float next) Play(bool seen, Action<HeadlessHost, CharacterAnimation[]>? after = null)
+        {
+            using var host = new HeadlessHost(seed: 3, frameSeconds: Frame);
+            host.Engine.RethrowExceptions = true;
+            host.Engine.FramesUnseen = !seen;
+            var board = new FakeBoard { SelectedId = 6, PointerPosition = new Vector2(400, 300) };
+            var faces = new CharacterAnimation[3];
+            var ids = new[] { 6, 6, 7 };
+            for (int i = 0; i < faces.Length; i++)
+            {
+                var tileGo = new GameObject($"Tile{i}");
+                tileGo.transform.localPosition = new Vector2(200 * i, 0);
+                var tile = tileGo.AddComponent<Tile>(t => t.ID = ids[i]);
+                faces[i] = AnimalFaceBuilder.Build(tileGo.transform, ids[i]);
+                faces[i].Board = board;
+                if (i == 0)
+                    board.DraggedItem = tile;
+            }
+            var trace = new List<string>();
+            int lids = 0, wiggles = 0, glows = 0;
+            for (int f = 0; f < 3000; f++)
+            {
+                board.IsDragging = f % 700 is > 100 and < 400;
+                host.Step();
+                foreach (var a in faces)
+                {
+                    trace.Add($"{f} {a.BlinkTimer} {a.EyeTimer} {a.MuzzleTimer} {a.EyesMoved}");
+                    lids += a.transform.Find("Lids")!.gameObject.activeSelf ? 1 : 0;
+                    wiggles += a.transform.Find("Muzzle")!.localScale != Vector2.One ? 1 : 0;
+                    glows += a.BlinkerObject!.activeSelf ? 1 : 0;
+                }
+            }
+            var next = Rng.value;
+            after?.Invoke(host, faces);
+            return (trace, lids, wiggles, glows, next);
+        }
+
+        var seen = Play(seen: true);
+        var blinksAgain = false;
+        var unseen = Play(seen: false, (host, faces) =>
+        {
+            Assert.All(faces, a => Assert.False(a.EyeAnimator!.enabled || a.MuzzleAnimator!.enabled));
+            host.Engine.FramesUnseen = false;
+            for (int f = 0; f < 50 * 16 && !blinksAgain; f++)
+            {
+                host.Step();
+                blinksAgain = faces.Any(a => a.transform.Find("Lids")!.gameObject.activeSelf);
+            }
+        });
+
+        Assert.Equal(seen.trace, unseen.trace);
+        Assert.Equal(seen.next, unseen.next);
+        Assert.True(seen.lidFrames > 0 && seen.wiggleFrames > 0 && seen.glowFrames > 0,
+            $"seen: {seen.lidFrames} blinking, {seen.wiggleFrames} wiggling, {seen.glowFrames} glowing");
+        Assert.Equal((0, 0, 0), (unseen.lidFrames, unseen.wiggleFrames, unseen.glowFrames));
+        Assert.True(blinksAgain, "no blink within 16 s of being looked at again");
+    }
 }

@@ -210,6 +210,47 @@ public sealed class SceneryEffectsTests : IDisposable
         _ = fw;
     }
 
+    /// <summary>
+    /// A looping burst seen and unseen: the sparks die and burst again on the same frames with the same
+    /// draws; only seen do they fly and fall.
+    /// </summary>
+    [Fact]
+    public void Sparks_nobody_looks_at_live_as_long_and_burst_again_with_the_same_draws_but_stand_still()
+    {
+        (List<string> counts, float next, bool flew) Play(bool seen)
+        {
+            using var host = new HeadlessHost(seed: 4, frameSeconds: 1f / 60f);
+            host.Engine.FramesUnseen = !seen;
+            var burst = new GameObject("Sparks").AddComponent<ParticleBurst>(b =>
+            {
+                b.Count = 12;
+                b.Lifetime = 0.5f;
+                b.startDelay = 0.1f;
+                b.Loop = true;
+            });
+            var counts = new List<string>();
+            var flew = false;
+            for (int f = 0; f < 200; f++)
+            {
+                host.Step();
+                counts.Add($"{burst.Live.Count} {burst.Age}");
+                flew |= burst.Live.Any(p => p.Position != Vector2.Zero);
+            }
+            return (counts, Rng.value, flew);
+        }
+
+        var seen = Play(seen: true);
+        var unseen = Play(seen: false);
+        Assert.Equal(seen.counts, unseen.counts);
+        Assert.Equal(seen.next, unseen.next);
+        // Lives of 0.35 to 0.5 s: some sparks die before others, and the burst comes back several times.
+        Assert.Contains(seen.counts, c => c.Split(' ')[0] is not ("0" or "12"));
+        var bursts = seen.counts.Zip(seen.counts.Skip(1)).Count(p => !p.First.StartsWith("12 ") && p.Second.StartsWith("12 "));
+        Assert.True(bursts >= 3, $"{bursts} bursts");
+        Assert.True(seen.flew);
+        Assert.False(unseen.flew);
+    }
+
     private sealed class Follower : IPathProgress
     {
         public float position { get; set; }

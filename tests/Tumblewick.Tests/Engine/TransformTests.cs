@@ -76,4 +76,46 @@ public sealed class TransformTests : IDisposable
             EngineObject.DestroyImmediate(fresh.root.gameObject);
         }
     }
+
+    [Fact]
+    public void Changes_between_partial_reads_reach_every_kept_value_and_every_body()
+    {
+        // A small tree, only parts of which are read between changes: some kept values are stale and some not,
+        // so a change must reach a node below one that is already out of date.
+        var rng = new Random(5);
+        var nodes = new List<Transform> { new GameObject("n0").transform };
+        for (int i = 1; i < 9; i++)
+            nodes.Add(new GameObject("n" + i, nodes[rng.Next(i)]).transform);
+        var deepest = nodes.OrderByDescending(n => Depth(n)).First();
+        deepest.gameObject.AddComponent<BoxCollider2D>(c => c.size = new Vector2(4, 4));
+
+        for (int step = 0; step < 600; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(6))
+            {
+                case 0: t.localPosition += new Vector2(rng.Next(-30, 31), rng.Next(-30, 31)); break;
+                case 1: t.localRotation = rng.Next(4) == 0 ? 0 : rng.Next(-90, 91); break;
+                case 2: t.localScale = rng.Next(3) == 0 ? Vector2.One : new Vector2(rng.Next(1, 4) / 2f, rng.Next(1, 4) / 2f); break;
+                case 3: _ = t.position; break;
+                case 4: _ = t.lossyScale; break;
+                default:
+                    var fresh = Fresh(t);
+                    Assert.True(fresh.localToWorld == t.localToWorld, $"step {step}, {t.gameObject.name}: matrix {t.localToWorld}, fresh {fresh.localToWorld}");
+                    Assert.True(fresh.lossyScale == t.lossyScale, $"step {step}, {t.gameObject.name}: scale {t.lossyScale}, fresh {fresh.lossyScale}");
+                    EngineObject.DestroyImmediate(fresh.root.gameObject);
+                    break;
+            }
+            if (step % 7 == 0)
+            {
+                // The body follows its transform however stale the nodes above it were when they moved.
+                Physics2D.SyncTransforms();
+                var at = Fresh(deepest);
+                Assert.True(Physics2D.OverlapPoint(at.position) != null, $"step {step}: no body at {at.position}");
+                EngineObject.DestroyImmediate(at.root.gameObject);
+            }
+        }
+
+        static int Depth(Transform t) => t.parent == null ? 0 : 1 + Depth(t.parent);
+    }
 }

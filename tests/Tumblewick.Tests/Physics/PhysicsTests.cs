@@ -452,6 +452,47 @@ public sealed class PhysicsTests : IDisposable
         AssertNear(new Vector2(120, 60), tile.transform.position, 0.01f);
     }
 
+    [Theory]
+    [InlineData("asked while static", 0f)]
+    [InlineData("asked before the body joins the world", 0f)]
+    [InlineData("asked, then made dynamic", -1f)]
+    [InlineData("asked while dynamic, then made static", -1f)]
+    public void A_static_body_asked_for_a_physics_move_goes_there_at_the_next_step(string how, float moves)
+    {
+        var target = new Vector2(300, 40);
+        var start = new Vector2(-200, 0);
+        var other = Box("other", new Vector2(0, 500), new Vector2(50, 50), body: RigidbodyType2D.Static);
+        var tile = new GameObject("tile");
+        tile.transform.position = start;
+        tile.AddComponent<BoxCollider2D>(c => c.size = new Vector2(50, 50));
+        var rb = tile.AddComponent<Rigidbody2D>(rb =>
+        {
+            rb.bodyType = how.Contains("while dynamic") ? RigidbodyType2D.Dynamic : RigidbodyType2D.Static;
+            rb.gravityScale = 0;
+            if (how.Contains("before"))
+                rb.MovePosition(target);
+        });
+        m_host.Step(2);
+        if (!how.Contains("before"))
+        {
+            Assert.Equal(start, tile.transform.position);
+            rb.MovePosition(target);
+        }
+        if (how.Contains("made dynamic"))
+            rb.bodyType = RigidbodyType2D.Dynamic;
+        if (how.Contains("made static"))
+            rb.bodyType = RigidbodyType2D.Static;
+        other.GetComponent<Rigidbody2D>()!.MovePosition(new Vector2(0, 600));
+        m_host.Step();
+
+        // A switch of type drops the move; the other static body moves either way.
+        Assert.Equal(moves == 0f ? target : start, tile.transform.position);
+        Assert.Equal(new Vector2(0, 600), other.transform.position);
+        Assert.Same(tile.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(tile.transform.position));
+        m_host.Step(3);
+        Assert.Equal(moves == 0f ? target : start, tile.transform.position);
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected override void OnCollisionEnter2D(Collision2D c) => throw new InvalidOperationException("handler fault");
@@ -496,6 +537,7 @@ public sealed class PhysicsTests : IDisposable
         var changes = new (string what, Action change)[]
         {
             ("nothing", () => { }),
+            ("an object without colliders takes the layer", () => _ = new GameObject("bare") { layer = 8 }),
             ("a far box moves", () => far.transform.position += new Vector2(0, 50)),
             ("a box moves into the path", () => mover.transform.position = new Vector2(30, -150)),
             ("the box in the path is pushed by the solver", () => { mover.GetComponent<Rigidbody2D>()!.MovePosition(new Vector2(30, -120)); m_host.Step(); }),
@@ -516,6 +558,18 @@ public sealed class PhysicsTests : IDisposable
                 Box("rider", new Vector2(0, -1400), new Vector2(60, 60), layer: 8, parent: carrier.transform);
             }),
             ("the rider moves on its own", () => GameObject.Find("carrier")!.transform.GetChild(0).localPosition += new Vector2(0, 3)),
+            ("two boxes appear in the path, the later one nearer", () =>
+            {
+                Box("deep", new Vector2(10, -3000), new Vector2(60, 60), layer: 8);
+                Box("shallow", new Vector2(-10, -800), new Vector2(60, 60), layer: 8);
+            }),
+            ("they trade places", () =>
+            {
+                var deep = GameObject.Find("deep")!.transform;
+                var shallow = GameObject.Find("shallow")!.transform;
+                (deep.position, shallow.position) = (shallow.position, deep.position);
+            }),
+            ("one of them leaves the layer", () => GameObject.Find("deep")!.layer = 9),
         };
         foreach (var (what, change) in changes)
         {
@@ -524,7 +578,7 @@ public sealed class PhysicsTests : IDisposable
             change();
             cast.Cast(origin, size, 0f, -Vector2.UnitY, 100_000f, 1 << 8);
             // What a caller worked out from the hits stays good only while the version does.
-            Assert.True((what == "nothing" || what == "a far box moves") == (version == cast.Version), $"after '{what}': version {version} -> {cast.Version}");
+            Assert.True((what is "nothing" or "a far box moves" or "an object without colliders takes the layer") == (version == cast.Version), $"after '{what}': version {version} -> {cast.Version}");
             var fresh = new List<RaycastHit2D>();
             Physics2D.BoxCastAll(origin, size, 0f, -Vector2.UnitY, fresh, 100_000f, 1 << 8, nearestFirst: false);
             Assert.True(fresh.Select(Describe).SequenceEqual(cast.Hits.Select(Describe)),
@@ -532,6 +586,51 @@ public sealed class PhysicsTests : IDisposable
         }
 
         static string Describe(RaycastHit2D h) => $"{h.collider!.name}@{h.distance:0.###},{h.point}";
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Repeated_box_casts_hand_back_what_a_fresh_cast_finds_through_random_changes(int seed)
+    {
+        var rng = new Random(seed);
+        Vector2 Anywhere() => new(rng.Next(-5, 6) * 60f, rng.Next(-12, 6) * 60f);
+        var boxes = new List<GameObject>();
+        GameObject Add(int i) => Box("b" + i, Anywhere(), new Vector2(rng.Next(20, 120), rng.Next(20, 120)), layer: 8 + rng.Next(2));
+        for (int i = 0; i < 30; i++)
+            boxes.Add(Add(i));
+        var origins = Enumerable.Range(-2, 5).Select(x => new Vector2(x * 120f, 400f)).ToArray();
+        var casts = origins.Select(_ => new RepeatedBoxCast()).ToArray();
+        var next = boxes.Count;
+        for (int round = 0; round < 300; round++)
+        {
+            for (int n = rng.Next(4); n >= 0; n--)
+            {
+                var go = boxes[rng.Next(boxes.Count)];
+                switch (rng.Next(7))
+                {
+                    case 0: go.transform.position = Anywhere(); break;
+                    case 1: go.transform.position += new Vector2(0, -rng.Next(1, 40)); break;
+                    case 2: go.GetComponent<BoxCollider2D>()!.size = new Vector2(rng.Next(20, 120), rng.Next(20, 120)); break;
+                    case 3: go.SetActive(!go.activeSelf); break;
+                    case 4: go.layer = 8 + rng.Next(2); break;
+                    case 5:
+                        EngineObject.DestroyImmediate(go);
+                        boxes[boxes.IndexOf(go)] = Add(next++);
+                        break;
+                    case 6: m_host.Step(); break;
+                }
+            }
+            for (int k = 0; k < casts.Length; k++)
+            {
+                casts[k].Cast(origins[k], new Vector2(85, 10), 0f, -Vector2.UnitY, 100_000f, 1 << 8);
+                var fresh = new List<RaycastHit2D>();
+                Physics2D.BoxCastAll(origins[k], new Vector2(85, 10), 0f, -Vector2.UnitY, fresh, 100_000f, 1 << 8, nearestFirst: false);
+                Assert.True(fresh.SequenceEqual(casts[k].Hits),
+                    $"round {round}, cast {k}: kept [{string.Join(", ", casts[k].Hits.Select(h => h.collider!.name))}], fresh [{string.Join(", ", fresh.Select(h => h.collider!.name))}]");
+            }
+        }
     }
 
     [Theory]
