@@ -35,7 +35,7 @@ public sealed class BoardViewTests
 
     /// <summary>
     /// The tiles on screen are what a fresh look at every child finds, as the area's children change places,
-    /// leave it, are switched off or lose their tile, each seen after the walk before it.
+    /// leave it, are switched off or lose their tile, or the board above them is switched off, each seen after the walk before it.
     /// </summary>
     [Fact]
     public void The_tiles_on_screen_follow_the_children_of_the_board_area()
@@ -53,6 +53,8 @@ public sealed class BoardViewTests
             ("a tile's component destroyed", () => EngineObject.DestroyImmediate(Nth(2))),
             ("a tile taken out of the area", () => Nth(0).transform.SetParent(null)),
             ("a tile switched back on", () => SwitchedOff(area).gameObject.SetActive(true)),
+            ("the board switched off", () => area.parent!.gameObject.SetActive(false)),
+            ("the board switched back on", () => area.parent!.gameObject.SetActive(true)),
         };
         Assert.Equal(AskedAfresh(board), BoardView.TilesOnScreen(board));
         foreach (var (what, change) in changes)

@@ -48,16 +48,29 @@ public sealed class BoardView
         var area = board.GridRoot.parent!;
         var seen = s_seen ??= new SeenChildren();
         seen.Look(area);
-        for (int i = 0; i < area.childCount; i++)
-            if (ShownAt(area.GetChild(i), seen, i) is { } t)
-                tiles.Add(t);
+        // A child is on in the hierarchy when it and its parent's line are on: the line is walked once for all children.
+        if (LineOn(area))
+            for (int i = 0; i < area.childCount; i++)
+                if (ShownAt(area.GetChild(i), seen, i) is { } t)
+                    tiles.Add(t);
         for (int k = 0; k < board.GridRoot.childCount; k++)
         {
             var cell = board.GridRoot.GetChild(k);
+            if (cell.childCount == 0 || !LineOn(cell))
+                continue;
             for (int i = 0; i < cell.childCount; i++)
                 if (Shown(cell.GetChild(i)) is { } t)
                     tiles.Add(t);
         }
+    }
+
+    /// <summary>Whether the object and all above it are switched on.</summary>
+    private static bool LineOn(Transform t)
+    {
+        for (Transform? x = t; x != null; x = x.parent)
+            if (!x.gameObject.activeSelf)
+                return false;
+        return true;
     }
 
     /// <summary>
@@ -108,8 +121,8 @@ public sealed class BoardView
 
     private static DragObject? Shown(Transform child) => Active(child) ? Touchable(child.GetComponent<DragObject>()) : null;
 
-    // Switched off itself is off in the hierarchy too, and most of what is off is: a field read spares the walk up.
-    private static bool Active(Transform child) => child.gameObject is { activeSelf: true, activeInHierarchy: true };
+    /// <summary>Whether a child of a parent that is on in the hierarchy is on too.</summary>
+    private static bool Active(Transform child) => child.gameObject is { activeSelf: true, IsDestroyed: false };
 
     private static DragObject? Touchable(DragObject? t) =>
         t != null && t && !t.m_dropOffScreen && t.MoveCollider is { enabled: true } ? t : null;
