@@ -180,18 +180,24 @@ public sealed class Autoplayer
                 var p = tr.position;
                 if (Vector2.DistanceSquared(last[i], p) > 0.01f || MathF.Abs(tr.localScale.X - 1f) > 0.001f)
                     moved = true;
-                last[i] = p;
+                if (last[i] != p)
+                {
+                    last[i] = p;
+                    m_lastFrameMoved[i] = true;
+                }
             }
             tiles.Clear();
             return !moved;
         }
-        // The positions of last frame's tiles go back to the table before tiles are looked up in it.
+        // The positions of last frame's tiles that moved since the table had them go back to it before tiles are looked up.
         for (int i = 0; i < m_lastFrameCount; i++)
-            m_lastPositions[m_lastFrameTiles[i]] = m_lastFramePositions[i];
+            if (m_lastFrameMoved[i])
+                m_lastPositions[m_lastFrameTiles[i]] = m_lastFramePositions[i];
         if (m_lastFrameTiles.Length < tiles.Count)
         {
             m_lastFrameTiles = new DragObject[tiles.Count * 2];
             m_lastFramePositions = new Vector2[tiles.Count * 2];
+            m_lastFrameMoved = new bool[tiles.Count * 2];
         }
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -204,6 +210,7 @@ public sealed class Autoplayer
             last = p;
             m_lastFrameTiles[i] = t;
             m_lastFramePositions[i] = p;
+            m_lastFrameMoved[i] = false;
         }
         m_lastFrameCount = tiles.Count;
         if (m_lastPositions.Count > tiles.Count * 2 + 16)
@@ -219,6 +226,7 @@ public sealed class Autoplayer
     // Last frame's tiles and positions, ahead of the table while the same tiles stay on screen; -1 after the table was emptied.
     private DragObject[] m_lastFrameTiles = [];
     private Vector2[] m_lastFramePositions = [];
+    private bool[] m_lastFrameMoved = [];
     private int m_lastFrameCount = -1;
 
     private bool SameAsLastFrame(List<DragObject> tiles)
