@@ -113,10 +113,11 @@ public sealed class SimulateCommand : DeclaredCommand
     public static Result Simulate(Options o, IPreferenceStore? store = null)
     {
         var watch = Stopwatch.StartNew();
-        // The levels are parsed on a worker while the pictures and the run's context are made; the load
-        // below takes that parse (the same catalogue and the same random draws as reading it there).
+        // The levels are parsed and the pictures registered on two workers while the run's context is made;
+        // the load below takes that parse (the same catalogue and the same random draws as reading it
+        // there), and the level scene waits for the pictures.
         PrepareEarly();
-        GameBoot.RegisterArt();
+        GameBoot.PrepareArtEarly();
         // The run's context first: the catalogue draws its chances from the seeded numbers. Its clock is the
         // run's stepped one, so the run is the same on any day.
         using var host = new HeadlessHost(o.Seed, store: store);
