@@ -36,6 +36,7 @@ internal static class PrecompiledGenerics
         Lists(default(QuarantinedValue));
         Lists(default(Effects.ParticleBurst.Particle));
         Lists(default(AetherVector2));
+        Lists(default(Levels.Design.PuzzleMove));
         // Tuples over a reference type share one compiled form, whatever the type.
         Lists((0f, (object?)null));
         Lists((0, 0, (object?)null));
@@ -60,6 +61,23 @@ internal static class PrecompiledGenerics
         _ = counts.GetOrAdd("a", k => k.Length);
         _ = Enumerable.Range(0, 2).Select(i => "").ToArray();
         _ = new[] { "" }.Sum(x => x.Length);
+        _ = new[] { "" }.GroupBy(x => x.Length).Select(g => g.Count()).ToArray();
+
+        // The autoplayer's and the puzzle solver's queries over numbers.
+        var numbers = new List<int> { 1, 2 };
+        _ = Enumerable.Range(0, 2).Select(i => i > 0).ToArray();
+        _ = numbers.Where(i => i > 0).ToList();
+        _ = numbers.ToArray().Where(i => i > 0).ToList();
+        _ = numbers.Where((i, k) => k > 0).ToArray();
+        _ = numbers.Any(i => i > 1);
+        _ = numbers.Min();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(numbers, 1);
+        IEnumerable<int> set = new HashSet<int> { 1 };
+        foreach (var n in set)
+            _ = n;
+        var cells = new Dictionary<(int, int), object> { [(0, 0)] = "" };
+        cells.Clear();
+        _ = $"{1f:0.0}";
 
         var broadPhase = new DynamicTreeBroadPhase<FixtureProxy>();
         var proxy = new FixtureProxy();
