@@ -63,6 +63,13 @@ internal static class PrecompiledGenerics
         _ = new[] { "" }.Sum(x => x.Length);
         _ = new[] { "" }.GroupBy(x => x.Length).Select(g => g.Count()).ToArray();
 
+        Options<int?>(null);
+        Options(0);
+        Options(0L);
+        Options(0f);
+        Options(false);
+        Options("");
+
         // The autoplayer's and the puzzle solver's queries over numbers.
         var numbers = new List<int> { 1, 2 };
         _ = Enumerable.Range(0, 2).Select(i => i > 0).ToArray();
@@ -90,6 +97,18 @@ internal static class PrecompiledGenerics
         broadPhase.UpdatePairs((a, b) => { });
         _ = broadPhase.TestOverlap(0, 1);
         broadPhase.RemoveProxy(id);
+    }
+
+    // The commands' options of each value type, from declaring to reading a value (before any command runs).
+    private static void Options<T>(T fallback)
+    {
+        var option = new System.CommandLine.Option<T>("--x")
+        {
+            DefaultValueFactory = _ => fallback,
+            CustomParser = _ => fallback,
+        };
+        var command = new System.CommandLine.RootCommand { option };
+        _ = command.Parse(["--x", "1"]).GetValue(option);
     }
 
     private static void Lists<T>(T item)
