@@ -113,18 +113,15 @@ public sealed class SimulateCommand : DeclaredCommand
     public static Result Simulate(Options o, IPreferenceStore? store = null)
     {
         var watch = Stopwatch.StartNew();
-        // The levels are parsed and the pictures registered on two workers while the run's context is made;
-        // the load below takes that parse (the same catalogue and the same random draws as reading it
-        // there), and the pictures are taken after it.
+        // The levels are parsed on a worker while the pictures and the run's context are made; the load
+        // below takes that parse (the same catalogue and the same random draws as reading it there).
         PrepareEarly();
-        GameBoot.PrepareArtEarly();
+        GameBoot.RegisterArt();
         // The run's context first: the catalogue draws its chances from the seeded numbers. Its clock is the
         // run's stepped one, so the run is the same on any day.
         using var host = new HeadlessHost(o.Seed, store: store);
         host.Engine.FramesUnseen = true;
         LoadScores();
-        // Taken before the level is checked, so that a refused run leaves no registration running.
-        GameBoot.RegisterArt();
         if (o.Level > GameModeController.Levels.Count)
             throw new LevelOutOfRangeException(o.Level, GameModeController.Levels.Count);
         var index = Math.Clamp(o.Level - 1, 0, Math.Max(0, GameModeController.Levels.Count - 1));

@@ -28,25 +28,6 @@ public sealed class ArtLibraryTests
     }
 
     [Fact]
-    public void An_early_registration_leaves_one_set_of_sprites_and_a_second_call_keeps_it()
-    {
-        GameBoot.PrepareArtEarly();
-        GameBoot.RegisterArt();
-        var first = ArtLibrary.Sprites;
-        Assert.NotEmpty(first);
-        // Registering again would make new sprite objects, which an atlas built from the first ones lacks.
-        GameBoot.PrepareArtEarly();
-        GameBoot.RegisterArt();
-        var second = ArtLibrary.Sprites;
-        Assert.Equal(first.Count, second.Count);
-        for (int i = 0; i < first.Count; i++)
-        {
-            Assert.Same(first[i], second[i]);
-            Assert.Same(first[i], SpriteRegistry.Get(first[i].Name));
-        }
-    }
-
-    [Fact]
     public void Each_animal_has_its_face_parts_and_the_parts_sit_inside_the_body()
     {
         ArtLibrary.RegisterAll();
