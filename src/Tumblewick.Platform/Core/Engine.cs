@@ -426,7 +426,7 @@ public sealed class Engine : IDisposable
                 c.HierarchyActiveChanged(on);
             }
             m_visitScratch.RemoveRange(from, to - from);
-            var children = g.transform.Children;
+            var children = g.transform.ChildList;
             for (int k = 0; k < children.Count; k++)
                 m_visitScratch.Add(children[k]);
             to = m_visitScratch.Count;
@@ -473,12 +473,31 @@ public sealed class Engine : IDisposable
         switch (obj)
         {
             case GameObject go:
-                var behaviours = go.GetComponentsInChildren<Behaviour>(includeInactive: true);
-                foreach (var b in behaviours)
-                    TearDown(b);
-                foreach (var c in go.GetComponentsInChildren<Component>(includeInactive: true))
-                    if (c is not Behaviour)
-                        c.HierarchyActiveChanged(false);
+                // A scene's teardown walks thousands of objects: each pass collects into shared scratch space
+                // (a callback may destroy more, which stacks its own pass on top) instead of a new list.
+                var from = m_destroyScratch.Count;
+                Collect(go, m_destroyScratch, behaviours: true);
+                var to = m_destroyScratch.Count;
+                try
+                {
+                    for (int k = from; k < to; k++)
+                        TearDown((Behaviour)m_destroyScratch[k]);
+                }
+                finally
+                {
+                    m_destroyScratch.RemoveRange(from, to - from);
+                }
+                Collect(go, m_destroyScratch, behaviours: false);
+                to = m_destroyScratch.Count;
+                try
+                {
+                    for (int k = from; k < to; k++)
+                        m_destroyScratch[k].HierarchyActiveChanged(false);
+                }
+                finally
+                {
+                    m_destroyScratch.RemoveRange(from, to - from);
+                }
                 go.DestroyInternal();
                 break;
             case Transform:
@@ -494,6 +513,23 @@ public sealed class Engine : IDisposable
                 c.IsDestroyed = true;
                 break;
         }
+    }
+
+    private readonly List<Component> m_destroyScratch = new();
+
+    /// <summary>The live behaviours (or the other live components) of a subtree, inactive ones too, parents first.</summary>
+    private static void Collect(GameObject go, List<Component> into, bool behaviours)
+    {
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsDestroyed && c is Behaviour == behaviours)
+                into.Add(c);
+        }
+        var children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            Collect(children[i].gameObject, into, behaviours);
     }
 
     private void TearDown(Behaviour b)

@@ -317,8 +317,9 @@ public sealed class GameObject : EngineObject
     internal override void DestroyInternal()
     {
         // Children first, the way a subtree is torn down from its leaves.
-        for (int i = transform.Children.Count - 1; i >= 0; i--)
-            transform.Children[i].gameObject.DestroyInternal();
+        var children = transform.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+            children[i].gameObject.DestroyInternal();
         foreach (var c in m_components)
             c.IsDestroyed = true;
         IsDestroyed = true;

@@ -32,6 +32,7 @@ public sealed class Transform : Component
 
     public Transform? parent => m_parent;
     public IReadOnlyList<Transform> Children => m_children;
+    internal List<Transform> ChildList => m_children;
     public int childCount => m_children.Count;
     public Transform GetChild(int index) => m_children[index];
     public Transform root => m_parent == null ? this : m_parent.root;
@@ -303,7 +304,13 @@ public sealed class Transform : Component
         MarkDirty(layout: true);
     }
 
-    internal void RemoveChildRaw(Transform child) => m_children.Remove(child);
+    // A subtree is torn down from its last child: looking from the end finds each at once.
+    internal void RemoveChildRaw(Transform child)
+    {
+        var i = m_children.LastIndexOf(child);
+        if (i >= 0)
+            m_children.RemoveAt(i);
+    }
 
     public int GetSiblingIndex() => m_parent?.m_children.IndexOf(this) ?? gameObject.m_scene?.RootIndex(gameObject) ?? 0;
 
