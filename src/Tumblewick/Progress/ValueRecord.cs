@@ -64,15 +64,28 @@ internal static class ValueRecord
         _ => "string",
     };
 
+    // Written byte by byte into one array: this runs in every process's first store access, where a list of bytes
+    // and the text encoder would be compiled for it.
     private static byte[] PrimitivePrefix(string typeName, byte code)
     {
-        var bytes = new List<byte>(s_header) { RecordSystemClass, 1, 0, 0, 0, (byte)typeName.Length };
-        bytes.AddRange(Encoding.ASCII.GetBytes(typeName));
-        bytes.AddRange([1, 0, 0, 0, 7]);
-        bytes.AddRange(Encoding.ASCII.GetBytes("m_value"));
-        bytes.Add(0); // binary type: primitive
-        bytes.Add(code);
-        return bytes.ToArray();
+        const string member = "m_value";
+        var bytes = new byte[s_header.Length + 6 + typeName.Length + 5 + member.Length + 2];
+        s_header.CopyTo(bytes, 0);
+        int at = s_header.Length;
+        bytes[at++] = RecordSystemClass;
+        bytes[at] = 1; // object id 1, then the name's length
+        at += 4;
+        bytes[at++] = (byte)typeName.Length;
+        foreach (var c in typeName)
+            bytes[at++] = (byte)c;
+        bytes[at] = 1; // one member, then its name's length
+        at += 4;
+        bytes[at++] = (byte)member.Length;
+        foreach (var c in member)
+            bytes[at++] = (byte)c;
+        bytes[at++] = 0; // binary type: primitive
+        bytes[at] = code;
+        return bytes;
     }
 
     // ---- writing ----
