@@ -73,10 +73,10 @@ public sealed class AudioMixer
     public AudioMixerSnapshot AddSnapshot(string name, IReadOnlyDictionary<string, float> groupDecibels)
     {
         var values = new Dictionary<AudioMixerGroup, float>();
-        foreach (var (groupName, db) in groupDecibels)
+        foreach (var pair in groupDecibels)
         {
-            var group = FindGroup(groupName) ?? throw new ArgumentException($"No mixer group \"{groupName}\".", nameof(groupDecibels));
-            values[group] = Math.Clamp(db, MinDecibels, MaxDecibels);
+            var group = FindGroup(pair.Key) ?? throw new ArgumentException($"No mixer group \"{pair.Key}\".", nameof(groupDecibels));
+            values[group] = Math.Clamp(pair.Value, MinDecibels, MaxDecibels);
         }
         var snapshot = new AudioMixerSnapshot(this, name, values);
         m_snapshots.Add(snapshot);
@@ -91,7 +91,11 @@ public sealed class AudioMixer
         ArgumentNullException.ThrowIfNull(snapshot);
         if (snapshot.Mixer != this)
             throw new ArgumentException("The snapshot belongs to another mixer.", nameof(snapshot));
-        m_transitionFrom = m_groups.ToDictionary(g => g, g => g.SnapshotDb);
+        // A loop rather than a query: the query over a value type would be compiled at the first scene of every run.
+        var from = new Dictionary<AudioMixerGroup, float>(m_groups.Count);
+        foreach (var g in m_groups)
+            from[g] = g.SnapshotDb;
+        m_transitionFrom = from;
         m_target = snapshot;
         m_transitionTime = Math.Max(0f, seconds);
         m_transitionElapsed = 0f;

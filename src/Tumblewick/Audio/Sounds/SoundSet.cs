@@ -30,7 +30,19 @@ public static class SoundSet
 
     public static IEnumerable<SoundRecipe> All => Music.Concat(Effects);
 
-    public static SoundRecipe? Find(string name) => All.FirstOrDefault(r => r.Name == name);
+    /// <summary>The recipe of a tag, or null; the first of the set under that name.</summary>
+    public static SoundRecipe? Find(string name) => s_byName.Value.GetValueOrDefault(name);
+
+    // Asked once per item at every start: a table instead of a walk over the whole set per name.
+    private static readonly Lazy<Dictionary<string, SoundRecipe>> s_byName = new(() =>
+    {
+        var byName = new Dictionary<string, SoundRecipe>(StringComparer.Ordinal);
+        foreach (var r in Music)
+            byName.TryAdd(r.Name, r);
+        foreach (var r in Effects)
+            byName.TryAdd(r.Name, r);
+        return byName;
+    });
 
     /// <summary>Renders every variant of a recipe. Each variant has its own seed, so the result does not depend on order or thread.</summary>
     public static AudioClip[] Render(SoundRecipe recipe)
