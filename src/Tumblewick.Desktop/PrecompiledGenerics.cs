@@ -84,7 +84,14 @@ internal static class PrecompiledGenerics
             _ = n;
         var cells = new Dictionary<(int, int), object> { [(0, 0)] = "" };
         cells.Clear();
+        // The physics world's shapes by their measures.
+        var shapes = new Dictionary<(long, long, long), object>();
+        shapes.Add((0, 0, 0), "");
+        _ = shapes.TryGetValue((0, 0, 0), out _);
+        _ = shapes.Count;
+        shapes.Clear();
         _ = $"{1f:0.0}";
+        vectors["a"] = default;
 
         var broadPhase = new DynamicTreeBroadPhase<FixtureProxy>();
         var proxy = new FixtureProxy();

@@ -114,7 +114,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     internal PhysicsWorld2D(Engine engine)
     {
         Engine = engine;
-        Array.Fill(m_layerCollides, -1);
+        // A loop: the library's fill over whole numbers would be compiled at every run's first world.
+        for (int i = 0; i < m_layerCollides.Length; i++)
+            m_layerCollides[i] = -1;
         m_world = new World(new AVec(m_gravity.X * ToMetres, m_gravity.Y * ToMetres));
     }
 
@@ -456,15 +458,16 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
     }
 
     // Shapes already made, by their exact measures: a fixture takes a copy, so one is made once (tiles come in few sizes).
-    private readonly Dictionary<ShapeKey, PolygonShape> m_shapes = new();
+    // The six measures' bits, two to a number: a table keyed by a tuple of the runtime's own types can be
+    // precompiled (see the executable's list of generics), one keyed by a type of this library cannot.
+    private readonly Dictionary<(long, long, long), PolygonShape> m_shapes = new();
 
-    private readonly record struct ShapeKey(int Hx, int Hy, int Cx, int Cy, int Angle, int Skin);
+    private static long Pair(float a, float b) =>
+        ((long)BitConverter.SingleToInt32Bits(a) << 32) | (uint)BitConverter.SingleToInt32Bits(b);
 
     private PolygonShape ShapeFor(float hx, float hy, float cx, float cy, float angle, float skin)
     {
-        var key = new ShapeKey(BitConverter.SingleToInt32Bits(hx), BitConverter.SingleToInt32Bits(hy),
-            BitConverter.SingleToInt32Bits(cx), BitConverter.SingleToInt32Bits(cy),
-            BitConverter.SingleToInt32Bits(angle), BitConverter.SingleToInt32Bits(skin));
+        var key = (Pair(hx, hy), Pair(cx, cy), Pair(angle, skin));
         if (m_shapes.TryGetValue(key, out var shape))
             return shape;
         if (m_shapes.Count >= 256)

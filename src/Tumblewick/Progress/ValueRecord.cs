@@ -264,7 +264,8 @@ internal static class ValueRecord
     private static sbyte[] BuildBase64Digits()
     {
         var digits = new sbyte[128];
-        Array.Fill(digits, (sbyte)-1);
+        for (int i = 0; i < digits.Length; i++)
+            digits[i] = -1; // a loop: the library's fill over this type would be compiled in every process
         const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/";
         for (int i = 0; i < alphabet.Length; i++)
             digits[alphabet[i]] = (sbyte)i;
