@@ -39,6 +39,17 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
+    /// <summary>Size and radius in one go: the shape is rebuilt once, not once for each.</summary>
+    public void SetShape(Vector2 size, float edgeRadius)
+    {
+        edgeRadius = MathF.Max(0f, edgeRadius);
+        if (m_size == size && m_edgeRadius == edgeRadius)
+            return;
+        m_size = size;
+        m_edgeRadius = edgeRadius;
+        ShapeChanged();
+    }
+
     internal override void GetLocalShape(Vector2 scale, out Vector2 center, out float hx, out float hy, out float radius)
     {
         center = offset * scale;

@@ -121,8 +121,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
     {
         if (ID == GameConstants.BlockId || MoveCollider == null)
             return;
-        MoveCollider.size = HorizontalContainer ? DragHorColliderSize : DragColliderSize;
-        MoveCollider.edgeRadius = HeldEdgeRadius * BoardScale;
+        MoveCollider.SetShape(HorizontalContainer ? DragHorColliderSize : DragColliderSize, HeldEdgeRadius * BoardScale);
         var rb = GetRigid();
         rb.constraints = RigidbodyConstraints2D.FreezeRotation;
         rb.bodyType = RigidbodyType2D.Dynamic;
@@ -137,8 +136,7 @@ public sealed class DragObject : Behaviour, Effects.IFaceItem
             : (HorizontalContainer ? UnSelectedHorColliderSize : UnSelectedColliderSize);
         if (IsRandomObj)
             size *= RandomBoxColliderFactor;
-        MoveCollider.size = size;
-        MoveCollider.edgeRadius = RestingEdgeRadius * BoardScale;
+        MoveCollider.SetShape(size, RestingEdgeRadius * BoardScale);
     }
 
     public bool IsDragging() => m_dragging;

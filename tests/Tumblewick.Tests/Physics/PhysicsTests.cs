@@ -730,4 +730,26 @@ public sealed class PhysicsTests : IDisposable
     {
         Assert.True(Vector2.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
     }
+
+    [Theory]
+    [InlineData(100f, 100f, 0f)]
+    [InlineData(60f, 140f, 12f)]
+    [InlineData(100f, 100f, 25f)]   // the radius alone changes
+    [InlineData(40f, 40f, -5f)]     // a negative radius counts as none, as the setter has it
+    public void A_box_reshaped_in_one_go_is_where_the_two_setters_put_it(float w, float h, float radius)
+    {
+        var one = Box("one", new Vector2(-500, 0), new Vector2(100, 100), body: RigidbodyType2D.Static);
+        var two = Box("two", new Vector2(500, 0), new Vector2(100, 100), body: RigidbodyType2D.Static);
+        m_host.Step();
+        one.GetComponent<BoxCollider2D>()!.SetShape(new Vector2(w, h), radius);
+        var c = two.GetComponent<BoxCollider2D>()!;
+        c.size = new Vector2(w, h);
+        c.edgeRadius = radius;
+        m_host.Step();
+        // Each box's right edge, probed from outside: the same reach from its centre.
+        var reachOne = Physics2D.Raycast(new Vector2(-300, 0), new Vector2(-1, 0)).point.X - -500;
+        var reachTwo = Physics2D.Raycast(new Vector2(700, 0), new Vector2(-1, 0)).point.X - 500;
+        Assert.Equal(w / 2 + Math.Max(0, radius), reachOne, 1);
+        Assert.Equal(reachTwo, reachOne, 3);
+    }
 }
