@@ -259,7 +259,7 @@ public sealed class GameObject : EngineObject
                     if (c is Graphic { raycastTarget: true })
                         any = true;
                 // Every child is looked at, so that all below a known object are known too.
-                var children = transform.Children;
+                var children = transform.ChildList;
                 for (int i = 0; i < children.Count; i++)
                     any |= children[i].gameObject.RaycastTargetsBelow;
                 m_raycastBelow = any;

@@ -74,7 +74,7 @@ public static class CanvasWalker
     {
         if (!go.activeSelf || go.IsDestroyed)
             return;
-        var comps = go.Components;
+        var comps = go.ComponentList;
         bool clipped = false;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -97,7 +97,7 @@ public static class CanvasWalker
         }
         if (alpha > 0f)
         {
-            var children = go.transform.Children;
+            var children = go.transform.ChildList;
             for (int i = 0; i < children.Count; i++)
                 Draw(children[i].gameObject, ctx, alpha, clip);
         }
@@ -121,7 +121,7 @@ public static class CanvasWalker
     {
         if (!go.activeSelf || go.IsDestroyed || !go.RaycastTargetsBelow)
             return;
-        var comps = go.Components;
+        var comps = go.ComponentList;
         var parts = go.RaycastPartsHeld;
         for (int i = 0; (parts & GameObject.RaycastParts.GroupOrMask) != 0 && i < comps.Count; i++)
         {
@@ -143,7 +143,7 @@ public static class CanvasWalker
         for (int i = 0; (parts & GameObject.RaycastParts.Graphic) != 0 && i < comps.Count; i++)
             if (comps[i] is Graphic { enabled: true, raycastTarget: true } g && g.HitTest(p))
                 hits.Add(new RaycastResult(go, g, depth++));
-        var children = go.transform.Children;
+        var children = go.transform.ChildList;
         for (int i = 0; i < children.Count; i++)
             Collect(children[i].gameObject, p, hits, ref depth, clip);
     }
@@ -171,7 +171,7 @@ public static class CanvasWalker
     {
         if (!go.activeSelf || go.IsDestroyed || !go.RaycastTargetsBelow)
             return null;
-        var comps = go.Components;
+        var comps = go.ComponentList;
         var parts = go.RaycastPartsHeld;
         for (int i = 0; (parts & GameObject.RaycastParts.GroupOrMask) != 0 && i < comps.Count; i++)
         {
@@ -188,7 +188,7 @@ public static class CanvasWalker
         if (clip.HasValue && !clip.Value.Contains(p))
             return null;
         // Children draw over their parent, later siblings over earlier ones, later pictures of one object over earlier ones.
-        var children = go.transform.Children;
+        var children = go.transform.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = Top(children[i].gameObject, p, clip);

@@ -1054,7 +1054,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem
 
         void Collect(GameObject g)
         {
-            var comps = g.Components;
+            var comps = g.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b && b.isActiveAndEnabled && (MessageKinds(b.GetType()) & message) != 0)
                     m_receivers.Add(b);

@@ -326,7 +326,7 @@ public sealed class EventSystem : Behaviour
             var obj = t.gameObject;
             if (obj.IsDestroyed)
                 return null;
-            var comps = obj.Components;
+            var comps = obj.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T && Accepts(comps[i]))
                     return obj;

@@ -118,7 +118,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         }
         if (preferredWidthFromContent || preferredHeightFromContent)
         {
-            var comps = child.gameObject.Components;
+            var comps = child.gameObject.ComponentList;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
@@ -341,7 +341,7 @@ public sealed class ContentSizeFitter : Behaviour
     public void SetLayout()
     {
         ILayoutElement? source = null;
-        var comps = gameObject.Components;
+        var comps = gameObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -90,7 +90,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         for (var t = transform; t != null; t = t.parent)
         {
             // Index loop: enumerating the read-only list would allocate every frame for every control.
-            var comps = t.gameObject.Components;
+            var comps = t.gameObject.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is CanvasGroup { enabled: true, interactable: false })
                     return false;
