@@ -54,9 +54,7 @@ public sealed class AudioSystem : IDisposable
         Backend.Update(dt);
         // A channel may be disposed by another's update; walk a copy, kept between frames.
         var n = m_channels.Count;
-        var copy = m_updateScratch.Length >= n ? m_updateScratch : new AudioChannel[n];
-        m_updateScratch = [];
-        m_channels.CopyTo(copy);
+        var copy = ScratchCopy.Take(m_channels, ref m_updateScratch);
         try
         {
             for (int i = 0; i < n; i++)
@@ -64,8 +62,7 @@ public sealed class AudioSystem : IDisposable
         }
         finally
         {
-            Array.Clear(copy, 0, n);
-            m_updateScratch = copy;
+            ScratchCopy.Return(copy, n, ref m_updateScratch);
         }
     }
 

@@ -151,9 +151,7 @@ public sealed class Engine : IDisposable
         if (n == 0)
             return;
         // A callback that steps this engine again gets copies of its own.
-        var copy = scratch.Length >= n ? scratch : new T[n];
-        scratch = [];
-        list.CopyTo(copy);
+        var copy = ScratchCopy.Take(list, ref scratch);
         try
         {
             for (int i = 0; i < n; i++)
@@ -170,8 +168,7 @@ public sealed class Engine : IDisposable
         }
         finally
         {
-            Array.Clear(copy, 0, n);
-            scratch = copy;
+            ScratchCopy.Return(copy, n, ref scratch);
         }
     }
 
@@ -379,8 +376,6 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private readonly List<Component> m_visitScratch = new();
-
     internal void HierarchyActiveChanged(GameObject go, bool active)
     {
         m_activationChanges++;
@@ -397,44 +392,64 @@ public sealed class Engine : IDisposable
             // The changed object itself is visited whatever its flag; inactive descendants keep their state.
             if (!isRoot && !g.activeSelf)
                 return;
-            // Callbacks may add or remove components and children: each level walks a copy, kept on one shared
-            // stack of scratch space rather than a new array per object.
-            var from = m_visitScratch.Count;
-            var components = g.ComponentList;
-            for (int k = 0; k < components.Count; k++)
-                m_visitScratch.Add(components[k]);
-            var to = m_visitScratch.Count;
-            for (int k = from; k < to; k++)
+            // Callbacks may add or remove components and children: each level walks copies of its lists.
+            var from = PushScratch(g.ComponentList);
+            try
             {
-                var c = (Component)m_visitScratch[k];
-                if (c.IsDestroyed)
-                    continue;
-                if (c is Behaviour b)
-                {
-                    if (on)
-                    {
-                        b.m_mayStart = true;
-                        if (m_deferDepth == 0)
-                            Wake(b);
-                    }
-                    else if (b.m_enabledCalled)
-                    {
-                        b.m_enabledCalled = false;
-                        Call<OnDisableCall>(b);
-                    }
-                }
-                c.HierarchyActiveChanged(on);
+                for (int k = from; k < m_scratch.Count; k++)
+                    VisitComponent(m_scratch[k], on);
             }
-            m_visitScratch.RemoveRange(from, to - from);
-            var children = g.transform.ChildList;
-            for (int k = 0; k < children.Count; k++)
-                m_visitScratch.Add(children[k]);
-            to = m_visitScratch.Count;
-            for (int k = from; k < to; k++)
-                Visit(((Transform)m_visitScratch[k]).gameObject, on, false);
-            m_visitScratch.RemoveRange(from, to - from);
+            finally
+            {
+                PopScratch(from);
+            }
+            from = PushScratch(g.transform.ChildList);
+            try
+            {
+                for (int k = from; k < m_scratch.Count; k++)
+                    Visit(((Transform)m_scratch[k]).gameObject, on, false);
+            }
+            finally
+            {
+                PopScratch(from);
+            }
+        }
+
+        void VisitComponent(Component c, bool on)
+        {
+            if (c.IsDestroyed)
+                return;
+            if (c is Behaviour b)
+            {
+                if (on)
+                {
+                    b.m_mayStart = true;
+                    if (m_deferDepth == 0)
+                        Wake(b);
+                }
+                else if (b.m_enabledCalled)
+                {
+                    b.m_enabledCalled = false;
+                    Call<OnDisableCall>(b);
+                }
+            }
+            c.HierarchyActiveChanged(on);
         }
     }
+
+    // Copies for walks whose callbacks may change what they walk, stacked: a walk started inside another (a
+    // callback switching or destroying more) pushes its copy above and takes it off before the outer one goes on.
+    private readonly List<Component> m_scratch = new();
+
+    private int PushScratch<T>(List<T> items) where T : Component
+    {
+        var from = m_scratch.Count;
+        for (int i = 0; i < items.Count; i++)
+            m_scratch.Add(items[i]);
+        return from;
+    }
+
+    private void PopScratch(int from) => m_scratch.RemoveRange(from, m_scratch.Count - from);
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
@@ -473,30 +488,28 @@ public sealed class Engine : IDisposable
         switch (obj)
         {
             case GameObject go:
-                // A scene's teardown walks thousands of objects: each pass collects into shared scratch space
-                // (a callback may destroy more, which stacks its own pass on top) instead of a new list.
-                var from = m_destroyScratch.Count;
-                Collect(go, m_destroyScratch, behaviours: true);
-                var to = m_destroyScratch.Count;
+                // A scene's teardown walks thousands of objects: each pass collects onto the scratch stack
+                // instead of into a new list.
+                var from = m_scratch.Count;
+                Collect(go, m_scratch, behaviours: true);
                 try
                 {
-                    for (int k = from; k < to; k++)
-                        TearDown((Behaviour)m_destroyScratch[k]);
+                    for (int k = from; k < m_scratch.Count; k++)
+                        TearDown((Behaviour)m_scratch[k]);
                 }
                 finally
                 {
-                    m_destroyScratch.RemoveRange(from, to - from);
+                    PopScratch(from);
                 }
-                Collect(go, m_destroyScratch, behaviours: false);
-                to = m_destroyScratch.Count;
+                Collect(go, m_scratch, behaviours: false);
                 try
                 {
-                    for (int k = from; k < to; k++)
-                        m_destroyScratch[k].HierarchyActiveChanged(false);
+                    for (int k = from; k < m_scratch.Count; k++)
+                        m_scratch[k].HierarchyActiveChanged(false);
                 }
                 finally
                 {
-                    m_destroyScratch.RemoveRange(from, to - from);
+                    PopScratch(from);
                 }
                 go.DestroyInternal();
                 break;
@@ -514,8 +527,6 @@ public sealed class Engine : IDisposable
                 break;
         }
     }
-
-    private readonly List<Component> m_destroyScratch = new();
 
     /// <summary>The live behaviours (or the other live components) of a subtree, inactive ones too, parents first.</summary>
     private static void Collect(GameObject go, List<Component> into, bool behaviours)
